@@ -1,0 +1,61 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Installs what the tests need when it is missing and we may
+# (root with apt-get): a virtual screen for the window tests and a PostgreSQL server, which is
+# started for the run and stopped afterwards.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+log() { printf '[test] %s\n' "$*"; }
+can_install() { [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null; }
+apt_updated=""
+apt_install() {
+  can_install || { log "missing $*; install it to run the tests that need it"; return 1; }
+  if [ -z "$apt_updated" ]; then apt-get update -qq >/dev/null || true; apt_updated=1; fi
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "$@" >/dev/null
+}
+
+if ! command -v dotnet >/dev/null; then log "the .NET 10 SDK is required (dotnet on PATH)"; exit 1; fi
+if ! command -v xvfb-run >/dev/null; then
+  log "installing a virtual screen (xvfb)"
+  apt_install xvfb xauth libgl1-mesa-dri libglx-mesa0 || true
+fi
+
+# PostgreSQL: the server suite runs a second time against it when a server can be started.
+pg_started=""
+pg_version=""
+stop_pg() { if [ -n "$pg_started" ]; then pg_ctlcluster "$pg_version" main stop || true; fi; }
+trap stop_pg EXIT
+if [ -z "${SPRIGO_TEST_POSTGRES:-}" ]; then
+  if ! command -v pg_ctlcluster >/dev/null && [ "${CI:-}" = "true" ]; then
+    log "installing PostgreSQL"; apt_install postgresql || true
+  fi
+  if command -v pg_ctlcluster >/dev/null && [ "$(id -u)" = 0 ]; then
+    pg_version=$(ls /etc/postgresql 2>/dev/null | sort -n | tail -1)
+    if [ -n "$pg_version" ]; then
+      if ! pg_ctlcluster "$pg_version" main status >/dev/null 2>&1; then
+        pg_ctlcluster "$pg_version" main start && pg_started=1
+      fi
+      pg_password="sprigo-test-$(head -c 12 /dev/urandom | od -An -tx1 | tr -d ' \n')"
+      su postgres -c "psql -q -c \"DROP DATABASE IF EXISTS sprigo_test\"" >/dev/null
+      su postgres -c "psql -q -c \"DROP ROLE IF EXISTS sprigo_test\"" >/dev/null
+      su postgres -c "psql -q -c \"CREATE ROLE sprigo_test LOGIN CREATEDB PASSWORD '$pg_password'\"" >/dev/null
+      su postgres -c "psql -q -c 'CREATE DATABASE sprigo_test OWNER sprigo_test'" >/dev/null
+      export SPRIGO_TEST_POSTGRES="Host=127.0.0.1;Port=5432;Username=sprigo_test;Password=$pg_password;Database=sprigo_test"
+      log "PostgreSQL $pg_version ready for the server tests"
+    fi
+  fi
+fi
+[ -n "${SPRIGO_TEST_POSTGRES:-}" ] || log "no PostgreSQL server: its server tests are skipped"
+
+export ALSOFT_DRIVERS=null
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+out=$(mktemp)
+status=0
+dotnet build SprigoRecycle.sln -c Release -nologo -v q 2>&1 | tail -n 3
+dotnet test SprigoRecycle.sln -c Release --no-build -nologo 2>&1 | tee "$out" || status=$?
+passed=$(grep -Eo 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+rm -f "$out"
+echo "Tests: $passed passed, $failed failed, $skipped skipped"
+exit $status

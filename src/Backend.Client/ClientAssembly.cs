@@ -1,0 +1,2 @@
+namespace SprigoRecycle.Backend.Client;
+internal static class ClientAssembly { }

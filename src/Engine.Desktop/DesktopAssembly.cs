@@ -1,0 +1,2 @@
+namespace SprigoRecycle.Engine.Desktop;
+internal static class DesktopAssembly { }

@@ -1,0 +1,2 @@
+namespace SprigoRecycle.Engine;
+internal static class EngineAssembly { }

@@ -1,0 +1,2 @@
+namespace SprigoRecycle.Game;
+public static class Program { public static int Main(string[] args) => 0; }
