@@ -1,0 +1,168 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace SprigoRecycle.Engine.Desktop.Graphics;
+
+/// <summary>
+/// The drawing primitives the host needs, over one SpriteBatch in premultiplied alpha.
+/// Colours passed in are straight (not premultiplied); the painter premultiplies them.
+/// </summary>
+public sealed class Painter : IDisposable
+{
+    private static readonly Color Magenta = new(255, 0, 255);
+    private readonly GraphicsDevice _device;
+    private readonly Texture2D _white;
+
+    public Painter(GraphicsDevice device)
+    {
+        _device = device;
+        Batch = new SpriteBatch(device);
+        _white = new Texture2D(device, 1, 1);
+        _white.SetData(new[] { Color.White });
+    }
+
+    public SpriteBatch Batch { get; }
+    public Texture2D White => _white;
+
+    public void Begin(Matrix? transform = null) =>
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, null, transform);
+
+    public void End() => Batch.End();
+
+    public static Color Premultiply(Color straight, float alpha = 1f)
+    {
+        float a = straight.A / 255f * Math.Clamp(alpha, 0f, 1f);
+        return new Color((byte)(straight.R * a + 0.5f), (byte)(straight.G * a + 0.5f), (byte)(straight.B * a + 0.5f), (byte)(a * 255f + 0.5f));
+    }
+
+    public void FillRect(RectangleF rect, Color straight, float alpha = 1f) =>
+        Batch.Draw(_white, new Vector2(rect.X, rect.Y), null, Premultiply(straight, alpha), 0f, Vector2.Zero, new Vector2(rect.Width, rect.Height), SpriteEffects.None, 0f);
+
+    public void OutlineRect(RectangleF r, float thickness, Color straight, float alpha = 1f)
+    {
+        FillRect(new RectangleF(r.X, r.Y, r.Width, thickness), straight, alpha);
+        FillRect(new RectangleF(r.X, r.Bottom - thickness, r.Width, thickness), straight, alpha);
+        FillRect(new RectangleF(r.X, r.Y + thickness, thickness, r.Height - 2 * thickness), straight, alpha);
+        FillRect(new RectangleF(r.Right - thickness, r.Y + thickness, thickness, r.Height - 2 * thickness), straight, alpha);
+    }
+
+    /// <summary>The stand-in for a sprite the art does not have: a magenta frame with a cross.</summary>
+    public void Placeholder(Vector2 pivotPoint, Vector2 size, Vector2 pivot, float rotation)
+    {
+        if (rotation == 0f)
+        {
+            var r = new RectangleF(pivotPoint.X - pivot.X * size.X, pivotPoint.Y - pivot.Y * size.Y, size.X, size.Y);
+            float t = MathF.Max(2f, MathF.Min(size.X, size.Y) * 0.04f);
+            OutlineRect(r, t, Magenta);
+            FillRect(r, Magenta, 0.15f);
+            return;
+        }
+        Batch.Draw(_white, pivotPoint, null, Premultiply(Magenta, 0.5f), rotation, new Vector2(pivot.X, pivot.Y), size, SpriteEffects.None, 0f);
+    }
+
+    /// <summary>
+    /// Draws a sprite so that its pivot lands on <paramref name="pivotPoint"/>, stretched to
+    /// <paramref name="size"/>, turned by <paramref name="rotation"/> radians (clockwise on screen).
+    /// A negative size flips that axis.
+    /// </summary>
+    public void Sprite(DesktopSprite? sprite, Vector2 pivotPoint, Vector2 size, Vector2 pivot, float rotation, Color straight, float alpha = 1f)
+    {
+        if (sprite is null) { Placeholder(pivotPoint, Abs(size), pivot, rotation); return; }
+        var src = sprite.Source;
+        var effects = SpriteEffects.None;
+        if (size.X < 0) { effects |= SpriteEffects.FlipHorizontally; size.X = -size.X; pivot.X = 1f - pivot.X; }
+        if (size.Y < 0) { effects |= SpriteEffects.FlipVertically; size.Y = -size.Y; pivot.Y = 1f - pivot.Y; }
+        if (size.X <= 0f || size.Y <= 0f) return;
+        var origin = new Vector2(pivot.X * src.Width, pivot.Y * src.Height);
+        var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
+        Batch.Draw(sprite.Texture, pivotPoint, src, Premultiply(straight, alpha), rotation, origin, scale, effects, 0f);
+    }
+
+    /// <summary>9-slice: corners keep their size, edges stretch one way, the centre both ways.</summary>
+    public void Sliced(DesktopSprite? sprite, RectangleF dest, Color straight, float alpha = 1f, bool fillCenter = true)
+    {
+        if (sprite is null) { Placeholder(new Vector2(dest.X, dest.Y), new Vector2(dest.Width, dest.Height), Vector2.Zero, 0f); return; }
+        var b = sprite.Border;
+        if (b.IsEmpty) { Sprite(sprite, new Vector2(dest.X, dest.Y), new Vector2(dest.Width, dest.Height), Vector2.Zero, 0f, straight, alpha); return; }
+        if (dest.Width <= 0 || dest.Height <= 0) return;
+        var src = sprite.Source;
+        var color = Premultiply(straight, alpha);
+
+        // When the rectangle is smaller than the two borders together, shrink the borders alike.
+        float fx = MathF.Min(1f, dest.Width / Math.Max(1, b.Left + b.Right));
+        float fy = MathF.Min(1f, dest.Height / Math.Max(1, b.Top + b.Bottom));
+        float dl = b.Left * fx, dr = b.Right * fx, dt = b.Top * fy, db = b.Bottom * fy;
+
+        Span<float> sx = stackalloc float[] { src.X, src.X + b.Left, src.Right - b.Right, src.Right };
+        Span<float> sy = stackalloc float[] { src.Y, src.Y + b.Top, src.Bottom - b.Bottom, src.Bottom };
+        Span<float> dx = stackalloc float[] { dest.X, dest.X + dl, dest.Right - dr, dest.Right };
+        Span<float> dy = stackalloc float[] { dest.Y, dest.Y + dt, dest.Bottom - db, dest.Bottom };
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                if (!fillCenter && row == 1 && col == 1) continue;
+                float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
+                int sw = (int)(sx[col + 1] - sx[col]), sh = (int)(sy[row + 1] - sy[row]);
+                if (dw <= 0f || dh <= 0f || sw <= 0 || sh <= 0) continue;
+                var source = new Rectangle((int)sx[col], (int)sy[row], sw, sh);
+                Batch.Draw(sprite.Texture, new Vector2(dx[col], dy[row]), source, color, 0f, Vector2.Zero, new Vector2(dw / sw, dh / sh), SpriteEffects.None, 0f);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A partly filled image: the visible part grows from one edge (horizontal or vertical fill),
+    /// cropping the picture rather than squeezing it.
+    /// </summary>
+    public void Filled(DesktopSprite? sprite, RectangleF dest, float amount, bool vertical, bool fromEnd, Color straight, float alpha = 1f)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0f) return;
+        if (sprite is null) { Placeholder(new Vector2(dest.X, dest.Y), new Vector2(dest.Width, dest.Height), Vector2.Zero, 0f); return; }
+        var src = sprite.Source;
+        RectangleF d = dest;
+        Rectangle s = src;
+        if (!vertical)
+        {
+            int sw = Math.Max(1, (int)MathF.Round(src.Width * amount));
+            d.Width = dest.Width * amount;
+            s.Width = sw;
+            if (fromEnd) { d.X = dest.Right - d.Width; s.X = src.Right - sw; }
+        }
+        else
+        {
+            // Vertical fills grow from the bottom unless told otherwise, as a gauge does.
+            int sh = Math.Max(1, (int)MathF.Round(src.Height * amount));
+            d.Height = dest.Height * amount;
+            s.Height = sh;
+            if (!fromEnd) { d.Y = dest.Bottom - d.Height; s.Y = src.Bottom - sh; }
+        }
+        Batch.Draw(sprite.Texture, new Vector2(d.X, d.Y), s, Premultiply(straight, alpha), 0f, Vector2.Zero, new Vector2(d.Width / s.Width, d.Height / s.Height), SpriteEffects.None, 0f);
+    }
+
+    /// <summary>One run of text at a baseline-free top-left position, with an optional outline drawn around it.</summary>
+    public void Text(SpriteFontBase font, string text, Vector2 position, Color straight, float alpha, float outline, Color outlineStraight, Vector2 scale)
+    {
+        if (outline > 0f)
+        {
+            var oc = Premultiply(outlineStraight, alpha);
+            int steps = outline > 3f ? 16 : 8;
+            for (int i = 0; i < steps; i++)
+            {
+                float a = i * MathF.Tau / steps;
+                font.DrawText(Batch, text, position + new Vector2(MathF.Cos(a) * outline, MathF.Sin(a) * outline), oc, 0f, Vector2.Zero, scale);
+            }
+        }
+        font.DrawText(Batch, text, position, Premultiply(straight, alpha), 0f, Vector2.Zero, scale);
+    }
+
+    private static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y));
+
+    public void Dispose()
+    {
+        Batch.Dispose();
+        _white.Dispose();
+    }
+}
