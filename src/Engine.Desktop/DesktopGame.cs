@@ -115,6 +115,14 @@ public sealed class DesktopGame : Game
         while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
     }
 
+    /// <summary>Resizes the window (the letterbox follows).</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        _graphics.PreferredBackBufferWidth = Math.Max(1, width);
+        _graphics.PreferredBackBufferHeight = Math.Max(1, height);
+        _graphics.ApplyChanges();
+    }
+
     private void OnResize()
     {
         var bounds = Window.ClientBounds;

@@ -14,7 +14,15 @@ public sealed partial class DesktopAudio : IDisposable
     private readonly Dictionary<string, SoundEffectInstance> _loops = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
-    public DesktopAudio(Action<string> log) => _log = log;
+    private readonly Func<Stream, SoundEffect> _decode;
+
+    public DesktopAudio(Action<string> log) : this(log, SoundEffect.FromStream) { }
+
+    internal DesktopAudio(Action<string> log, Func<Stream, SoundEffect> decode)
+    {
+        _log = log;
+        _decode = decode;
+    }
 
     /// <summary>True once the machine turned out to have no audio output.</summary>
     public bool IsSilent { get; private set; }
@@ -28,7 +36,7 @@ public sealed partial class DesktopAudio : IDisposable
         try
         {
             using var stream = new MemoryStream(wavBytes, writable: false);
-            var effect = SoundEffect.FromStream(stream);
+            var effect = _decode(stream);
             if (_clips.Remove(name, out var old)) old.Dispose();
             _clips[name] = effect;
             return true;

@@ -1,0 +1,132 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using SprigoRecycle.Engine.Desktop.Graphics;
+using SprigoRecycle.Engine.Desktop.Tests.Support;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace SprigoRecycle.Engine.Desktop.Tests;
+
+[Collection(GpuCollection.Name)]
+public sealed class WindowRenderingTests : IDisposable
+{
+    private static readonly (int R, int G, int B) Sky = (0xBF, 0xE9, 0xFF);
+    private static readonly (int R, int G, int B) PanelBody = (0xFF, 0xFD, 0xF5);
+    private static readonly (int R, int G, int B) PanelEdge = (0x2E, 0x4A, 0x2A);
+    private readonly string _folder = Directory.CreateTempSubdirectory("desktop-render-").FullName;
+
+    public void Dispose()
+    {
+        if (Environment.GetEnvironmentVariable("DESKTOP_TESTS_KEEP_PNG") is { Length: > 0 } keep)
+        {
+            foreach (var f in Directory.GetFiles(_folder)) File.Copy(f, Path.Combine(keep, Path.GetFileName(_folder) + ".png"), true);
+        }
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>A 120x120 panel picture: 40 px dark edge round a light body, for 9-slicing.</summary>
+    private static Texture2D PanelTexture(GraphicsDevice device)
+    {
+        var texture = new Texture2D(device, 120, 120);
+        var data = new XColor[120 * 120];
+        for (int y = 0; y < 120; y++)
+            for (int x = 0; x < 120; x++)
+            {
+                bool edge = x < 40 || y < 40 || x >= 80 || y >= 80;
+                data[y * 120 + x] = edge ? new XColor(PanelEdge.R, PanelEdge.G, PanelEdge.B) : new XColor(PanelBody.R, PanelBody.G, PanelBody.B);
+            }
+        texture.SetData(data);
+        return texture;
+    }
+
+    private string Render(Action<DesktopServices> draw, int windowWidth = 540, int windowHeight = 960, bool windowContent = false)
+    {
+        string path = Path.Combine(_folder, "frame.png");
+        GpuThread.Run(() =>
+        {
+            var game = GpuProbe.Game;
+            var services = game.Services2D;
+            if (!services.Sprites.Contains("ui_panel")) services.Sprites.Register("ui_panel", PanelTexture(services.Device), new SpriteBorder(40, 40, 40, 40));
+            game.SetWindowSize(windowWidth, windowHeight);
+            GpuProbe.World.DrawFrame = draw;
+            game.RunOneFrame();
+            game.RunOneFrame();
+            GpuProbe.World.DrawFrame = null;
+            game.SaveScreenshot(path, windowContent);
+            return 0;
+        });
+        Assert.True(File.Exists(path), "the screenshot was not written");
+        return path;
+    }
+
+    private static void Background(DesktopServices s) =>
+        s.Painter.FillRect(new RectangleF(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), new XColor(Sky.R, Sky.G, Sky.B));
+
+    [GpuFact]
+    public void Draws_a_sliced_panel_a_sprite_and_text_into_the_full_frame()
+    {
+        string path = Render(s =>
+        {
+            var p = s.Painter;
+            p.Begin();
+            Background(s);
+            p.Sliced(s.Sprites.Find("ui_panel"), new RectangleF(100, 200, 880, 600), XColor.White);
+            p.Sprite(s.Sprites.Find("ui_panel"), new Vector2(540, 1400), new Vector2(120, 120), new Vector2(0.5f, 0.5f), 0f, XColor.White);
+            p.Text(s.Fonts.Get(FontWeight.Bold, 96), "Sprigo", new Vector2(300, 1000), XColor.White, 1f, 6f, XColor.Black, Vector2.One);
+            p.End();
+        });
+
+        var png = Png.Load(path);
+        Assert.Equal((1080, 1920), (png.Width, png.Height));
+        Assert.True(Png.Near(png[20, 20], Sky));
+        // The panel's corners keep their 40 px; inside them is body, however large the panel (the
+        // stretched centre blends into the edge over a few pixels, as linear filtering does).
+        Assert.True(Png.Near(png[120, 220], PanelEdge));
+        Assert.True(Png.Near(png[100 + 880 - 20, 200 + 600 - 20], PanelEdge));
+        Assert.True(Png.Near(png[165, 265], PanelBody));
+        Assert.True(Png.Near(png[540, 500], PanelBody));
+        Assert.True(Png.Near(png[100 + 880 - 65, 200 + 600 - 65], PanelBody));
+        Assert.True(Png.Near(png[90, 500], Sky));
+        // The simple sprite is the picture stretched whole: centre light, edge dark.
+        Assert.True(Png.Near(png[540, 1400], PanelBody));
+        Assert.True(Png.Near(png[540 - 50, 1400], PanelEdge));
+        // The text drew dark outline and white fill pixels in its line.
+        Assert.True(png.CountDifferent(300, 1000, 500, 130, Sky) > 2000, "no text drawn");
+        Assert.True(png.CountDifferent(300, 1000, 500, 130, (0, 0, 0), 10) < 500 * 130, "text is all outline");
+    }
+
+    [GpuFact]
+    public void A_window_wider_than_nine_by_sixteen_shows_bars_beside_the_frame()
+    {
+        string path = Render(s => { s.Painter.Begin(); Background(s); s.Painter.End(); }, 800, 900, windowContent: true);
+
+        var png = Png.Load(path);
+        Assert.Equal((800, 900), (png.Width, png.Height));
+        var box = new Letterbox(800, 900);
+        var bar = (FrameTarget.BarColour.R, FrameTarget.BarColour.G, FrameTarget.BarColour.B);
+        Assert.True(Png.Near(png[box.X / 2, 450], bar));
+        Assert.True(Png.Near(png[799 - box.X / 2, 450], bar));
+        Assert.True(Png.Near(png[400, 0], Sky));
+        Assert.True(Png.Near(png[400, 899], Sky));
+        Assert.True(Png.Near(png[box.X + 2, 450], Sky));
+        Assert.True(Png.Near(png[box.X + box.Width - 3, 450], Sky));
+    }
+
+    [GpuFact]
+    public void A_sprite_the_art_lacks_draws_a_magenta_frame_and_is_logged_once()
+    {
+        string path = Render(s =>
+        {
+            s.Painter.Begin();
+            Background(s);
+            var missing = s.Sprites.Find("basket_can");
+            s.Painter.Sprite(missing, new Vector2(540, 960), new Vector2(300, 250), new Vector2(0.5f, 0.5f), 0f, XColor.White);
+            s.Painter.End();
+        });
+
+        var png = Png.Load(path);
+        Assert.True(Png.Near(png[540 - 150 + 2, 960], (255, 0, 255), 10));
+        Assert.True(Png.Near(png[540, 960 + 125 - 2], (255, 0, 255), 10));
+        Assert.False(Png.Near(png[540 - 150 - 4, 960], (255, 0, 255), 60));
+        lock (GpuProbe.Log) Assert.Single(GpuProbe.Log, l => l.Contains("'basket_can'", StringComparison.Ordinal));
+    }
+}
