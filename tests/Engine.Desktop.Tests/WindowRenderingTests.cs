@@ -46,6 +46,12 @@ public sealed class WindowRenderingTests : IDisposable
             var game = GpuProbe.Game;
             var services = game.Services2D;
             if (!services.Sprites.Contains("ui_panel")) services.Sprites.Register("ui_panel", PanelTexture(services.Device), new SpriteBorder(40, 40, 40, 40));
+            if (!services.Sprites.Contains("ui_white"))
+            {
+                var white = new Texture2D(services.Device, 8, 8);
+                white.SetData(Enumerable.Repeat(XColor.White, 64).ToArray());
+                services.Sprites.Register("ui_white", white);
+            }
             game.SetWindowSize(windowWidth, windowHeight);
             GpuProbe.World.DrawFrame = draw;
             game.RunOneFrame();
@@ -128,5 +134,37 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.True(Png.Near(png[540, 960 + 125 - 2], (255, 0, 255), 10));
         Assert.False(Png.Near(png[540 - 150 - 4, 960], (255, 0, 255), 60));
         lock (GpuProbe.Log) Assert.Single(GpuProbe.Log, l => l.Contains("'basket_can'", StringComparison.Ordinal));
+    }
+
+    [GpuFact]
+    public void Filled_images_show_only_their_filled_part()
+    {
+        var red = new XColor(232, 76, 61);
+        string path = Render(s =>
+        {
+            var p = s.Painter;
+            var white = s.Sprites.Find("ui_white");
+            p.Begin();
+            Background(s);
+            p.Filled(white, new RectangleF(100, 100, 800, 100), 0.25f, vertical: false, fromEnd: false, red);
+            p.Filled(white, new RectangleF(100, 300, 100, 400), 0.5f, vertical: true, fromEnd: false, red);
+            // Half a turn clockwise from the top: the right half of the square.
+            p.RadialFilled(white, new RectangleF(300, 800, 400, 400), 0.5f, -MathF.PI / 2f, clockwise: true, red);
+            p.Sprite(white, new Vector2(540, 1500), new Vector2(50, 50), new Vector2(0.5f, 0.5f), 0f, red);
+            p.End();
+        });
+
+        var png = Png.Load(path);
+        var r = (red.R, red.G, red.B);
+        Assert.True(Png.Near(png[150, 150], r));
+        Assert.True(Png.Near(png[290, 150], r));
+        Assert.True(Png.Near(png[310, 150], Sky));
+        Assert.True(Png.Near(png[150, 650], r));          // vertical fills rise from the bottom
+        Assert.True(Png.Near(png[150, 350], Sky));
+        Assert.True(Png.Near(png[650, 850], r));
+        Assert.True(Png.Near(png[650, 1150], r));
+        Assert.True(Png.Near(png[350, 850], Sky));
+        Assert.True(Png.Near(png[350, 1150], Sky));
+        Assert.True(Png.Near(png[540, 1500], r));         // drawing goes on after the fan
     }
 }

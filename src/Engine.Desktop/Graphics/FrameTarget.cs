@@ -50,6 +50,7 @@ public sealed class FrameTarget : IDisposable
     public void SaveFrame(string path)
     {
         EnsureFolder(path);
+        WaitForDrawing(Target);
         using var file = File.Create(path);
         Target.SaveAsPng(file, Target.Width, Target.Height);
     }
@@ -62,9 +63,17 @@ public sealed class FrameTarget : IDisposable
         _device.SetRenderTarget(window);
         Present(batch, box);
         _device.SetRenderTarget(null);
+        WaitForDrawing(window);
         using var file = File.Create(path);
         window.SaveAsPng(file, window.Width, window.Height);
     }
+
+    // Reading a whole render target straight after drawing can return rows the GPU has not
+    // finished (seen with Mesa's llvmpipe): a one-pixel read first waits for the drawing to end.
+    private static readonly Color[] OnePixel = new Color[1];
+
+    private static void WaitForDrawing(RenderTarget2D target) =>
+        target.GetData(0, new Rectangle(0, 0, 1, 1), OnePixel, 0, 1);
 
     private static void EnsureFolder(string path)
     {

@@ -25,8 +25,8 @@ public sealed class Painter : IDisposable
     public SpriteBatch Batch { get; }
     public Texture2D White => _white;
 
-    public void Begin(Matrix? transform = null) =>
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, null, transform);
+    public void Begin() =>
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
 
     public void End() => Batch.End();
 
@@ -158,11 +158,75 @@ public sealed class Painter : IDisposable
         font.DrawText(Batch, text, position, Premultiply(straight, alpha), 0f, Vector2.Zero, scale);
     }
 
+    private const int RadialSegments = 72;
+    private BasicEffect? _fanEffect;
+    private readonly VertexPositionColorTexture[] _fan = new VertexPositionColorTexture[RadialSegments + 2];
+    private readonly short[] _fanIndices = new short[RadialSegments * 3];
+
+    /// <summary>
+    /// A radial fill: the part of the picture swept from <paramref name="startAngle"/> (radians,
+    /// screen angle with y down: 0 right, π/2 bottom) through <paramref name="amount"/> of a full turn.
+    /// Ends and restarts the sprite batch around the fan.
+    /// </summary>
+    public void RadialFilled(DesktopSprite? sprite, RectangleF dest, float amount, float startAngle, bool clockwise, Color straight, float alpha = 1f)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0f) return;
+        if (sprite is null) { Placeholder(new Vector2(dest.X, dest.Y), new Vector2(dest.Width, dest.Height), Vector2.Zero, 0f); return; }
+        if (amount >= 1f) { Sprite(sprite, new Vector2(dest.X, dest.Y), new Vector2(dest.Width, dest.Height), Vector2.Zero, 0f, straight, alpha); return; }
+
+        var color = Premultiply(straight, alpha);
+        var tex = sprite.Texture;
+        var src = sprite.Source;
+        float cx = dest.X + dest.Width * 0.5f, cy = dest.Y + dest.Height * 0.5f;
+        float hw = dest.Width * 0.5f, hh = dest.Height * 0.5f;
+        int segments = Math.Max(2, (int)MathF.Ceiling(RadialSegments * amount));
+        float sweep = amount * MathF.Tau * (clockwise ? 1f : -1f);
+
+        _fan[0] = Vertex(cx, cy, 0.5f, 0.5f);
+        for (int k = 0; k <= segments; k++)
+        {
+            float a = startAngle + sweep * k / segments;
+            float dx = MathF.Cos(a), dy = MathF.Sin(a);
+            float t = MathF.Min(MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx), MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy));
+            float px = dx * t, py = dy * t;
+            _fan[k + 1] = Vertex(cx + px, cy + py, 0.5f + px / dest.Width, 0.5f + py / dest.Height);
+        }
+        for (int k = 0; k < segments; k++)
+        {
+            _fanIndices[k * 3] = 0;
+            _fanIndices[k * 3 + 1] = (short)(k + 1);
+            _fanIndices[k * 3 + 2] = (short)(k + 2);
+        }
+
+        Batch.End();
+        _fanEffect ??= new BasicEffect(_device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        var vp = _device.Viewport;
+        _fanEffect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
+        _fanEffect.View = Matrix.Identity;
+        _fanEffect.World = Matrix.Identity;
+        _fanEffect.Texture = tex;
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.DepthStencilState = DepthStencilState.None;
+        foreach (var pass in _fanEffect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _fan, 0, segments + 2, _fanIndices, 0, segments);
+        }
+        Begin();
+
+        VertexPositionColorTexture Vertex(float x, float y, float u, float v) =>
+            new(new Vector3(x, y, 0f), color, new Vector2((src.X + u * src.Width) / tex.Width, (src.Y + v * src.Height) / tex.Height));
+    }
+
     private static Vector2 Abs(Vector2 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y));
 
     public void Dispose()
     {
         Batch.Dispose();
         _white.Dispose();
+        _fanEffect?.Dispose();
     }
 }
