@@ -16,9 +16,10 @@ public class DesktopAudioTests
         Assert.False(audio.RegisterClip("catch", Wav.Tone()));
         Assert.False(audio.RegisterClip("miss", Wav.Tone()));
         audio.PlayOneShot("catch", 1f);
-        audio.PlayLoop("music", "theme", 0.5f);
-        audio.SetLoopVolume("music", 0.2f);
-        audio.StopLoop("music");
+        int music = audio.Play("theme", 0.5f, loop: true);
+        audio.SetVolume(music, 0.2f);
+        Assert.False(audio.IsPlaying(music));
+        audio.Stop(music);
         audio.SetPaused(true);
 
         Assert.True(audio.IsSilent);
@@ -50,16 +51,19 @@ public class DesktopAudioTests
 
         audio.RegisterClip("theme", Wav.Tone(0.2f, hz: 220f));
         audio.PlayOneShot("catch", 0.8f);
-        audio.PlayLoop("music", "theme", 0.5f);
-        Assert.True(audio.IsLoopPlaying("music"));
-        audio.PlayLoop("music", "theme", 0.3f);     // same clip: keeps playing, takes the volume
-        Assert.True(audio.IsLoopPlaying("music"));
-        audio.SetPaused(true);
-        Assert.False(audio.IsLoopPlaying("music"));
+        int music = audio.Play("theme", 0.5f, loop: true);
+        int other = audio.Play("theme", 0.5f, loop: true);
+        Assert.True(music > 0 && other != music);
+        Assert.True(audio.IsPlaying(music));
+        audio.SetVolume(music, 0.3f);
+        audio.SetPaused(true);                      // focus lost: held, not ended
+        Assert.True(audio.IsPlaying(music));
         audio.SetPaused(false);
-        Assert.True(audio.IsLoopPlaying("music"));
-        audio.StopLoop("music");
-        Assert.False(audio.IsLoopPlaying("music"));
+        Assert.True(audio.IsPlaying(music));
+        audio.Stop(music);
+        Assert.False(audio.IsPlaying(music));
+        Assert.True(audio.IsPlaying(other));
+        audio.Stop(other);
 
         audio.PlayOneShot("unknown", 1f);
         audio.PlayOneShot("unknown", 1f);

@@ -3,18 +3,21 @@ using Microsoft.Xna.Framework.Audio;
 namespace SprigoRecycle.Engine.Desktop.Audio;
 
 /// <summary>
-/// Sound through MonoGame's OpenAL: clips registered by name, fire-and-forget one-shots and
-/// named looping channels. A machine without an audio device turns this into silence after
-/// one log line; every call keeps working and does nothing audible.
+/// Sound through MonoGame's OpenAL: clips registered by name (WAV bytes or files), fire-and-forget
+/// one-shots, and sources with a handle for volume and stopping (looping or not). A machine
+/// without an audio device turns this into silence after one log line; every call keeps
+/// working and does nothing audible.
 /// </summary>
 public sealed partial class DesktopAudio : IDisposable
 {
     private readonly Action<string> _log;
-    private readonly Dictionary<string, SoundEffect> _clips = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SoundEffectInstance> _loops = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
-
     private readonly Func<Stream, SoundEffect> _decode;
+    private readonly Dictionary<string, SoundEffect> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, SoundEffectInstance> _sources = new();
+    private readonly List<int> _finished = new();
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private int _nextHandle;
+    private bool _paused;
 
     public DesktopAudio(Action<string> log) : this(log, SoundEffect.FromStream) { }
 
@@ -29,7 +32,7 @@ public sealed partial class DesktopAudio : IDisposable
 
     public int ClipCount => _clips.Count;
 
-    /// <summary>Registers a clip from the bytes of a WAV file (PCM). Returns false when it could not be made.</summary>
+    /// <summary>Registers a clip from the bytes of a WAV file (PCM). False when it could not be made.</summary>
     public bool RegisterClip(string name, byte[] wavBytes)
     {
         if (IsSilent) return false;
@@ -42,7 +45,7 @@ public sealed partial class DesktopAudio : IDisposable
             return true;
         }
         catch (NoAudioHardwareException ex) { GoSilent(ex); }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or IOException)
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or IOException or IndexOutOfRangeException)
         {
             _log($"Audio: cannot read clip '{name}': {ex.Message}");
         }
@@ -55,68 +58,82 @@ public sealed partial class DesktopAudio : IDisposable
         return RegisterClip(name, File.ReadAllBytes(path));
     }
 
-    /// <summary>Plays a clip once at a volume of 0..1.</summary>
-    public void PlayOneShot(string clip, float volume)
+    /// <summary>Registers every .wav file of a folder under its file name without the extension.</summary>
+    public int RegisterFolder(string folder)
     {
-        if (IsSilent || !TryClip(clip, out var effect)) return;
+        if (!Directory.Exists(folder)) return 0;
+        int n = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.wav"))
+            if (RegisterClipFile(Path.GetFileNameWithoutExtension(file), file)) n++;
+        return n;
+    }
+
+    /// <summary>Plays a clip once at a volume of 0..1.</summary>
+    public void PlayOneShot(string clip, float volume = 1f)
+    {
+        if (IsSilent || _paused || !TryClip(clip, out var effect)) return;
         try { effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f); }
         catch (NoAudioHardwareException ex) { GoSilent(ex); }
         catch (InstancePlayLimitException) { /* too many voices at once: drop this one */ }
     }
 
-    /// <summary>Starts (or switches) a looping channel to a clip; the same clip already playing just takes the volume.</summary>
-    public void PlayLoop(string channel, string clip, float volume)
+    /// <summary>Starts a source; the handle (above 0) stays valid for SetVolume/Stop even when silent.</summary>
+    public int Play(string clip, float volume, bool loop)
     {
-        if (IsSilent || !TryClip(clip, out var effect)) return;
+        int handle = ++_nextHandle;
+        SweepFinished();
+        if (IsSilent || !TryClip(clip, out var effect)) return handle;
         try
         {
-            if (_loops.TryGetValue(channel, out var playing))
-            {
-                if (ReferenceEquals(LoopClip(playing), effect)) { playing.Volume = Math.Clamp(volume, 0f, 1f); if (playing.State != SoundState.Playing) playing.Play(); return; }
-                playing.Stop();
-                playing.Dispose();
-            }
             var instance = effect.CreateInstance();
-            _loopClips[instance] = effect;
-            instance.IsLooped = true;
+            instance.IsLooped = loop;
             instance.Volume = Math.Clamp(volume, 0f, 1f);
-            instance.Play();
-            _loops[channel] = instance;
+            if (!_paused) instance.Play();
+            _sources[handle] = instance;
         }
         catch (NoAudioHardwareException ex) { GoSilent(ex); }
         catch (InstancePlayLimitException) { }
+        return handle;
     }
 
-    public void SetLoopVolume(string channel, float volume)
+    public void SetVolume(int handle, float volume)
     {
-        if (_loops.TryGetValue(channel, out var instance)) instance.Volume = Math.Clamp(volume, 0f, 1f);
+        if (_sources.TryGetValue(handle, out var instance)) instance.Volume = Math.Clamp(volume, 0f, 1f);
     }
 
-    public void StopLoop(string channel)
+    public void Stop(int handle)
     {
-        if (_loops.Remove(channel, out var instance))
+        if (_sources.Remove(handle, out var instance))
         {
-            _loopClips.Remove(instance);
             instance.Stop();
             instance.Dispose();
         }
     }
 
-    public bool IsLoopPlaying(string channel) =>
-        _loops.TryGetValue(channel, out var i) && i.State == SoundState.Playing;
+    /// <summary>True while the source plays (or is held by a pause of the whole game).</summary>
+    public bool IsPlaying(int handle) =>
+        _sources.TryGetValue(handle, out var i) && (i.State == SoundState.Playing || i.State == SoundState.Paused);
 
-    /// <summary>Pauses or resumes every looping channel (the window lost or regained focus).</summary>
+    /// <summary>Holds or resumes every source (the window lost or regained focus).</summary>
     public void SetPaused(bool paused)
     {
-        foreach (var instance in _loops.Values)
+        if (_paused == paused) return;
+        _paused = paused;
+        foreach (var instance in _sources.Values)
         {
             if (paused && instance.State == SoundState.Playing) instance.Pause();
             else if (!paused && instance.State == SoundState.Paused) instance.Resume();
         }
     }
 
-    private readonly Dictionary<SoundEffectInstance, SoundEffect> _loopClips = new();
-    private SoundEffect? LoopClip(SoundEffectInstance instance) => _loopClips.TryGetValue(instance, out var e) ? e : null;
+    private void SweepFinished()
+    {
+        if (_sources.Count == 0 || _paused) return;
+        foreach (var (handle, instance) in _sources)
+            if (!instance.IsLooped && instance.State == SoundState.Stopped) _finished.Add(handle);
+        foreach (var handle in _finished) Stop(handle);
+        _finished.Clear();
+    }
 
     private bool TryClip(string clip, out SoundEffect effect)
     {
@@ -130,16 +147,14 @@ public sealed partial class DesktopAudio : IDisposable
         if (IsSilent) return;
         IsSilent = true;
         _log($"Audio: no audio device ({ex.Message}); the game runs silent");
-        foreach (var loop in _loops.Values) loop.Dispose();
-        _loops.Clear();
-        _loopClips.Clear();
+        foreach (var instance in _sources.Values) instance.Dispose();
+        _sources.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var loop in _loops.Values) { loop.Stop(); loop.Dispose(); }
-        _loops.Clear();
-        _loopClips.Clear();
+        foreach (var instance in _sources.Values) { instance.Stop(); instance.Dispose(); }
+        _sources.Clear();
         foreach (var clip in _clips.Values) clip.Dispose();
         _clips.Clear();
     }
