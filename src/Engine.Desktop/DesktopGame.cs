@@ -6,6 +6,8 @@ using SprigoRecycle.Engine.Desktop.Input;
 
 namespace SprigoRecycle.Engine.Desktop;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// The MonoGame window: measures frame time, reads input through the letterbox, steps the hosted
 /// world, draws it into the portrait frame and shows that frame scaled in a resizable window.
@@ -30,9 +32,13 @@ public sealed class DesktopGame : Game
     private DesktopAudio? _audio;
     private DesktopServices? _services;
 
+    private readonly Action<string> _log;
+    private string? _screenshotAfterFrame;
+
     public DesktopGame(DesktopOptions options, IHostedWorld world, DesktopAudio? audio = null)
     {
         _options = options;
+        _log = options.Log ?? (static line => Console.Error.WriteLine(line));
         _world = world;
         _audio = audio;
         _graphics = new GraphicsDeviceManager(this)
@@ -64,17 +70,17 @@ public sealed class DesktopGame : Game
     {
         _painter = new Painter(GraphicsDevice);
         _frame = new FrameTarget(GraphicsDevice);
-        _sprites = new SpriteAtlas(GraphicsDevice, _options.Log);
+        _sprites = new SpriteAtlas(GraphicsDevice, _log);
         if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
         _fonts = new FontLibrary(_options.FontFolder);
-        _audio ??= new DesktopAudio(_options.Log);
-        _services = new DesktopServices(GraphicsDevice, _painter, _sprites, _fonts, _audio, _options.Log);
+        _audio ??= new DesktopAudio(_log);
+        _services = new DesktopServices(GraphicsDevice, _painter, _sprites, _fonts, _audio, _log);
         _world.Start(_services);
         _clock.Start();
         _lastFrameAt = 0;
     }
 
-    protected override void Update(GameTime gameTime)
+    protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         if (_stopped) return;
         PaceFrame();
@@ -87,7 +93,7 @@ public sealed class DesktopGame : Game
         if (_world.QuitRequested) Exit();
     }
 
-    protected override void Draw(GameTime gameTime)
+    protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
         if (_stopped || _frame is null || _services is null || _painter is null) return;
         _frame.BeginFrame(Color.Black);
@@ -95,15 +101,32 @@ public sealed class DesktopGame : Game
         _frame.EndFrame();
         _frame.Present(_painter.Batch, Letterbox);
         FramesDrawn++;
+        if (_screenshotAfterFrame is { } path)
+        {
+            _screenshotAfterFrame = null;
+            TrySaveScreenshot(path, windowContent: false);
+        }
     }
+
+    /// <summary>Saves the frame being drawn once it is complete.</summary>
+    public void SaveScreenshotAfterThisFrame(string path) => _screenshotAfterFrame = path;
 
     /// <summary>Saves the last frame as PNG: the full frame, or what the window shows.</summary>
     public void SaveScreenshot(string path, bool windowContent)
     {
-        if (_frame is null || _painter is null || !_frame.HasFrame) { _options.Log("Screenshot: no frame drawn yet"); return; }
+        if (_frame is null || _painter is null || !_frame.HasFrame) { _log("Screenshot: no frame drawn yet"); return; }
         if (windowContent) _frame.SaveWindowContent(path, _painter.Batch, Letterbox);
         else _frame.SaveFrame(path);
-        _options.Log($"Screenshot saved to {path}");
+        _log($"Screenshot saved to {path}");
+    }
+
+    private void TrySaveScreenshot(string path, bool windowContent)
+    {
+        try { SaveScreenshot(path, windowContent); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            _log($"Screenshot: could not save {path}: {ex.Message}");
+        }
     }
 
     // Vertical sync does not always hold a frame (virtual screens, some drivers): never run faster than 60 Hz.
@@ -137,7 +160,7 @@ public sealed class DesktopGame : Game
     {
         if (_focused == focused || _stopped) return;
         _focused = focused;
-        _world.Input.FocusChanged(focused);
+        _world.Input.Focus(focused);
         _audio?.SetPaused(!focused);
     }
 
@@ -145,14 +168,7 @@ public sealed class DesktopGame : Game
     {
         if (_stopped) return;
         _stopped = true;
-        if (_options.ScreenshotPath is { Length: > 0 } path)
-        {
-            try { SaveScreenshot(path, _options.ScreenshotWindowContent); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
-            {
-                _options.Log($"Screenshot: could not save {path}: {ex.Message}");
-            }
-        }
+        if (_options.ScreenshotPath is { Length: > 0 } path) TrySaveScreenshot(path, _options.ScreenshotWindowContent);
         _world.Stopping();
     }
 

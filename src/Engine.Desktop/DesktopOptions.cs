@@ -24,9 +24,15 @@ public sealed class DesktopOptions
     /// <summary>Folder holding the Fredoka TTF files; defaults to assets/fonts beside the program.</summary>
     public string FontFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    /// <summary>The longest frame the world is told about, so a stall does not become a jump.</summary>
-    public float MaxFrameSeconds { get; set; } = 0.1f;
+    /// <summary>Folder of .wav files registered as clips under their file names (null: none).</summary>
+    public string? SoundFolder { get; set; }
 
-    /// <summary>Where the host's diagnostic lines go.</summary>
-    public Action<string> Log { get; set; } = static line => Console.Error.WriteLine(line);
+    /// <summary>
+    /// Longest frame time passed on. The world clamps game time itself and keeps real time from
+    /// the measured value, so this only guards against absurd values (a suspended machine).
+    /// </summary>
+    public float MaxFrameSeconds { get; set; } = 5f;
+
+    /// <summary>Where the host's diagnostic lines go (null: the world's log, or standard error without a world).</summary>
+    public Action<string>? Log { get; set; }
 }

@@ -1,11 +1,11 @@
-using SprigoRecycle.Engine.Desktop.Input;
+
 
 namespace SprigoRecycle.Engine.Desktop;
 
 /// <summary>What the window runs: something that takes input, steps by a frame time and draws itself.</summary>
 public interface IHostedWorld
 {
-    IHostInput Input { get; }
+    InputQueue Input { get; }
     /// <summary>Once, when the graphics device, fonts, sprites and audio are ready.</summary>
     void Start(DesktopServices services);
     void Step(float frameSeconds);

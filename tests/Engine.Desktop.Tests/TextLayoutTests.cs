@@ -1,4 +1,4 @@
-using SprigoRecycle.Engine.Desktop.Text;
+using SprigoRecycle.Engine.Desktop.Typesetting;
 
 namespace SprigoRecycle.Engine.Desktop.Tests;
 

@@ -10,8 +10,8 @@ namespace SprigoRecycle.Engine.Desktop.Tests;
 public sealed class WindowRenderingTests : IDisposable
 {
     private static readonly (int R, int G, int B) Sky = (0xBF, 0xE9, 0xFF);
-    private static readonly (int R, int G, int B) PanelBody = (0xFF, 0xFD, 0xF5);
-    private static readonly (int R, int G, int B) PanelEdge = (0x2E, 0x4A, 0x2A);
+    private static readonly (int R, int G, int B) PanelBody = TestPictures.PanelBody;
+    private static readonly (int R, int G, int B) PanelEdge = TestPictures.PanelEdge;
     private readonly string _folder = Directory.CreateTempSubdirectory("desktop-render-").FullName;
 
     public void Dispose()
@@ -23,21 +23,6 @@ public sealed class WindowRenderingTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    /// <summary>A 120x120 panel picture: 40 px dark edge round a light body, for 9-slicing.</summary>
-    private static Texture2D PanelTexture(GraphicsDevice device)
-    {
-        var texture = new Texture2D(device, 120, 120);
-        var data = new XColor[120 * 120];
-        for (int y = 0; y < 120; y++)
-            for (int x = 0; x < 120; x++)
-            {
-                bool edge = x < 40 || y < 40 || x >= 80 || y >= 80;
-                data[y * 120 + x] = edge ? new XColor(PanelEdge.R, PanelEdge.G, PanelEdge.B) : new XColor(PanelBody.R, PanelBody.G, PanelBody.B);
-            }
-        texture.SetData(data);
-        return texture;
-    }
-
     private string Render(Action<DesktopServices> draw, int windowWidth = 540, int windowHeight = 960, bool windowContent = false)
     {
         string path = Path.Combine(_folder, "frame.png");
@@ -45,13 +30,7 @@ public sealed class WindowRenderingTests : IDisposable
         {
             var game = GpuProbe.Game;
             var services = game.Services2D;
-            if (!services.Sprites.Contains("ui_panel")) services.Sprites.Register("ui_panel", PanelTexture(services.Device), new SpriteBorder(40, 40, 40, 40));
-            if (!services.Sprites.Contains("ui_white"))
-            {
-                var white = new Texture2D(services.Device, 8, 8);
-                white.SetData(Enumerable.Repeat(XColor.White, 64).ToArray());
-                services.Sprites.Register("ui_white", white);
-            }
+            TestPictures.Ensure(services);
             game.SetWindowSize(windowWidth, windowHeight);
             GpuProbe.World.DrawFrame = draw;
             game.RunOneFrame();

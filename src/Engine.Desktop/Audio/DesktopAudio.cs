@@ -1,4 +1,5 @@
 using Microsoft.Xna.Framework.Audio;
+using SprigoRecycle.Engine.Services;
 
 namespace SprigoRecycle.Engine.Desktop.Audio;
 
@@ -8,7 +9,7 @@ namespace SprigoRecycle.Engine.Desktop.Audio;
 /// without an audio device turns this into silence after one log line; every call keeps
 /// working and does nothing audible.
 /// </summary>
-public sealed partial class DesktopAudio : IDisposable
+public sealed class DesktopAudio : IAudio, IDisposable
 {
     private readonly Action<string> _log;
     private readonly Func<Stream, SoundEffect> _decode;

@@ -3,6 +3,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace SprigoRecycle.Engine.Desktop.Graphics;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// The 1080x1920 frame the game draws into, and how it is shown letterboxed in the window and
 /// saved as a picture.

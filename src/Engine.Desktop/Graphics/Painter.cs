@@ -4,6 +4,8 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace SprigoRecycle.Engine.Desktop.Graphics;
 
+using Color = Microsoft.Xna.Framework.Color;
+
 /// <summary>
 /// The drawing primitives the host needs, over one SpriteBatch in premultiplied alpha.
 /// Colours passed in are straight (not premultiplied); the painter premultiplies them.
@@ -20,7 +22,11 @@ public sealed class Painter : IDisposable
         Batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { Color.White });
+        WhiteSprite = new DesktopSprite("(white)", _white, new Rectangle(0, 0, 1, 1), 1, 1, 0.5f, 0.5f, default);
     }
+
+    /// <summary>A plain white picture: an image without a sprite draws as a rectangle of its colour.</summary>
+    public DesktopSprite WhiteSprite { get; }
 
     public SpriteBatch Batch { get; }
     public Texture2D White => _white;
@@ -67,9 +73,23 @@ public sealed class Painter : IDisposable
     /// A negative size flips that axis.
     /// </summary>
     public void Sprite(DesktopSprite? sprite, Vector2 pivotPoint, Vector2 size, Vector2 pivot, float rotation, Color straight, float alpha = 1f)
+        => Sprite(sprite, pivotPoint, size, pivot, rotation, straight, alpha, 0f, 0f, 1f, 1f);
+
+    /// <summary>As above, showing only part of the picture: u, v, width, height in 0..1 with v from the bottom.</summary>
+    public void Sprite(DesktopSprite? sprite, Vector2 pivotPoint, Vector2 size, Vector2 pivot, float rotation, Color straight, float alpha,
+        float u, float v, float uvWidth, float uvHeight)
     {
         if (sprite is null) { Placeholder(pivotPoint, Abs(size), pivot, rotation); return; }
         var src = sprite.Source;
+        if (u != 0f || v != 0f || uvWidth != 1f || uvHeight != 1f)
+        {
+            int x0 = src.X + (int)MathF.Round(Math.Clamp(u, 0f, 1f) * src.Width);
+            int x1 = src.X + (int)MathF.Round(Math.Clamp(u + uvWidth, 0f, 1f) * src.Width);
+            int y0 = src.Bottom - (int)MathF.Round(Math.Clamp(v + uvHeight, 0f, 1f) * src.Height);
+            int y1 = src.Bottom - (int)MathF.Round(Math.Clamp(v, 0f, 1f) * src.Height);
+            if (x1 <= x0 || y1 <= y0) return;
+            src = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
         var effects = SpriteEffects.None;
         if (size.X < 0) { effects |= SpriteEffects.FlipHorizontally; size.X = -size.X; pivot.X = 1f - pivot.X; }
         if (size.Y < 0) { effects |= SpriteEffects.FlipVertically; size.Y = -size.Y; pivot.Y = 1f - pivot.Y; }
@@ -80,7 +100,8 @@ public sealed class Painter : IDisposable
     }
 
     /// <summary>9-slice: corners keep their size, edges stretch one way, the centre both ways.</summary>
-    public void Sliced(DesktopSprite? sprite, RectangleF dest, Color straight, float alpha = 1f, bool fillCenter = true)
+    /// <param name="borderScale">Canvas pixels per border pixel (a pressed button's squash shrinks its edges too).</param>
+    public void Sliced(DesktopSprite? sprite, RectangleF dest, Color straight, float alpha = 1f, bool fillCenter = true, float borderScale = 1f)
     {
         if (sprite is null) { Placeholder(new Vector2(dest.X, dest.Y), new Vector2(dest.Width, dest.Height), Vector2.Zero, 0f); return; }
         var b = sprite.Border;
@@ -90,8 +111,8 @@ public sealed class Painter : IDisposable
         var color = Premultiply(straight, alpha);
 
         // When the rectangle is smaller than the two borders together, shrink the borders alike.
-        float fx = MathF.Min(1f, dest.Width / Math.Max(1, b.Left + b.Right));
-        float fy = MathF.Min(1f, dest.Height / Math.Max(1, b.Top + b.Bottom));
+        float fx = MathF.Min(borderScale, dest.Width / Math.Max(1, b.Left + b.Right));
+        float fy = MathF.Min(borderScale, dest.Height / Math.Max(1, b.Top + b.Bottom));
         float dl = b.Left * fx, dr = b.Right * fx, dt = b.Top * fy, db = b.Bottom * fy;
 
         Span<float> sx = stackalloc float[] { src.X, src.X + b.Left, src.Right - b.Right, src.Right };
@@ -143,11 +164,11 @@ public sealed class Painter : IDisposable
     }
 
     /// <summary>One run of text at a baseline-free top-left position, with an optional outline drawn around it.</summary>
-    public void Text(SpriteFontBase font, string text, Vector2 position, Color straight, float alpha, float outline, Color outlineStraight, Vector2 scale)
+    public void Text(SpriteFontBase font, string text, Vector2 position, Color straight, float alpha, float outline, Color outlineStraight, Vector2 scale, float outlineAlpha = -1f)
     {
         if (outline > 0f)
         {
-            var oc = Premultiply(outlineStraight, alpha);
+            var oc = Premultiply(outlineStraight, outlineAlpha < 0f ? alpha : outlineAlpha);
             int steps = outline > 3f ? 16 : 8;
             for (int i = 0; i < steps; i++)
             {

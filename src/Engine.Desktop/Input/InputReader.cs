@@ -5,23 +5,17 @@ using Microsoft.Xna.Framework.Input.Touch;
 namespace SprigoRecycle.Engine.Desktop.Input;
 
 /// <summary>
-/// Turns MonoGame's polled mouse, touch and keyboard state into events, once per frame.
-/// The mouse is pointer 0; touches use their own ids plus one.
+/// Turns MonoGame's polled mouse, touch and keyboard state into the world's input events, once
+/// per frame, with positions mapped through the letterbox into canvas pixels. The mouse is
+/// pointer 0; touches use their own ids plus one. Escape is the back key.
 /// </summary>
 public sealed class InputReader
 {
-    private static readonly (Keys Key, HostKey Host)[] KeyMap =
-    {
-        (Keys.Escape, HostKey.Back), (Keys.D1, HostKey.Alpha1), (Keys.D2, HostKey.Alpha2),
-        (Keys.D3, HostKey.Alpha3), (Keys.D4, HostKey.Alpha4), (Keys.NumPad1, HostKey.Alpha1),
-        (Keys.NumPad2, HostKey.Alpha2), (Keys.NumPad3, HostKey.Alpha3), (Keys.NumPad4, HostKey.Alpha4),
-        (Keys.Left, HostKey.Left), (Keys.Right, HostKey.Right), (Keys.Up, HostKey.Up), (Keys.Down, HostKey.Down),
-        (Keys.Space, HostKey.Space), (Keys.Enter, HostKey.Enter), (Keys.Back, HostKey.Backspace), (Keys.P, HostKey.P),
-    };
-
     private readonly Queue<char> _typed = new();
     private KeyboardState _keys;
     private bool _mouseDown;
+    private int _wheel;
+    private bool _wheelKnown;
     private Point _mouse = new(int.MinValue, int.MinValue);
 
     /// <summary>Called from the window's text event; printable characters only (control keys come as keys).</summary>
@@ -30,28 +24,37 @@ public sealed class InputReader
         if (c >= ' ' && c != '\u007f') _typed.Enqueue(c);
     }
 
-    public void Read(IHostInput sink, Letterbox box, bool windowActive)
+    public void Read(InputQueue queue, Letterbox box, bool windowActive)
     {
-        while (_typed.Count > 0) sink.TypedCharacter(_typed.Dequeue());
-
         var keys = Keyboard.GetState();
-        foreach (var (key, host) in KeyMap)
+        if (keys.IsKeyDown(Keys.Escape) && !_keys.IsKeyDown(Keys.Escape)) queue.Back();
+        var map = KeyMap.Keys;
+        for (int i = 0; i < map.Length; i++)
         {
+            var (key, engineKey) = map[i];
             bool now = keys.IsKeyDown(key), before = _keys.IsKeyDown(key);
-            if (now && !before) sink.KeyDown(host);
-            else if (!now && before) sink.KeyUp(host);
+            if (now == before) continue;
+            // The number row and the keypad share names: report each change once.
+            if (now) queue.KeyDown(engineKey);
+            else queue.KeyUp(engineKey);
         }
         _keys = keys;
+        while (_typed.Count > 0) queue.Text(_typed.Dequeue());
 
         var mouse = Mouse.GetState();
         var pos = new Point(mouse.X, mouse.Y);
-        bool down = mouse.LeftButton == ButtonState.Pressed && windowActive;
         var canvas = box.WindowToCanvas(pos.X, pos.Y);
-        if (down && !_mouseDown) sink.PointerDown(0, canvas);
-        else if (pos != _mouse && windowActive) sink.PointerMove(0, canvas);
-        if (!down && _mouseDown) sink.PointerUp(0, canvas);
+        bool down = mouse.LeftButton == ButtonState.Pressed && windowActive;
+        if (down && !_mouseDown) queue.PointerDown(canvas, 0);
+        else if (pos != _mouse && windowActive && _mouse.X != int.MinValue) queue.PointerMove(canvas, 0);
+        if (!down && _mouseDown) queue.PointerUp(canvas, 0);
         _mouseDown = down;
         _mouse = pos;
+
+        if (_wheelKnown && mouse.ScrollWheelValue != _wheel && windowActive)
+            queue.Scroll(canvas, new System.Numerics.Vector2(0f, mouse.ScrollWheelValue - _wheel));
+        _wheel = mouse.ScrollWheelValue;
+        _wheelKnown = true;
 
         var touches = TouchPanel.GetState();
         foreach (var touch in touches)
@@ -60,9 +63,9 @@ public sealed class InputReader
             int id = touch.Id + 1;
             switch (touch.State)
             {
-                case TouchLocationState.Pressed: sink.PointerDown(id, p); break;
-                case TouchLocationState.Moved: sink.PointerMove(id, p); break;
-                case TouchLocationState.Released: sink.PointerUp(id, p); break;
+                case TouchLocationState.Pressed: queue.PointerDown(p, id); break;
+                case TouchLocationState.Moved: queue.PointerMove(p, id); break;
+                case TouchLocationState.Released: queue.PointerUp(p, id); break;
             }
         }
     }

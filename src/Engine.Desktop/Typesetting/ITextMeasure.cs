@@ -1,4 +1,4 @@
-namespace SprigoRecycle.Engine.Desktop.Text;
+namespace SprigoRecycle.Engine.Desktop.Typesetting;
 
 /// <summary>Widths of text in one font size: regular or bold.</summary>
 public interface ITextMeasure

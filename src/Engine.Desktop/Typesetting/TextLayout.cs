@@ -1,4 +1,4 @@
-namespace SprigoRecycle.Engine.Desktop.Text;
+namespace SprigoRecycle.Engine.Desktop.Typesetting;
 
 /// <summary>One styled stretch of a line: text of one run, placed at X from the line's left.</summary>
 public readonly record struct LinePiece(string Text, int Run, bool Bold, float X, float Width);
