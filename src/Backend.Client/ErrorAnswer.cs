@@ -44,28 +44,46 @@ public static class ErrorAnswer
         ErrorMessage = message,
     };
 
+    private static readonly Dictionary<string, BackendErrorCode> Aliases = new(StringComparer.Ordinal)
+    {
+        ["NotAuthenticated"] = BackendErrorCode.NotAuthorized,
+        ["InternalError"] = BackendErrorCode.ServerError,
+        ["NameNotAvailable"] = BackendErrorCode.DisplayNameTaken,
+    };
+
     /// <summary>
-    /// The server's code name wins; its number is trusted only for the fixed codes, since other
-    /// numbers are each server's own; otherwise the HTTP status gives the kind of failure.
+    /// The server's code name wins, then its number, then the HTTP status gives the kind of
+    /// failure (an answer from a proxy, or a code this client doesn't know).
     /// </summary>
     public static BackendErrorCode CodeOf(string? name, int? number, int status)
     {
-        if (name != null && Enum.TryParse<BackendErrorCode>(name, ignoreCase: false, out var named)
-            && Enum.IsDefined(named) && !int.TryParse(name, out _))
-            return named;
-        if (number == (int)BackendErrorCode.AccountBanned)
-            return BackendErrorCode.AccountBanned;
-        if (number == (int)BackendErrorCode.InsufficientFunds)
-            return BackendErrorCode.InsufficientFunds;
+        if (name != null)
+        {
+            if (Aliases.TryGetValue(name, out var alias))
+                return alias;
+            if (!int.TryParse(name, out _)
+                && Enum.TryParse<BackendErrorCode>(name, ignoreCase: false, out var named)
+                && Enum.IsDefined(named) && IsServerCode(named))
+                return named;
+        }
+        else if (number is int n && Enum.IsDefined((BackendErrorCode)n) && IsServerCode((BackendErrorCode)n))
+        {
+            return (BackendErrorCode)n;
+        }
         return status switch
         {
-            400 or 409 or 413 or 415 or 422 => BackendErrorCode.InvalidRequest,
-            401 or 403 => BackendErrorCode.NotAuthorized,
+            400 or 409 or 415 or 422 => BackendErrorCode.InvalidRequest,
+            401 => BackendErrorCode.NotAuthorized,
+            403 => BackendErrorCode.Forbidden,
             404 => BackendErrorCode.NotFound,
             408 or 504 => BackendErrorCode.Timeout,
+            413 => BackendErrorCode.RequestTooLarge,
             429 => BackendErrorCode.TooManyRequests,
             >= 500 and < 600 => BackendErrorCode.ServerError,
             _ => BackendErrorCode.Unknown,
         };
     }
+
+    private static bool IsServerCode(BackendErrorCode code) =>
+        code is not (BackendErrorCode.Unknown or BackendErrorCode.ConnectionError or BackendErrorCode.Timeout);
 }
