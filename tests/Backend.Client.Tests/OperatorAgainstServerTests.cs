@@ -57,7 +57,9 @@ public class OperatorAgainstServerTests(ServerFixture server) : IDisposable
     public async Task PublishedTitleDataAndNewsReachTheGame()
     {
         var quests = Path.Combine(folder, "Quests.json");
-        await Admin("quests", "generate", "--from", "2027-02-01", "--to", "2027-02-03", "--out", quests);
+        Assert.Equal(0, await OperatorCli.RunAsync(
+            ["quests", "generate", "--from", "2027-02-01", "--to", "2027-02-03", "--out", quests],
+            TextWriter.Null, TextWriter.Null, _ => null));
         await Admin("title-data", "set", "Quests", "--file", quests);
 
         var body = WriteFile("body.json", "{\"content\": \"Fresh news\", \"image\": \"news_update.png\", \"url\": \"www.example.org\"}\n");
