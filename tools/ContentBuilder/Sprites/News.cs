@@ -102,11 +102,22 @@ public static class News
     static void Sunset(SKCanvas c)
     {
         Sky(c, "#FFB98A", "#FFE9C2");
+        // rays from the rising sun
+        for (int i = 0; i < 9; i++)
+        {
+            using var ray = new SKPath();
+            float a0 = MathF.PI + i * MathF.PI / 9 + 0.06f, a1 = a0 + 0.12f;
+            ray.MoveTo(480, 300);
+            ray.LineTo(480 + MathF.Cos(a0) * 700, 300 + MathF.Sin(a0) * 700);
+            ray.LineTo(480 + MathF.Cos(a1) * 700, 300 + MathF.Sin(a1) * 700);
+            ray.Close();
+            Paint.Fill(c, ray, Ink.Alpha(Ink.Hex("#FFF6D8"), 0.22f));
+        }
         Paint.SoftOval(c, 480, 300, 260, 160, Ink.Alpha(Ink.Hex("#FFF2B0"), 0.8f), 60);
         using var sun = Circle(480, 300, 90);
         Paint.RadialGradient(c, sun, new SKPoint(470, 280), 100, Ink.Hex("#FFF6C8"), Ink.Hex("#FFC85C"));
-        Background.Cloud(c, 200, 120, 0.7f, 0.7f);
-        Background.Cloud(c, 780, 90, 0.8f, 0.7f);
+        Background.Cloud(c, 200, 120, 0.7f, 0.9f, "#F0A88A", "#FFD9C2", "#FFEBDD");
+        Background.Cloud(c, 780, 90, 0.8f, 0.9f, "#F0A88A", "#FFD9C2", "#FFEBDD");
         Land(c, 0, "#C9B58E", "#B9A77F", "#8A7A55", P(-40, 320), P(200, 280), P(480, 330), P(760, 270), P(1000, 310));
         Land(c, 0, "#8CC85A", "#74B43E", "#4F8A2C", P(-40, 380), P(320, 350), P(640, 370), P(1000, 340));
         // a row of new sprouts, fresh for the update
