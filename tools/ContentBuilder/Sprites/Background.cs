@@ -48,7 +48,7 @@ public static class Background
         Paint.RadialGradient(c, sun, new SKPoint(860, 130), 90, Ink.Hex("#FFFBE0"), Ink.Hex("#FFE89A"));
     }
 
-    static void Cloud(SKCanvas c, float x, float y, float s, float alpha)
+    public static void Cloud(SKCanvas c, float x, float y, float s, float alpha)
     {
         var puffs = new (float dx, float dy, float r)[] { (-70, 10, 46), (-24, -18, 60), (34, -8, 52), (78, 14, 40), (0, 22, 50) };
         using var cloud = new SKPath();
@@ -85,7 +85,7 @@ public static class Background
     }
 
     /// <summary>A band of land whose top edge runs through the given ridge points, filled down to the bottom.</summary>
-    static SKPath Ridge(float bottom, params SKPoint[] ridge)
+    public static SKPath Ridge(float bottom, params SKPoint[] ridge)
     {
         var p = SmoothOpen(ridge);
         p.LineTo(ridge[^1].X, bottom);
@@ -241,7 +241,7 @@ public static class Background
         Foam(c, (FallLeft + FallRight) / 2, FallBottom + 4, 1f);
     }
 
-    static void Foam(SKCanvas c, float x, float y, float s)
+    public static void Foam(SKCanvas c, float x, float y, float s)
     {
         using var foam = new SKPath();
         foreach (var (dx, dy, r) in new[] { (-70f, 6f, 22f), (-40f, -8f, 28f), (0f, -14f, 32f), (40f, -6f, 28f), (72f, 6f, 22f), (0f, 10f, 30f) })
@@ -251,7 +251,7 @@ public static class Background
         Paint.Stroke(c, simple, Ink.Alpha(Ink.Hex("#7CB9DA"), 0.8f), 4);
     }
 
-    static void Tree(SKCanvas c, float x, float y, float s, SKColor leaf)
+    public static void Tree(SKCanvas c, float x, float y, float s, SKColor leaf)
     {
         using var trunk = RoundRect(x - 9 * s, y - 40 * s, 18 * s, 44 * s, 6 * s);
         Paint.VerticalGradient(c, trunk, Ink.Hex("#9A6A3E"), Ink.Hex("#7A5030"));
@@ -276,7 +276,7 @@ public static class Background
         Bush(c, 360, 1480, 1.1f);
     }
 
-    static void Bush(SKCanvas c, float x, float y, float s)
+    public static void Bush(SKCanvas c, float x, float y, float s)
     {
         using var bush = new SKPath();
         bush.AddCircle(x - 26 * s, y - 16 * s, 22 * s);
@@ -310,7 +310,7 @@ public static class Background
             Flower(c, x, y, Ink.Hex(col));
     }
 
-    static void Tuft(SKCanvas c, float x, float y, float s)
+    public static void Tuft(SKCanvas c, float x, float y, float s)
     {
         var dark = Ink.Hex("#4F8A2C");
         foreach (var (dx, h, lean) in new[] { (-10f, 30f, -8f), (0f, 40f, 2f), (10f, 28f, 9f) })
@@ -321,7 +321,7 @@ public static class Background
         }
     }
 
-    static void Flower(SKCanvas c, float x, float y, SKColor petal)
+    public static void Flower(SKCanvas c, float x, float y, SKColor petal)
     {
         Paint.Line(c, x, y, x, y + 26, Ink.Hex("#4F8A2C"), 4);
         for (int i = 0; i < 5; i++)
