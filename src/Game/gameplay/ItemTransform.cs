@@ -36,7 +36,7 @@ public class ItemTransform : Component
             Random.Range(minRange.X, maxRange.X),
             Random.Range(minRange.Y, maxRange.Y),
             Random.Range(minRange.Z, maxRange.Z));
-        randomRotation = EulerDegrees(euler);
+        randomRotation = Vector3Ext.Euler(euler);
         transform.localRotation = randomRotation;
     }
 
@@ -50,11 +50,5 @@ public class ItemTransform : Component
             float size = 1f + (minSize - 1f) * fraction;
             transform.localScale = new Vector3(size, size, size);
         }
-    }
-
-    private static Quaternion EulerDegrees(Vector3 euler)
-    {
-        const float toRadians = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(euler.Y * toRadians, euler.X * toRadians, euler.Z * toRadians);
     }
 }

@@ -30,7 +30,6 @@ public class basket : Component
     public int startingLives;
     public Text? liveTxt;
     public Text? countdownText;
-    public Animator? textAnim;
     public List<OnScoreColor> onScoreColor = new();
     public List<Action> onScore = new();
 
@@ -127,14 +126,12 @@ public class basket : Component
         if (highscore > 0 && score > highscore && !hasNewHiscore)
         {
             hasNewHiscore = true;
-            textAnim?.SetTrigger("OnNewscore");
             OnHighscoreEvent?.Invoke();
             PlaySound(SoundClip.newHighscore);
         }
         if (eventActive && !eventAchieved && score > eventGoal)
         {
             eventAchieved = true;
-            textAnim?.SetTrigger("OnGoal");
             OnHighscoreEvent?.Invoke();
             PlaySound(SoundClip.newHighscore);
         }
@@ -208,7 +205,7 @@ public class basket : Component
     }
 
     /// <summary>True while the 3-2-1 countdown runs.</summary>
-    public bool IsCountingDown => countdown is { isRunning: true };
+    public bool IsCountingDown => countdown is { isDone: false };
 
     private IEnumerator CountdownRoutine()
     {

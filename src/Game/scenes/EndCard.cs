@@ -16,6 +16,8 @@ public class EndCard : Component
     public Text? leavesText;
     public GameObject? newScoreText;
     public Button? playAgainButton;
+    /// <summary>The dimmed layer around the card: a click anywhere plays again too.</summary>
+    public Button? anywhereButton;
     /// <summary>Real seconds before input is taken, so a tap meant for the field does not skip the card.</summary>
     public float inputDelay = 0.6f;
 
@@ -26,6 +28,7 @@ public class EndCard : Component
     {
         onPlayAgain = PlayAgain;
         playAgainButton?.onClick.AddListener(onPlayAgain);
+        anywhereButton?.onClick.AddListener(onPlayAgain);
     }
 
     public override void OnEnable()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Gameplay;
 
 namespace SprigoRecycle.Game.Scenes;
 

@@ -1,5 +1,6 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Scenes;
 
 namespace SprigoRecycle.Game.Shell;
 
