@@ -41,4 +41,22 @@ public static class MockScreen
         });
         File.WriteAllBytes(path, bytes);
     }
+
+    /// <summary>The waterfall strip under each overlay frame side by side.</summary>
+    public static void WriteFall(string path, IReadOnlyList<SpriteEntry> sprites)
+    {
+        using var bg = SKImage.FromEncodedData(sprites.First(s => s.Name == "bg_field").Png);
+        var bytes = SpriteBook.Render(3 * 300, 480, c =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                using var fall = SKImage.FromEncodedData(sprites.First(s => s.Name == "bg_waterfall_" + (i + 1)).Png);
+                var src = new SKRect(60, 620, 360, 1100);
+                var dst = new SKRect(i * 300, 0, i * 300 + 300, 480);
+                c.DrawImage(bg, src, dst);
+                c.DrawImage(fall, src, dst);
+            }
+        });
+        File.WriteAllBytes(path, bytes);
+    }
 }
