@@ -12,6 +12,15 @@ internal static class BenchArgs
             : throw new ArgumentException($"{name} needs a positive whole number, not '{text}'");
     }
 
+    public static int Int0(string[] args, string name, int fallback)
+    {
+        var text = String(args, name);
+        if (text is null) return fallback;
+        return int.TryParse(text, out var value) && value >= 0
+            ? value
+            : throw new ArgumentException($"{name} needs a whole number from 0, not '{text}'");
+    }
+
     public static string? String(string[] args, string name)
     {
         for (var i = 0; i + 1 < args.Length; i++)
