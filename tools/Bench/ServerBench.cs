@@ -14,6 +14,8 @@ public static class ServerBench
     private const string Usage = """
         usage: Bench server [--players N] [--warmup S] [--seconds S] [--clients N] [--sessions N]
                             [--core N] [--server-dll PATH] [--keep]
+               defaults: 1000000 players, 30 s warm-up, 10 s per kind, 32 clients, 2000 sessions,
+               the server pinned to the idlest core; --keep leaves the work folder (database, server log)
                Bench server index [--players N] [--reads N]   (the rank index alone, in process)
         """;
 
@@ -47,7 +49,7 @@ public static class ServerBench
         var log = Path.Combine(work, "server.log");
         Console.WriteLine($"server bench: {o.Players} players, warm-up {o.WarmupSeconds} s, {o.Seconds} s per kind, " +
                           $"{o.Clients} clients, server on core {o.Core} ({o.ServerDll})");
-        Console.WriteLine($"  work folder {work}");
+        Console.WriteLine($"  work folder {work}; load average {LoadAverage()}");
 
         ServerProcess? server = null;
         using var stop = new CancellationTokenSource();
@@ -84,9 +86,12 @@ public static class ServerBench
             foreach (var (name, make) in traffic.Kinds)
             {
                 stop.Token.ThrowIfCancellationRequested();
+                var cpuBefore = server.CpuTime;
                 var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
+                var busy = (server.CpuTime - cpuBefore).TotalSeconds / r.Seconds;
                 results.Add(r);
-                Console.WriteLine($"  {name,-7} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   ({r.Requests} ok, {r.Failures} failed)");
+                Console.WriteLine($"  {name,-7} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
+                                  $"server core {busy,4:P0} busy   ({r.Requests} ok, {r.Failures} failed)");
             }
             Console.WriteLine(Summary(results));
             return results.TrueForAll(r => r.Failures == 0 && r.Requests > 0) ? 0 : 1;
@@ -111,12 +116,17 @@ public static class ServerBench
         }
     }
 
-    /// <summary>No rate limits (every request comes from one address and a few accounts) and no
-    /// per-request logging: the figures are of the work, not of refusals or log lines.</summary>
+    /// <summary>
+    /// No rate limits (every request comes from one address and a few accounts), no
+    /// per-request logging, and a score allowance that lets a bench player finish game overs
+    /// back to back (each one reopens the player's run window): the figures are of the work,
+    /// not of refusals or log lines.
+    /// </summary>
     private static readonly string[] ServerArguments =
     [
         "--RateLimiting:PerAddressPerMinute=0",
         "--RateLimiting:PerAccountPerMinute=0",
+        "--Scores:Allowance=1000000",
         "--Logging:LogLevel:Default=Warning",
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     ];
@@ -140,7 +150,7 @@ public static class ServerBench
 
     private static void KeepOffCore(int core)
     {
-        if (Environment.ProcessorCount < 2) return;
+        if (Environment.ProcessorCount < 2 || !(OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) return;
         long mask = 0;
         for (var c = 0; c < Math.Min(Environment.ProcessorCount, 63); c++)
             if (c != core) mask |= 1L << c;
@@ -151,6 +161,18 @@ public static class ServerBench
         catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception)
         {
             Console.WriteLine($"  (could not keep the clients off core {core}: {e.Message})");
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
         }
     }
 

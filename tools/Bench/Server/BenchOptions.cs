@@ -6,7 +6,9 @@ internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds,
     public static BenchOptions From(string[] args)
     {
         var players = BenchArgs.Int(args, "--players", 1_000_000);
-        var core = BenchArgs.Int0(args, "--core", Math.Max(0, Environment.ProcessorCount - 1));
+        var core = BenchArgs.String(args, "--core") is null
+            ? QuietCore.Pick(TimeSpan.FromSeconds(1))
+            : BenchArgs.Int0(args, "--core", 0);
         if (core >= Environment.ProcessorCount)
             throw new ArgumentException($"--core must be below {Environment.ProcessorCount}");
         var dll = BenchArgs.String(args, "--server-dll") ?? DefaultServerDll();

@@ -73,15 +73,19 @@ internal sealed class BenchTraffic
     private HttpRequestMessage Login(int worker, long n) =>
         Post("api/DeviceLogin", LoginBody(_random[worker].Next(_players)));
 
-    /// <summary>A game over of a modest run: "TWR" grows, a few leaves, the "Score" place answered.</summary>
+    /// <summary>A game over of a modest run: "TWR" grows, a few leaves go to the wallet (with
+    /// its ledger row), the "Score" place is answered.</summary>
     private HttpRequestMessage Save(int worker, long n)
     {
         var s = _random[worker].Next(_tickets.Length);
         var score = 20 + _random[worker].Next(60);
         var body = $$$"""
-            {"FunctionName":"saveGameOverData","GeneratePlayStreamEvent":true,"FunctionParameter":{"accountId":"{{{_playerIds[s]}}}","stat":"TWR","score":{{{score}}},"version":{{{_twrVersion}}},"gameEventsProgress":{},"questsProgress":{},"goldLeaves":{{{score / 20}}},"time":{{{score}}},"gameEvent":null,"eventAchieve":false}}
+            {"FunctionName":"saveGameOverData","GeneratePlayStreamEvent":true,"FunctionParameter":{"accountId":"{{{_playerIds[s]}}}","stat":"TWR","score":{{{score}}},"version":{{{_twrVersion}}},"gameEventsProgress":{},"questsProgress":{},"goldLeaves":{{{score / 25}}},"time":{{{score}}},"gameEvent":null,"eventAchieve":false}}
             """;
-        return Authorized(Post("api/CallCloudFunction", body), s);
+        var request = Authorized(Post("api/CallCloudFunction", body), s);
+        // The game sends each game over once with its own key, so a retry cannot pay twice.
+        request.Headers.TryAddWithoutValidation("Idempotency-Key", $"bench-{worker}-{n}");
+        return request;
     }
 
     /// <summary>Ten rows around a logged-in player, who may be anywhere on the board.</summary>

@@ -95,6 +95,16 @@ internal sealed class ServerProcess : IAsyncDisposable
         throw new TimeoutException("the server did not become healthy in time");
     }
 
+    /// <summary>CPU time the server has used so far (user and system).</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>Asks the server to stop (SIGTERM), and kills it if it has not stopped in 10 s.</summary>
     public async ValueTask DisposeAsync()
     {
