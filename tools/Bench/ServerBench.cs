@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using SprigoRecycle.Tools.Bench.Server;
 
 namespace SprigoRecycle.Tools.Bench;
@@ -54,13 +55,15 @@ public static class ServerBench
         ServerProcess? server = null;
         using var stop = new CancellationTokenSource();
         void KillOnExit(object? sender, EventArgs e) => server?.KillNow();
-        void CancelOnCtrlC(object? sender, ConsoleCancelEventArgs e)
+        void Cancel(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true; // stop through the finally below: the server goes down, the folder goes away
             stop.Cancel();
         }
         AppDomain.CurrentDomain.ProcessExit += KillOnExit;
-        Console.CancelKeyPress += CancelOnCtrlC;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Cancel);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Cancel);
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Cancel);
         try
         {
             // 1. The server creates and seeds the file; then the players go in directly.
@@ -111,7 +114,6 @@ public static class ServerBench
             if (server is not null) await server.DisposeAsync();
             server = null;
             AppDomain.CurrentDomain.ProcessExit -= KillOnExit;
-            Console.CancelKeyPress -= CancelOnCtrlC;
             if (!o.Keep) TryDelete(work);
         }
     }

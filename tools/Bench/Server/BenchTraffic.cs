@@ -64,7 +64,31 @@ internal sealed class BenchTraffic
             tickets[s] = doc.RootElement.GetProperty("SessionTicket").GetString()!;
             ids[s] = doc.RootElement.GetProperty("PlayerId").GetString()!;
         });
-        return new BenchTraffic(players, tickets, ids, versions.GetValueOrDefault("TWR"), workers);
+        var traffic = new BenchTraffic(players, tickets, ids, versions.GetValueOrDefault("TWR"), workers);
+        await traffic.CheckAnswersAsync(http, stop);
+        return traffic;
+    }
+
+    /// <summary>One of each measured call, checked, so the figures are of calls that do their job.</summary>
+    private async Task CheckAnswersAsync(HttpClient http, CancellationToken stop)
+    {
+        using (var around = await http.SendAsync(Around(0, 0), stop))
+        {
+            var text = await around.Content.ReadAsStringAsync(stop);
+            if (!around.IsSuccessStatusCode) throw new InvalidOperationException($"around-player read answered {(int)around.StatusCode}: {text}");
+            using var doc = JsonDocument.Parse(text);
+            var rows = doc.RootElement.GetProperty("Leaderboard");
+            if (rows.GetArrayLength() != Math.Min(10, _players))
+                throw new InvalidOperationException($"around-player read gave {rows.GetArrayLength()} rows: {text}");
+        }
+        using (var save = await http.SendAsync(Save(0, -1), stop))
+        {
+            var text = await save.Content.ReadAsStringAsync(stop);
+            if (!save.IsSuccessStatusCode) throw new InvalidOperationException($"saveGameOverData answered {(int)save.StatusCode}: {text}");
+            using var doc = JsonDocument.Parse(text);
+            if (!doc.RootElement.GetProperty("FunctionResult").TryGetProperty("leaderboardPosition", out _))
+                throw new InvalidOperationException($"saveGameOverData gave no leaderboardPosition: {text}");
+        }
     }
 
     private HttpRequestMessage Health(int worker, long n) => new(HttpMethod.Get, "health");
