@@ -6,7 +6,7 @@ namespace SprigoRecycle.Tools.ContentBuilder;
 /// <summary>A contact sheet of sprites on a grid, each with its name, on a checkerboard so transparency shows.</summary>
 public static class Preview
 {
-    public static void Write(string path, IReadOnlyList<(string Name, string File)> sprites, TypeFaces faces, int columns = 8, int cell = 220, float maxScale = 1f)
+    public static void Write(string path, IReadOnlyList<(string Name, byte[] Png)> sprites, TypeFaces faces, int columns = 8, int cell = 220, float maxScale = 1f)
     {
         int labelH = 30;
         int rows = (sprites.Count + columns - 1) / columns;
@@ -28,7 +28,7 @@ public static class Preview
                     for (int cx = 0; cx < (int)box.Width; cx += 16)
                         if (((cx + cy) / 16) % 2 == 0) c.DrawRect(box.Left + cx, box.Top + cy, 16, 16, light);
                 c.Restore();
-                using var image = SKImage.FromEncodedData(sprites[i].File);
+                using var image = SKImage.FromEncodedData(sprites[i].Png);
                 float scale = MathF.Min(maxScale, MathF.Min(box.Width / image.Width, box.Height / image.Height));
                 float w = image.Width * scale, h = image.Height * scale;
                 var dest = new SKRect(box.MidX - w / 2, box.MidY - h / 2, box.MidX + w / 2, box.MidY + h / 2);

@@ -9,24 +9,32 @@ public readonly record struct Border(int Left, int Top, int Right, int Bottom)
     public static Border All(int px) => new(px, px, px, px);
 }
 
-public sealed record SpriteEntry(string Name, string File, int Width, int Height, float PivotX, float PivotY, Border? Border, string Group);
+public sealed record SpriteEntry(string Name, string File, int Width, int Height, float PivotX, float PivotY, Border? Border, string Group, byte[] Png);
 
-/// <summary>Renders sprites into PNG files and keeps the list for sprites.json.</summary>
-public sealed class SpriteBook(string outputDir)
+/// <summary>Renders sprites into PNGs (written to outputDir when one is given) and keeps the list for the index.</summary>
+public sealed class SpriteBook(string? outputDir)
 {
     readonly List<SpriteEntry> entries = [];
 
     public IReadOnlyList<SpriteEntry> Entries => entries;
 
-    public string OutputDir { get; } = outputDir;
+    public string? OutputDir { get; } = outputDir;
 
     public SpriteEntry Add(string name, int width, int height, Action<SKCanvas> draw, string group,
         float pivotX = 0.5f, float pivotY = 0.5f, Border? border = null)
     {
         var bytes = Render(width, height, draw);
+        return AddPng(name, width, height, bytes, group, pivotX, pivotY, border);
+    }
+
+    /// <summary>Adds an already rendered picture under another name (the same drawing used in two places).</summary>
+    public SpriteEntry AddPng(string name, int width, int height, byte[] bytes, string group,
+        float pivotX = 0.5f, float pivotY = 0.5f, Border? border = null)
+    {
+        if (entries.Exists(e => e.Name == name)) throw new InvalidOperationException("sprite drawn twice: " + name);
         var file = name + ".png";
-        System.IO.File.WriteAllBytes(Path.Combine(OutputDir, file), bytes);
-        var entry = new SpriteEntry(name, file, width, height, pivotX, pivotY, border, group);
+        if (OutputDir != null) System.IO.File.WriteAllBytes(Path.Combine(OutputDir, file), bytes);
+        var entry = new SpriteEntry(name, file, width, height, pivotX, pivotY, border, group, bytes);
         entries.Add(entry);
         return entry;
     }

@@ -256,12 +256,16 @@ public static class OperatorCli
         {
             foreach (var property in answer.EnumerateObject())
             {
-                if (string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
-                    return property.Value.ValueKind == JsonValueKind.String
-                        ? property.Value.GetString() ?? ""
-                        : property.Value.GetRawText();
+                if (!string.Equals(property.Name, name, StringComparison.OrdinalIgnoreCase))
+                    continue;
+                return property.Value.ValueKind switch
+                {
+                    JsonValueKind.String => property.Value.GetString() ?? "",
+                    JsonValueKind.Null => "(none)",
+                    _ => property.Value.GetRawText(),
+                };
             }
         }
-        return "?";
+        return "(none)";
     }
 }

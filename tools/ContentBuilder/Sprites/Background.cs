@@ -12,9 +12,24 @@ public static class Background
     // where the waterfall falls: the overlay frames draw over this strip
     const float FallLeft = 150, FallRight = 262, FallTop = 660, FallBottom = 1040;
 
+    /// <summary>A backdrop variant: its sky and sun, and a colour grade laid over everything below the sky.</summary>
+    public sealed record Theme(string SkyTop, string SkyBottom, string SunInner, string SunOuter, string Glow, float SunX, float SunY, float[]? Grade);
+
+    public static readonly Theme Day = new("#BFE9FF", "#EAF8FF", "#FFFBE0", "#FFE89A", "#FFF8D6", 880, 150, null);
+
+    // warm light, lower sun: the land keeps its shapes and takes a golden tint
+    public static readonly Theme Sunset = new("#FFB3A0", "#FFE7C4", "#FFF4C8", "#FFB25C", "#FFE3A8", 830, 560,
+    [
+        1.06f, 0.06f, 0.00f, 0, 0,
+        0.00f, 0.90f, 0.02f, 0, 0,
+        0.02f, 0.00f, 0.74f, 0, 0,
+        0, 0, 0, 1, 0,
+    ]);
+
     public static void AddAll(SpriteBook book)
     {
-        book.Add("bg_field", W, H, Draw, "gameplay");
+        book.Add("bg_field", W, H, c => Draw(c, Day), "gameplay");
+        book.Add("bg_field_sunset", W, H, c => Draw(c, Sunset), "gameplay");
         for (int i = 1; i <= 3; i++)
         {
             int frame = i;
@@ -22,9 +37,15 @@ public static class Background
         }
     }
 
-    public static void Draw(SKCanvas c)
+    public static void Draw(SKCanvas c, Theme theme)
     {
-        Sky(c);
+        Sky(c, theme);
+        SKPaint? grade = null;
+        if (theme.Grade != null)
+        {
+            grade = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(theme.Grade) };
+            c.SaveLayer(grade);
+        }
         Clouds(c);
         FarHills(c);
         MidHills(c);
@@ -34,21 +55,25 @@ public static class Background
         Waterfall(c);
         Trees(c);
         Meadow(c);
+        if (grade != null)
+        {
+            c.Restore();
+            grade.Dispose();
+        }
     }
 
-    static void Sky(SKCanvas c)
+    static void Sky(SKCanvas c, Theme t)
     {
-        using var sky = RoundRect(0, 0, W, H, 0);
-        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 900), [Ink.SkyTop, Ink.SkyBottom], null, SKShaderTileMode.Clamp);
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 900), [Ink.Hex(t.SkyTop), Ink.Hex(t.SkyBottom)], null, SKShaderTileMode.Clamp);
         using var p = new SKPaint { Shader = shader };
         c.DrawRect(0, 0, W, H, p);
-        // soft sun glow, top right
-        Paint.SoftOval(c, 880, 150, 220, 220, Ink.Alpha(Ink.Hex("#FFF8D6"), 0.75f), 80);
-        using var sun = Circle(880, 150, 78);
-        Paint.RadialGradient(c, sun, new SKPoint(860, 130), 90, Ink.Hex("#FFFBE0"), Ink.Hex("#FFE89A"));
+        // soft sun glow
+        Paint.SoftOval(c, t.SunX, t.SunY, 220, 220, Ink.Alpha(Ink.Hex(t.Glow), 0.75f), 80);
+        using var sun = Circle(t.SunX, t.SunY, 78);
+        Paint.RadialGradient(c, sun, new SKPoint(t.SunX - 20, t.SunY - 20), 90, Ink.Hex(t.SunInner), Ink.Hex(t.SunOuter));
     }
 
-    static void Cloud(SKCanvas c, float x, float y, float s, float alpha)
+    public static void Cloud(SKCanvas c, float x, float y, float s, float alpha, string shadowHex = "#A9D4EE", string bellyHex = "#D3E8F5", string lowHex = "#EAF4FB")
     {
         var puffs = new (float dx, float dy, float r)[] { (-70, 10, 46), (-24, -18, 60), (34, -8, 52), (78, 14, 40), (0, 22, 50) };
         using var cloud = new SKPath();
@@ -57,14 +82,14 @@ public static class Background
         using var merged = Union(cloud, flat);
         using var shadow = new SKPath(merged);
         shadow.Transform(SKMatrix.CreateTranslation(0, 10 * s));
-        Paint.Fill(c, shadow, Ink.Alpha(Ink.Hex("#A9D4EE"), 0.45f * alpha));
-        Paint.VerticalGradient(c, merged, Ink.Alpha(SKColors.White, alpha), Ink.Alpha(Ink.Hex("#EAF4FB"), alpha));
+        Paint.Fill(c, shadow, Ink.Alpha(Ink.Hex(shadowHex), 0.45f * alpha));
+        Paint.VerticalGradient(c, merged, Ink.Alpha(SKColors.White, alpha), Ink.Alpha(Ink.Hex(lowHex), alpha));
         c.Save();
         c.ClipPath(merged, SKClipOperation.Intersect, true);
         using var under = new SKPath(merged);
         under.Transform(SKMatrix.CreateTranslation(0, -14 * s));
         using var belly = merged.Op(under, SKPathOp.Difference);
-        if (belly != null) Paint.Fill(c, belly, Ink.Alpha(Ink.Hex("#D3E8F5"), alpha));
+        if (belly != null) Paint.Fill(c, belly, Ink.Alpha(Ink.Hex(bellyHex), alpha));
         c.Restore();
     }
 
@@ -85,7 +110,7 @@ public static class Background
     }
 
     /// <summary>A band of land whose top edge runs through the given ridge points, filled down to the bottom.</summary>
-    static SKPath Ridge(float bottom, params SKPoint[] ridge)
+    public static SKPath Ridge(float bottom, params SKPoint[] ridge)
     {
         var p = SmoothOpen(ridge);
         p.LineTo(ridge[^1].X, bottom);
@@ -241,7 +266,7 @@ public static class Background
         Foam(c, (FallLeft + FallRight) / 2, FallBottom + 4, 1f);
     }
 
-    static void Foam(SKCanvas c, float x, float y, float s)
+    public static void Foam(SKCanvas c, float x, float y, float s)
     {
         using var foam = new SKPath();
         foreach (var (dx, dy, r) in new[] { (-70f, 6f, 22f), (-40f, -8f, 28f), (0f, -14f, 32f), (40f, -6f, 28f), (72f, 6f, 22f), (0f, 10f, 30f) })
@@ -251,7 +276,7 @@ public static class Background
         Paint.Stroke(c, simple, Ink.Alpha(Ink.Hex("#7CB9DA"), 0.8f), 4);
     }
 
-    static void Tree(SKCanvas c, float x, float y, float s, SKColor leaf)
+    public static void Tree(SKCanvas c, float x, float y, float s, SKColor leaf)
     {
         using var trunk = RoundRect(x - 9 * s, y - 40 * s, 18 * s, 44 * s, 6 * s);
         Paint.VerticalGradient(c, trunk, Ink.Hex("#9A6A3E"), Ink.Hex("#7A5030"));
@@ -276,7 +301,7 @@ public static class Background
         Bush(c, 360, 1480, 1.1f);
     }
 
-    static void Bush(SKCanvas c, float x, float y, float s)
+    public static void Bush(SKCanvas c, float x, float y, float s)
     {
         using var bush = new SKPath();
         bush.AddCircle(x - 26 * s, y - 16 * s, 22 * s);
@@ -310,7 +335,7 @@ public static class Background
             Flower(c, x, y, Ink.Hex(col));
     }
 
-    static void Tuft(SKCanvas c, float x, float y, float s)
+    public static void Tuft(SKCanvas c, float x, float y, float s)
     {
         var dark = Ink.Hex("#4F8A2C");
         foreach (var (dx, h, lean) in new[] { (-10f, 30f, -8f), (0f, 40f, 2f), (10f, 28f, 9f) })
@@ -321,7 +346,7 @@ public static class Background
         }
     }
 
-    static void Flower(SKCanvas c, float x, float y, SKColor petal)
+    public static void Flower(SKCanvas c, float x, float y, SKColor petal)
     {
         Paint.Line(c, x, y, x, y + 26, Ink.Hex("#4F8A2C"), 4);
         for (int i = 0; i < 5; i++)
