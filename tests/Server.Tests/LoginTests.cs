@@ -44,7 +44,7 @@ public class LoginTests
     {
         await using var host = await TestHost.StartAsync(provider);
         (await host.CallAsync("DeviceLogin", Device("unknown", create: false))).AssertError(HttpStatusCode.NotFound, "AccountNotFound");
-        (await host.CallAsync("DeviceLogin", Device("x", title: "another-game"))).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+        (await host.CallAsync("DeviceLogin", Device("x", title: "another-game"))).AssertError(HttpStatusCode.BadRequest, "InvalidTitleId");
         (await host.CallAsync("DeviceLogin", new { CreateAccount = true, TitleId = "sprigo-recycle" })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
         (await host.CallAsync("DeviceLogin", "{\"DeviceId\": ")).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
         (await host.CallAsync("DeviceLogin", "[1,2]")).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
@@ -62,16 +62,16 @@ public class LoginTests
         Assert.False(ok.GetProperty("NewlyCreated").GetBoolean());
 
         var wrong = (await host.CallAsync("EmailLogin", new { Email = "leafy@example.com", Password = "green124", TitleId = "sprigo-recycle" }))
-            .AssertError(HttpStatusCode.BadRequest, "InvalidEmailOrPassword");
+            .AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
         var unknown = (await host.CallAsync("EmailLogin", new { Email = "nobody@example.com", Password = "green123", TitleId = "sprigo-recycle" }))
-            .AssertError(HttpStatusCode.BadRequest, "InvalidEmailOrPassword");
+            .AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
         Assert.Equal(wrong.Json.GetProperty("ErrorMessage").GetString(), unknown.Json.GetProperty("ErrorMessage").GetString());
         Assert.DoesNotContain("green", wrong.Text);
 
         // Another account may not take the same address, in any letter case.
         var other = await host.LoginDeviceAsync();
         (await other.CallAsync("AttachCredentials", new { Username = "Other", Email = "LEAFY@example.com", Password = "green123" }))
-            .AssertError(HttpStatusCode.BadRequest, "EmailAddressNotAvailable");
+            .AssertError(HttpStatusCode.BadRequest, "EmailNotAvailable");
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
@@ -82,13 +82,13 @@ public class LoginTests
         (await player.CallAsync("AttachCredentials", new { Username = "Leafy", Email = "leafy@example.com", Password = "green123" })).AssertOk();
         object Attempt(string password) => new { Email = "leafy@example.com", Password = password, TitleId = "sprigo-recycle" };
 
-        (await host.CallAsync("EmailLogin", Attempt("bad-1"))).AssertError(HttpStatusCode.BadRequest, "InvalidEmailOrPassword");
-        (await host.CallAsync("EmailLogin", Attempt("bad-2"))).AssertError(HttpStatusCode.BadRequest, "InvalidEmailOrPassword");
+        (await host.CallAsync("EmailLogin", Attempt("bad-1"))).AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
+        (await host.CallAsync("EmailLogin", Attempt("bad-2"))).AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
         // Even the right password waits now.
         (await host.CallAsync("EmailLogin", Attempt("green123"))).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
         // Other accounts are not affected.
         (await host.CallAsync("EmailLogin", new { Email = "someone@example.com", Password = "x1234567", TitleId = "sprigo-recycle" }))
-            .AssertError(HttpStatusCode.BadRequest, "InvalidEmailOrPassword");
+            .AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]

@@ -40,5 +40,10 @@ if (args.Length == 2 && args[0] == "--zoom")
     var zoomed = sheet.FindAll(s => Array.IndexOf(wanted, s.Item1.Replace("bundle: ", "")) >= 0);
     Preview.Write(Path.Combine(Path.GetTempPath(), "sprigo_zoom.png"), zoomed, faces, 4, 420, 3f);
 }
+if (args.Length == 1 && args[0] == "--mock")
+{
+    MockScreen.Write(Path.Combine(Path.GetTempPath(), "sprigo_mock.png"), art.Entries);
+    MockScreen.WriteFall(Path.Combine(Path.GetTempPath(), "sprigo_fall.png"), art.Entries);
+}
 Console.WriteLine($"wrote {art.Entries.Count} sprites to {artDir}, {bundle.Entries.Count} to the content bundle, {news.Count} news pictures");
 return 0;

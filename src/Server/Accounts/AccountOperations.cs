@@ -24,7 +24,8 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     private void CheckTitle(ApiCall call)
     {
         var title = call.Body.String("TitleId", 100);
-        if (title != settings.TitleId) throw new ApiException(ApiError.Invalid("TitleId", "is not this title's id"));
+        if (title != settings.TitleId)
+            throw new ApiException(new ApiError(400, "InvalidTitleId", ErrorCodes.InvalidTitleId, "The title id is not this title's id."));
     }
 
     private async Task<object> DeviceLogin(ApiCall call)
@@ -73,7 +74,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         if (account?.PasswordHash is null || !Secrets.VerifyPassword(password, account.PasswordHash))
         {
             limiters.RecordFailedLogin(key);
-            throw new ApiException(new ApiError(400, "InvalidEmailOrPassword", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
+            throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
         if (account.Banned) throw new ApiException(ApiError.Banned);
         string ticket = await db.WriteAsync((c, tx) => AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours));
@@ -118,7 +119,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
             await db.WriteAsync(async (c, tx) =>
             {
                 if (await c.TextAsync(tx, "SELECT id FROM players WHERE email_key = @e AND id <> @p", ("@e", AccountStore.NameKey(email)), ("@p", player)) is not null)
-                    throw new ApiException(new ApiError(400, "EmailAddressNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address is already in use."));
+                    throw new ApiException(new ApiError(400, "EmailNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address is already in use."));
                 if (await c.TextAsync(tx, "SELECT id FROM players WHERE username_key = @u AND id <> @p", ("@u", AccountStore.NameKey(username)), ("@p", player)) is not null)
                     throw new ApiException(new ApiError(400, "UsernameNotAvailable", ErrorCodes.UsernameNotAvailable, "This user name is already in use."));
                 await c.ExecAsync(tx,
@@ -130,7 +131,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         }
         catch (Exception e) when (db.IsUniqueViolation(e))
         {
-            throw new ApiException(new ApiError(400, "EmailAddressNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address or user name is already in use."));
+            throw new ApiException(new ApiError(400, "EmailNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address or user name is already in use."));
         }
         return new { };
     }

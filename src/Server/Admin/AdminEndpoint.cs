@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Microsoft.AspNetCore.Http.Features;
 using System.Text.Json.Nodes;
 using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Api;
@@ -22,6 +23,9 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
             string? given = http.Request.Headers["X-Admin-Key"].FirstOrDefault();
             if (settings.AdminKey is null || given is null || !Secrets.SameSecret(given, settings.AdminKey))
                 throw new ApiException(new ApiError(403, "Forbidden", ErrorCodes.Forbidden, "Admin access denied."));
+            // Content uploads may be larger than the server's default body limit.
+            if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
+                size.MaxRequestBodySize = settings.MaxAdminBodyBytes;
             using var doc = await BodyReader.ReadObjectAsync(http.Request, settings.MaxAdminBodyBytes);
             var body = new RequestBody(doc.RootElement);
             object result = action switch

@@ -35,7 +35,7 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
             "setPlayerScore" => await SetPlayerScoreAsync(call, args),
             "saveGameOverData" => await SaveGameOverDataAsync(call, args),
             "buyRetry" => await BuyRetryAsync(call, args),
-            _ => throw new ApiException(new ApiError(404, "FunctionNotFound", ErrorCodes.NotFound, "No such cloud function.")),
+            _ => throw new ApiException(new ApiError(404, "NotFound", ErrorCodes.NotFound, "No such cloud function.")),
         };
     }
 

@@ -55,7 +55,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
                 && !catalogEntry.Amounts("VirtualCurrencyPrices").TryGetValue(currency, out expected))
                 throw new ApiException(new ApiError(400, "ItemNotInStore", ErrorCodes.ItemNotInStore, "This item has no price in this currency."));
             if (expected != price)
-                throw new ApiException(new ApiError(400, "WrongPrice", ErrorCodes.PriceMismatch, "The price does not match the store's price."));
+                throw new ApiException(new ApiError(400, "PriceMismatch", ErrorCodes.PriceMismatch, "The price does not match the store's price."));
             if (await Wallet.DebitAsync(c, tx, call.PlayerId, currency, price, "buy:" + itemId) is null)
                 throw new ApiException(ApiError.InsufficientFunds);
             var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, catalogEntry, "buy:" + itemId);
@@ -84,7 +84,18 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         call.Body.String("CurrencyCode", 10);
         call.Body.Long("PurchasePrice", 0, long.MaxValue);
         var (receiptId, productId) = CheckReceipt(receiptJson, signature);
-        return await idempotency.RunAsync(call, async (c, tx) =>
+        try
+        {
+            return await FulfilReceiptAsync(call, receiptId, productId);
+        }
+        catch (Exception e) when (db.IsUniqueViolation(e))
+        {
+            throw new ApiException(new ApiError(400, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been used."));
+        }
+    }
+
+    private Task<object> FulfilReceiptAsync(ApiCall call, string receiptId, string productId) =>
+        idempotency.RunAsync(call, async (c, tx) =>
         {
             if (await c.TextAsync(tx, "SELECT receipt_id FROM receipts WHERE receipt_id = @r", ("@r", receiptId)) is not null)
                 throw new ApiException(new ApiError(400, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been used."));
@@ -98,7 +109,6 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
             foreach (var f in currencies) if (f.ItemId == Wallet.GoldenLeaves) amount += f.Amount;
             return new { Fulfillments = new[] { new Fulfillment(productId, amount) } };
         });
-    }
 
     /// <summary>
     /// No platform store can be asked here, so a receipt counts only when it carries an

@@ -128,6 +128,14 @@ public sealed class TestHost : IAsyncDisposable
         Client.Dispose();
         await _factory.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_schema is not null)
+        {
+            await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES"));
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 

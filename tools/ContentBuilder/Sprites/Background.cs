@@ -12,9 +12,24 @@ public static class Background
     // where the waterfall falls: the overlay frames draw over this strip
     const float FallLeft = 150, FallRight = 262, FallTop = 660, FallBottom = 1040;
 
+    /// <summary>A backdrop variant: its sky and sun, and a colour grade laid over everything below the sky.</summary>
+    public sealed record Theme(string SkyTop, string SkyBottom, string SunInner, string SunOuter, string Glow, float SunX, float SunY, float[]? Grade);
+
+    public static readonly Theme Day = new("#BFE9FF", "#EAF8FF", "#FFFBE0", "#FFE89A", "#FFF8D6", 880, 150, null);
+
+    // warm light, lower sun: the land keeps its shapes and takes a golden tint
+    public static readonly Theme Sunset = new("#FFB3A0", "#FFE7C4", "#FFF4C8", "#FFB25C", "#FFE3A8", 830, 560,
+    [
+        1.06f, 0.06f, 0.00f, 0, 0,
+        0.00f, 0.90f, 0.02f, 0, 0,
+        0.02f, 0.00f, 0.74f, 0, 0,
+        0, 0, 0, 1, 0,
+    ]);
+
     public static void AddAll(SpriteBook book)
     {
-        book.Add("bg_field", W, H, Draw, "gameplay");
+        book.Add("bg_field", W, H, c => Draw(c, Day), "gameplay");
+        book.Add("bg_field_sunset", W, H, c => Draw(c, Sunset), "gameplay");
         for (int i = 1; i <= 3; i++)
         {
             int frame = i;
@@ -22,9 +37,15 @@ public static class Background
         }
     }
 
-    public static void Draw(SKCanvas c)
+    public static void Draw(SKCanvas c, Theme theme)
     {
-        Sky(c);
+        Sky(c, theme);
+        SKPaint? grade = null;
+        if (theme.Grade != null)
+        {
+            grade = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(theme.Grade) };
+            c.SaveLayer(grade);
+        }
         Clouds(c);
         FarHills(c);
         MidHills(c);
@@ -34,21 +55,25 @@ public static class Background
         Waterfall(c);
         Trees(c);
         Meadow(c);
+        if (grade != null)
+        {
+            c.Restore();
+            grade.Dispose();
+        }
     }
 
-    static void Sky(SKCanvas c)
+    static void Sky(SKCanvas c, Theme t)
     {
-        using var sky = RoundRect(0, 0, W, H, 0);
-        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 900), [Ink.SkyTop, Ink.SkyBottom], null, SKShaderTileMode.Clamp);
+        using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, 900), [Ink.Hex(t.SkyTop), Ink.Hex(t.SkyBottom)], null, SKShaderTileMode.Clamp);
         using var p = new SKPaint { Shader = shader };
         c.DrawRect(0, 0, W, H, p);
-        // soft sun glow, top right
-        Paint.SoftOval(c, 880, 150, 220, 220, Ink.Alpha(Ink.Hex("#FFF8D6"), 0.75f), 80);
-        using var sun = Circle(880, 150, 78);
-        Paint.RadialGradient(c, sun, new SKPoint(860, 130), 90, Ink.Hex("#FFFBE0"), Ink.Hex("#FFE89A"));
+        // soft sun glow
+        Paint.SoftOval(c, t.SunX, t.SunY, 220, 220, Ink.Alpha(Ink.Hex(t.Glow), 0.75f), 80);
+        using var sun = Circle(t.SunX, t.SunY, 78);
+        Paint.RadialGradient(c, sun, new SKPoint(t.SunX - 20, t.SunY - 20), 90, Ink.Hex(t.SunInner), Ink.Hex(t.SunOuter));
     }
 
-    public static void Cloud(SKCanvas c, float x, float y, float s, float alpha)
+    public static void Cloud(SKCanvas c, float x, float y, float s, float alpha, string shadowHex = "#A9D4EE", string bellyHex = "#D3E8F5", string lowHex = "#EAF4FB")
     {
         var puffs = new (float dx, float dy, float r)[] { (-70, 10, 46), (-24, -18, 60), (34, -8, 52), (78, 14, 40), (0, 22, 50) };
         using var cloud = new SKPath();
@@ -57,14 +82,14 @@ public static class Background
         using var merged = Union(cloud, flat);
         using var shadow = new SKPath(merged);
         shadow.Transform(SKMatrix.CreateTranslation(0, 10 * s));
-        Paint.Fill(c, shadow, Ink.Alpha(Ink.Hex("#A9D4EE"), 0.45f * alpha));
-        Paint.VerticalGradient(c, merged, Ink.Alpha(SKColors.White, alpha), Ink.Alpha(Ink.Hex("#EAF4FB"), alpha));
+        Paint.Fill(c, shadow, Ink.Alpha(Ink.Hex(shadowHex), 0.45f * alpha));
+        Paint.VerticalGradient(c, merged, Ink.Alpha(SKColors.White, alpha), Ink.Alpha(Ink.Hex(lowHex), alpha));
         c.Save();
         c.ClipPath(merged, SKClipOperation.Intersect, true);
         using var under = new SKPath(merged);
         under.Transform(SKMatrix.CreateTranslation(0, -14 * s));
         using var belly = merged.Op(under, SKPathOp.Difference);
-        if (belly != null) Paint.Fill(c, belly, Ink.Alpha(Ink.Hex("#D3E8F5"), alpha));
+        if (belly != null) Paint.Fill(c, belly, Ink.Alpha(Ink.Hex(bellyHex), alpha));
         c.Restore();
     }
 

@@ -5,7 +5,7 @@ public static class Characters
 {
     public static void AddAll(SpriteBook book)
     {
-        Sprigo.AddAll(book);
+        Sprigo.AddAll(book, Meta.Skins);
         Cast.AddAll(book);
     }
 }

@@ -28,7 +28,7 @@ public static class Hud
         book.Add("icon_pause", 112, 112, PauseIcon, "gameplay");
         book.Add("icon_star", 112, 112, StarIcon, "gameplay");
         book.Add("spinner", 128, 128, Spinner, "gameplay");
-        book.Add("hand_pointer", 160, 180, HandPointer, "gameplay", pivotX: 0.36f, pivotY: 0.06f);
+        book.Add("hand_pointer", 160, 190, HandPointer, "gameplay", pivotX: 0.36f, pivotY: 0.05f);
         book.Add("fx_splat", 180, 140, Splat, "gameplay");
         book.Add("fx_sparkle", 96, 96, Sparkle, "gameplay");
         Logo.Add(book, faces);
@@ -104,10 +104,10 @@ public static class Hud
         var outline = cracked ? Ink.Hex("#5B5140") : Ink.Hex("#2F6B1A");
         var vein = cracked ? Ink.Hex("#7A6E58") : Ink.Hex("#3E8A22");
         using var stem = new SKPath();
-        stem.MoveTo(56, 96); stem.QuadTo(58, 104, 66, 108);
+        stem.MoveTo(56, 90); stem.QuadTo(58, 98, 66, 102);
         Paint.Stroke(c, stem, outline, 10);
         Paint.Stroke(c, stem, vein, 4);
-        using var heart = Heart(56, 14, 90, 84);
+        using var heart = Heart(56, 10, cracked ? 84 : 92, 84);
         if (!cracked)
         {
             Paint.Blob(c, heart, fill, 7, outline, 0.22f, 0.75f);
@@ -116,23 +116,23 @@ public static class Hud
         {
             // two halves pulled slightly apart along a zigzag crack
             using var crack = new SKPath();
-            crack.MoveTo(56, 0); crack.LineTo(50, 34); crack.LineTo(62, 50); crack.LineTo(50, 68); crack.LineTo(58, 112);
+            crack.MoveTo(56, 0); crack.LineTo(50, 30); crack.LineTo(62, 46); crack.LineTo(50, 64); crack.LineTo(57, 112);
             crack.LineTo(0, 112); crack.LineTo(0, 0); crack.Close();
             using var leftHalf = heart.Op(crack, SKPathOp.Intersect) ?? new SKPath();
             using var rightHalf = heart.Op(crack, SKPathOp.Difference) ?? new SKPath();
-            c.Save(); c.RotateDegrees(-6, 56, 98); c.Translate(-3, 0);
+            c.Save(); c.RotateDegrees(-5, 56, 96); c.Translate(-2, 0);
             Paint.Blob(c, leftHalf, fill, 7, outline, 0.2f, 0.4f);
             c.Restore();
-            c.Save(); c.RotateDegrees(6, 56, 98); c.Translate(3, 0);
+            c.Save(); c.RotateDegrees(5, 56, 96); c.Translate(2, 0);
             Paint.Blob(c, rightHalf, fill, 7, outline, 0.2f, 0f);
             c.Restore();
             return;
         }
-        Paint.Line(c, 56, 40, 56, 92, vein, 4);
-        Paint.Line(c, 56, 58, 40, 46, vein, 3.5f);
-        Paint.Line(c, 56, 58, 72, 46, vein, 3.5f);
-        Paint.Line(c, 56, 74, 42, 64, vein, 3.5f);
-        Paint.Line(c, 56, 74, 70, 64, vein, 3.5f);
+        Paint.Line(c, 56, 36, 56, 88, vein, 4);
+        Paint.Line(c, 56, 54, 40, 42, vein, 3.5f);
+        Paint.Line(c, 56, 54, 72, 42, vein, 3.5f);
+        Paint.Line(c, 56, 70, 42, 60, vein, 3.5f);
+        Paint.Line(c, 56, 70, 70, 60, vein, 3.5f);
     }
 
     /// <summary>The golden leaf (the currency), centred at (cx, cy); about 100 px tall at scale 1.</summary>
@@ -176,15 +176,22 @@ public static class Hud
 
     static void Spinner(SKCanvas c)
     {
+        // drawn from the 12 o'clock position clockwise: a faded tail growing into a bright head
+        const float sweep = 280;
+        c.Save();
+        c.RotateDegrees(-90, 64, 64);
         using var arc = new SKPath();
-        arc.AddArc(new SKRect(16, 16, 112, 112), -90, 280);
-        Paint.Stroke(c, arc, Ink.PanelOutline, 22);
-        using var shader = SKShader.CreateSweepGradient(new SKPoint(64, 64), [Ink.Alpha(Ink.Accent, 0.2f), Ink.Accent, Ink.Hex("#B6E35A")], [0f, 0.6f, 0.8f]);
+        arc.AddArc(new SKRect(16, 16, 112, 112), 12, sweep - 12);
+        Paint.Stroke(c, arc, Ink.Alpha(Ink.PanelOutline, 0.9f), 22);
+        using var shader = SKShader.CreateSweepGradient(new SKPoint(64, 64),
+            [Ink.Hex("#CFEAB0"), Ink.Hex("#CFEAB0"), Ink.Accent, Ink.Hex("#B6E35A")], [0f, 0.04f, 0.55f, sweep / 360f]);
         using var p = Paint.Pen(Ink.Accent, 12);
         p.Shader = shader;
         c.DrawPath(arc, p);
-        using var head = Circle(64 + MathF.Cos(190 * MathF.PI / 180) * 48, 64 + MathF.Sin(190 * MathF.PI / 180) * 48, 5);
-        Paint.Fill(c, head, Ink.Alpha(SKColors.White, 0.7f));
+        float a = sweep * MathF.PI / 180;
+        using var head = Circle(64 + MathF.Cos(a) * 48, 64 + MathF.Sin(a) * 48, 4);
+        Paint.Fill(c, head, Ink.Alpha(SKColors.White, 0.85f));
+        c.Restore();
     }
 
     static void HandPointer(SKCanvas c)

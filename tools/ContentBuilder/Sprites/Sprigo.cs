@@ -29,16 +29,28 @@ public static class Sprigo
     public static readonly SprigoPose Miss = new(EyeStyle.Shocked, MouthStyle.Oh, 140, 140, LeafDroop: 0.35f, Squash: 1.04f, Sweat: true, Blush: false);
     public static readonly SprigoPose Win = new(EyeStyle.Happy, MouthStyle.Grin, 160, 160, LeafDroop: -0.08f, Squash: 1.03f);
     public static readonly SprigoPose Hello = new(EyeStyle.Open, MouthStyle.Grin, 14, 165, Tilt: -5, LookX: -0.2f);
-    public static readonly SprigoPose Death = new(EyeStyle.Dead, MouthStyle.Wobbly, 5, 5, LeafDroop: 0.75f, Squash: 0.86f, Tilt: 8, Wilted: true, Blush: false);
+    public static readonly SprigoPose Death = new(EyeStyle.Dead, MouthStyle.Wobbly, 5, 5, LeafDroop: 0.75f, Squash: 0.86f, Tilt: 4, Wilted: true, Blush: false);
 
-    public static void AddAll(SpriteBook book)
+    /// <summary>The poses by sprite suffix, each with its extras (sparkles, confetti, waving lines).</summary>
+    static readonly (string Name, SprigoPose Pose, Action<SKCanvas>? Extra)[] Poses =
+    [
+        ("wait", Wait, null),
+        ("score", Score, c => Sparkles(c, 3)),
+        ("miss", Miss, null),
+        ("win", Win, Confetti),
+        ("hello", Hello, c => { c.Translate(0, H - 340); WaveLines(c); }),
+        ("death", Death, null),
+    ];
+
+    /// <summary>Adds sprigo_&lt;pose&gt; for the default look and sprigo_&lt;skinId&gt;_&lt;pose&gt; for every other skin.</summary>
+    public static void AddAll(SpriteBook book, IReadOnlyList<(string Id, SprigoLook Look)> skins)
     {
-        book.Add("sprigo_wait", W, H, c => Draw(c, SprigoLook.Default, Wait), "characters");
-        book.Add("sprigo_score", W, H, c => { Draw(c, SprigoLook.Default, Score); Sparkles(c, 3); }, "characters");
-        book.Add("sprigo_miss", W, H, c => Draw(c, SprigoLook.Default, Miss), "characters");
-        book.Add("sprigo_win", W, H, c => { Draw(c, SprigoLook.Default, Win); Confetti(c); }, "characters");
-        book.Add("sprigo_hello", W, H, c => { Draw(c, SprigoLook.Default, Hello); c.Translate(0, H - 340); WaveLines(c); }, "characters");
-        book.Add("sprigo_death", W, H, c => Draw(c, SprigoLook.Default, Death), "characters");
+        foreach (var (id, look) in skins)
+        {
+            string prefix = id == "default" ? "sprigo_" : "sprigo_" + id + "_";
+            foreach (var (name, pose, extra) in Poses)
+                book.Add(prefix + name, W, H, c => { Draw(c, look, pose); extra?.Invoke(c); }, "characters");
+        }
     }
 
     /// <summary>Draws Sprigo standing in a 300 x 340 box, feet on the bottom edge.</summary>
@@ -121,7 +133,7 @@ public static class Sprigo
             DrawLeaf(c, stemTop, -1, droop, leaf, leafOutline);
             DrawLeaf(c, stemTop, 1, droop, leaf, leafOutline);
         }
-        Hat(c, look.Hat, cx, top, stemTop);
+        Hat(c, look.Hat, cx, top);
         c.Restore();
         c.Restore();
     }
@@ -156,7 +168,6 @@ public static class Sprigo
         if (look.Pattern.Length == 0) return;
         c.Save();
         c.ClipPath(torso, SKClipOperation.Intersect, true);
-        var rng = new Random(look.Pattern.Length * 31);
         switch (look.Pattern)
         {
             case "stars":
@@ -189,11 +200,10 @@ public static class Sprigo
                 }
                 break;
         }
-        _ = rng;
         c.Restore();
     }
 
-    static void Hat(SKCanvas c, SprigoHat hat, float cx, float top, SKPoint stemTop)
+    static void Hat(SKCanvas c, SprigoHat hat, float cx, float top)
     {
         switch (hat)
         {
@@ -201,7 +211,7 @@ public static class Sprigo
             {
                 var straw = Ink.Hex("#F4D58A");
                 var strawDark = Ink.Hex("#9A7328");
-                using var brim = Oval(cx, top + 14, 128, 30);
+                using var brim = Oval(cx, top + 14, 120, 30);
                 Paint.Blob(c, brim, straw, 8, strawDark, 0.25f, 0.4f);
                 using var crown = RoundRect(cx - 64, top - 46, 128, 66, 30);
                 Paint.Blob(c, crown, straw, 8, strawDark, 0.2f, 0.5f);
@@ -223,7 +233,7 @@ public static class Sprigo
                 var cap = Ink.Hex("#34407E");
                 using var body = new SKPath();
                 body.MoveTo(cx - 86, top + 30);
-                body.CubicTo(cx - 70, top - 50, cx + 40, top - 80, cx + 120, top - 40);
+                body.CubicTo(cx - 70, top - 50, cx + 40, top - 80, cx + 108, top - 44);
                 body.CubicTo(cx + 90, top - 20, cx + 80, top + 10, cx + 86, top + 30);
                 body.Close();
                 Paint.Blob(c, body, cap, 8, Ink.Darker(cap, 0.4f), 0.2f, 0.4f);
@@ -233,7 +243,7 @@ public static class Sprigo
                 Paint.Fill(c, s2, Ink.Hex("#FFE680"));
                 using var trim = RoundRect(cx - 94, top + 16, 188, 30, 15);
                 Paint.Blob(c, trim, SKColors.White, 7, Ink.Hex("#7C86B8"), 0.2f, 0f);
-                using var pom = Circle(cx + 124, top - 36, 20);
+                using var pom = Circle(cx + 110, top - 42, 19);
                 Paint.Blob(c, pom, SKColors.White, 7, Ink.Hex("#7C86B8"), 0.2f, 0.3f);
                 break;
             }
@@ -256,7 +266,6 @@ public static class Sprigo
                 break;
             }
         }
-        _ = stemTop;
     }
 
     public static void Sparkles(SKCanvas c, int count)
