@@ -1,2 +1,55 @@
+using SprigoRecycle.Engine.Services;
+using SprigoRecycle.Game.App;
+
 namespace SprigoRecycle.Game;
-public static class Program { public static int Main(string[] args) => 0; }
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameOptions options;
+        try
+        {
+            options = GameOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("SprigoRecycle: " + ex.Message);
+            Console.Error.WriteLine(GameOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(GameOptions.Usage);
+            return 0;
+        }
+
+        var services = EngineServices.CreateDesktop(args);
+        var log = services.Log;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) log.Error(ex, "Unhandled exception");
+        };
+        try
+        {
+            var app = GameApp.Create(options, services);
+            if (!options.Headless)
+                log.Warn("No window host yet: running headless");
+            if (options.ScreenshotPath is not null)
+                log.Warn("--screenshot needs a window; no screenshot is saved in a headless run");
+            HeadlessLoop.Run(app.World);
+            log.Info("Quit cleanly");
+            return 0;
+        }
+        catch (Exception ex)
+        {
+            log.Error(ex, "The game stopped");
+            Console.Error.WriteLine("SprigoRecycle stopped: " + ex.Message);
+            return 1;
+        }
+        finally
+        {
+            (log as IDisposable)?.Dispose();
+        }
+    }
+}

@@ -1,6 +1,9 @@
+using SprigoRecycle.Server.Hosting;
+
 var builder = WebApplication.CreateBuilder(args);
+builder.Services.AddServer();
 var app = builder.Build();
-app.MapGet("/health", () => Results.Json(new { Status = "ok" }));
+app.MapServer();
 app.Run();
 
 public partial class Program { }

@@ -1,1 +1,3 @@
-return 0;
+using SprigoRecycle.Tools.Operator;
+
+return await OperatorCli.RunAsync(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);

@@ -1,2 +1,0 @@
-namespace SprigoRecycle.Backend.Client;
-internal static class ClientAssembly { }

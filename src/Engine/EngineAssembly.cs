@@ -1,2 +1,0 @@
-namespace SprigoRecycle.Engine;
-internal static class EngineAssembly { }

@@ -1,0 +1,47 @@
+namespace SprigoRecycle.Engine.Services;
+
+/// <summary>
+/// The platform services of one world. Hosts build the desktop set (<see cref="CreateDesktop"/>),
+/// tests the scriptable set (<see cref="CreateForTests"/>); any member can be replaced. Further
+/// services (downloads, credential store, ads...) can be registered by type.
+/// </summary>
+public sealed class EngineServices
+{
+    private readonly Dictionary<Type, object> _extra = new();
+
+    public required DataFolder DataFolder { get; set; }
+    public required IPreferences Preferences { get; set; }
+    public required ILog Log { get; set; }
+    public required string DeviceId { get; set; }
+    public IAudio Audio { get; set; } = new SilentAudio();
+    public IHaptics Haptics { get; set; } = new RecordingHaptics();
+    public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
+
+    public void Register<T>(T service) where T : class => _extra[typeof(T)] = service;
+    public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+
+    /// <summary>In-memory preferences, a memory log, silent audio, recording haptics and URL opener, a fresh temp data folder.</summary>
+    public static EngineServices CreateForTests(string deviceId = "test-device") => new()
+    {
+        DataFolder = DataFolder.CreateTemporary(),
+        Preferences = new MemoryPreferences(),
+        Log = new MemoryLog(),
+        DeviceId = deviceId,
+    };
+
+    /// <summary>Files in the data folder (from <c>--data-dir</c> or the per-user default): prefs.json, log.txt, device-id.</summary>
+    public static EngineServices CreateDesktop(IReadOnlyList<string> args, bool echoLog = false)
+    {
+        var folder = DataFolder.Resolve(args);
+        var log = new FileLog(folder.PathFor("log.txt"), echoLog);
+        return new EngineServices
+        {
+            DataFolder = folder,
+            Log = log,
+            Preferences = new FilePreferences(folder.PathFor("prefs.json"), log),
+            DeviceId = Services.DeviceId.LoadOrCreate(folder, Services.DeviceId.FromArgs(args), log),
+            UrlOpener = new DesktopUrlOpener(log),
+        };
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Scenes;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.App;
+
+/// <summary>
+/// Plays like a player, by tapping the on-screen controls through the input queue. For the first
+/// <see cref="catchSeconds"/> of play in a run it switches the basket to the kind of the lowest
+/// falling item; after that it keeps the basket on another kind than the item about to land until
+/// the run is lost, then taps "play again" on the end card.
+/// </summary>
+public class AutoplayBot : Component
+{
+    public float catchSeconds;
+    /// <summary>Real seconds the bot looks at the end card before playing again.</summary>
+    public float endCardSeconds = 1.5f;
+
+    private basket? currentBasket;
+    private KindControls? controls;
+    private float playTime;
+    private int nextPressFrame;
+    private float endCardSince = -1f;
+
+    public float PlayTime => playTime;
+    public bool Catching => playTime < catchSeconds;
+
+    public override void Update()
+    {
+        var theBasket = basket.Instance;
+        if (theBasket != currentBasket)
+        {
+            currentBasket = theBasket;
+            controls = null;
+            playTime = 0f;
+            endCardSince = -1f;
+        }
+        if (theBasket is null) return;
+        if (!theBasket.isAlive)
+        {
+            HandleEndCard();
+            return;
+        }
+        playTime += Time.deltaTime;
+        var lowest = LowestItem();
+        if (lowest is null) return;
+        if (Catching)
+        {
+            if (theBasket.state != lowest.type) Press(lowest.type);
+        }
+        else if (theBasket.state == lowest.type)
+        {
+            Press(OtherKind(lowest.type));
+        }
+    }
+
+    private static Item? LowestItem()
+    {
+        var container = itemSpawner.Instance?.ActiveParent;
+        if (container is null || !container.activeInHierarchy) return null;
+        Item? lowest = null;
+        float lowestY = float.MaxValue;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (!child.activeInHierarchy) continue;
+            var item = child.GetComponent<Item>();
+            if (item is null) continue;
+            float y = child.transform.position.Y;
+            if (y < lowestY)
+            {
+                lowestY = y;
+                lowest = item;
+            }
+        }
+        return lowest;
+    }
+
+    private string OtherKind(string kind)
+    {
+        var kinds = itemSpawner.Instance?.itemType;
+        if (kinds is null) return basket.Can;
+        foreach (var k in kinds)
+            if (k != kind) return k;
+        return kind;
+    }
+
+    private void Press(string kind)
+    {
+        if (Time.frameCount < nextPressFrame) return;
+        controls ??= FindControls();
+        var control = controls?.ButtonFor(kind);
+        if (control is null) return;
+        Tap(control.gameObject);
+        // The tap lands next frame; give it time before judging whether it took.
+        nextPressFrame = Time.frameCount + 2;
+    }
+
+    private void HandleEndCard()
+    {
+        var card = Managers.popUpManager?.gameOverPopUp;
+        if (card is null || !card.gameObject.activeInHierarchy) return;
+        if (endCardSince < 0f) endCardSince = Time.unscaledTime;
+        if (Time.unscaledTime - endCardSince < endCardSeconds || !card.AcceptsInput) return;
+        if (card.playAgainButton is not null && Time.frameCount >= nextPressFrame)
+        {
+            Tap(card.playAgainButton.gameObject);
+            nextPressFrame = Time.frameCount + 30;
+        }
+    }
+
+    private KindControls? FindControls()
+    {
+        var row = World.Find("KindControls");
+        return row?.GetComponent<KindControls>();
+    }
+
+    private void Tap(GameObject target)
+    {
+        if (target.transform is not RectTransform rect) return;
+        Vector2 centre = rect.LocalToCanvas(rect.rect.center);
+        World.InputEvents.Tap(centre);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace SprigoRecycle.Game.App;
+
+/// <summary>The game's command-line options.</summary>
+public sealed class GameOptions
+{
+    public bool Headless;
+    /// <summary>Seconds of play per run during which the bot catches; null: no bot.</summary>
+    public float? AutoplaySeconds;
+    /// <summary>Wall-clock seconds after which the game quits; null: never.</summary>
+    public float? QuitAfterSeconds;
+    public string? ScreenshotPath;
+    public string? DataDir;
+    public string? DeviceId;
+    public int? Seed;
+    public bool ShowHelp;
+
+    public const string Usage =
+        "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
+        "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]";
+
+    /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless": options.Headless = true; break;
+                case "--autoplay": options.AutoplaySeconds = Seconds(arg, Value(args, ref i)); break;
+                case "--quit-after": options.QuitAfterSeconds = Seconds(arg, Value(args, ref i)); break;
+                case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
+                case "--data-dir": options.DataDir = Value(args, ref i); break;
+                case "--device-id": options.DeviceId = Value(args, ref i); break;
+                case "--seed": options.Seed = Integer(arg, Value(args, ref i)); break;
+                case "-h": case "--help": options.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown option '{arg}'");
+            }
+        }
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].Length == 0)
+            throw new ArgumentException($"option '{args[i]}' needs a value");
+        return args[++i];
+    }
+
+    private static float Seconds(string option, string text)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
+            || float.IsNaN(seconds) || float.IsInfinity(seconds) || seconds < 0f)
+            throw new ArgumentException($"option '{option}' needs a number of seconds, not '{text}'");
+        return seconds;
+    }
+
+    private static int Integer(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
+            throw new ArgumentException($"option '{option}' needs a whole number, not '{text}'");
+        return value;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Globalization;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.App;
+
+/// <summary>Writes a line to the game's log when a run starts and when it is lost.</summary>
+public class RunLog : Component
+{
+    private basket? currentBasket;
+    private bool endLogged;
+    private int runs;
+
+    public int Runs => runs;
+
+    public override void LateUpdate()
+    {
+        var theBasket = basket.Instance;
+        if (theBasket != currentBasket)
+        {
+            currentBasket = theBasket;
+            endLogged = false;
+            if (theBasket is not null)
+            {
+                runs++;
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Run {runs} started (best score {Managers.scoreManager?.GetHighscore() ?? 0})"));
+            }
+        }
+        if (theBasket is null || theBasket.isAlive || endLogged) return;
+        var card = Managers.popUpManager?.gameOverPopUp;
+        if (card is null || !card.gameObject.activeInHierarchy) return;
+        endLogged = true;
+        var score = Managers.scoreManager;
+        if (score is null) return;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Run {runs} lost: score {score.currentScore}, longest streak {score.highestStreak}, bonus lives {score.livesCount}, golden leaves {score.goldLeaves}, {score.localTimePlayed} s played{(score.newHiscore ? ", new best score" : "")}"));
+    }
+}

@@ -1,0 +1,144 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Gameplay;
+
+/// <summary>
+/// Drops the items: decides when the next one comes, of which kind (never the same twice in a
+/// row) and how fast it falls, and raises rate and speed in steps until the ceiling.
+/// </summary>
+public class itemSpawner : Component
+{
+    public static itemSpawner? Instance;
+
+    public float minDifficultyTime = 3f;
+    public float difficultyTimeChange = 0.8f;
+    public float maxDifficultyTime = 15f;
+    public float minItemSpeed = 55f;
+    public float itemSpeedChange = 1.2f;
+    public float maxItemSpeed = 95f;
+    public float minSpawnRate = 0.4f;
+    public float spawnRateChange = 0.02f;
+    public float maxSpawnRate = 0.8f;
+
+    /// <summary>The pool tags of the kinds, in the order the kind controls and the tutorial use.</summary>
+    public string[] itemType = Array.Empty<string>();
+    public GameObject? ActiveParent;
+    public GameObject? UnactiveParent;
+
+    public float currentDifficultyTime;
+    public float currentSpawnRate;
+    public float currentSpeed;
+    public float timer;
+    public float spawnTime;
+    public bool spawnTimer;
+    public bool stopTimer;
+    public int lastItem;
+    public float distanceToCan;
+
+    public override void Awake()
+    {
+        Instance = this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public override void Start()
+    {
+        lastItem = Random.Range(0, 4);
+        // The guided start for players who never scored comes with the tutorial; until then
+        // every player starts normal play at once.
+        SetStartingValues();
+        var theBasket = basket.Instance;
+        if (theBasket is not null)
+            distanceToCan = transform.position.Y - theBasket.transform.position.Y + 0.8f;
+    }
+
+    public void SetStartingValues()
+    {
+        Managers.scoreManager?.StartGame();
+        stopTimer = false;
+        spawnTimer = true;
+        timer = 0f;
+        spawnTime = 0f;
+        currentDifficultyTime = minDifficultyTime;
+        currentSpawnRate = maxSpawnRate;
+        currentSpeed = minItemSpeed;
+    }
+
+    public override void Update()
+    {
+        float d = Time.deltaTime;
+        if (spawnTimer)
+        {
+            spawnTime += d;
+            if (spawnTime >= currentSpawnRate)
+            {
+                spawnTime -= currentSpawnRate;
+                SpawnItem();
+            }
+        }
+        if (spawnTimer && !stopTimer)
+        {
+            timer += d;
+            if (timer >= currentDifficultyTime)
+            {
+                timer -= currentDifficultyTime;
+                DifficultyStep();
+            }
+        }
+    }
+
+    private void DifficultyStep()
+    {
+        currentSpeed = Math.Clamp(currentSpeed + itemSpeedChange, minItemSpeed, maxItemSpeed);
+        currentSpawnRate = Math.Clamp(currentSpawnRate - spawnRateChange, minSpawnRate, maxSpawnRate);
+        currentDifficultyTime = Math.Clamp(currentDifficultyTime + difficultyTimeChange, minDifficultyTime, maxDifficultyTime);
+        if (currentSpeed >= maxItemSpeed && currentSpawnRate <= minSpawnRate)
+            stopTimer = true;
+    }
+
+    /// <summary>Drops one item of a kind other than the last one.</summary>
+    public GameObject? SpawnItem()
+    {
+        if (itemType.Length == 0) return null;
+        int index = Random.Range(0, itemType.Length);
+        // With a single kind there is nothing else to draw.
+        while (index == lastItem && itemType.Length > 1)
+            index = Random.Range(0, itemType.Length);
+        lastItem = index;
+        return ObjectPool.Instance?.SpawnFromPool(itemType[index]);
+    }
+
+    public float getSpeed() => currentSpeed;
+
+    public void SetSpawTimer(bool value) => spawnTimer = value;
+
+    public float GetDistanceToCan() => distanceToCan;
+
+    /// <summary>True when the basket shows the kind of the item dropped last.</summary>
+    public bool CompareLastItem()
+    {
+        var theBasket = basket.Instance;
+        return theBasket is not null && lastItem >= 0 && lastItem < itemType.Length
+            && string.Equals(itemType[lastItem], theBasket.getState(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Gives <paramref name="spd"/> to the first falling item, if there is one.</summary>
+    public void SetFirstItemSpeed(float spd)
+    {
+        if (ActiveParent is null) return;
+        for (int i = 0; i < ActiveParent.childCount; i++)
+        {
+            var child = ActiveParent.GetChild(i);
+            if (!child.activeInHierarchy) continue;
+            var item = child.GetComponent<Item>();
+            if (item is null) continue;
+            item.SetSpeed(spd);
+            return;
+        }
+    }
+}

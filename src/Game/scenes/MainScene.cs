@@ -1,0 +1,73 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Scenes;
+
+/// <summary>
+/// The main scene "Main". For now it holds the play field, the gameplay canvas and the
+/// pop-ups of a run; the menu joins it later.
+/// </summary>
+public sealed class MainScene : SceneDefinition
+{
+    public const int StartingLives = 3;
+    public const int AddHealthStreak = 10;
+    public const int MinHealthStreak = 7;
+
+    private readonly GameBackend backend;
+
+    public MainScene(GameBackend backend) => this.backend = backend;
+
+    public override string Name => GameManager.MainScene;
+
+    public override void Build(Scene scene)
+    {
+        var field = new FieldBuilder(scene);
+        field.Build();
+        var hud = new HudBuilder(scene);
+        hud.Build();
+        var popUps = new PopUpBuilder(scene);
+        popUps.Build();
+
+        var theBasket = field.Basket;
+        theBasket.startingLives = StartingLives;
+        theBasket.liveTxt = hud.Lives;
+        theBasket.countdownText = hud.Countdown;
+
+        var managers = scene.CreateObject("Managers");
+        var gameManager = managers.AddComponent<GameManager>();
+        gameManager.gameplayObjects = field.Gameplay;
+        var popUpManager = managers.AddComponent<PopUpManager>();
+        popUpManager.pausePopUp = popUps.PausePopUp;
+        popUpManager.gameOverPopUp = popUps.EndCard;
+        managers.AddComponent<SoundManager>();
+        var score = managers.AddComponent<ScoreManager>();
+        score.ScoreTxt = hud.Score;
+        score.streakText = hud.StreakCount;
+        score.streakSlider = hud.StreakBar;
+        score.basket = theBasket;
+        score.AddHealthStreak = AddHealthStreak;
+        score.MinHealthStreak = MinHealthStreak;
+        score.backend = backend;
+
+        var feedback = managers.AddComponent<FieldFeedback>();
+        feedback.basketSquash = field.BasketSquash;
+        feedback.scoreBump = hud.ScoreBump;
+        feedback.floatingTexts = hud.FloatingTexts;
+        feedback.plusOnePosition = FieldLayout.WorldToCanvas(FieldLayout.BasketPosition + new System.Numerics.Vector3(0f, 1.5f, 0f));
+        feedback.splat = field.Splat;
+        feedback.shake = field.Shake;
+        feedback.lifeIcon = hud.LifeIcon;
+        feedback.banner = hud.Banner;
+        feedback.friends = field.Friends;
+        feedback.character = field.Character;
+
+        theBasket.onScore.Add(feedback.OnCatch);
+        theBasket.OnMissEvent += feedback.OnMiss;
+        theBasket.OnStreakEvent += feedback.OnBonusLife;
+        theBasket.OnHighscoreEvent += feedback.OnHighscore;
+        theBasket.OnGameoverEvent += feedback.OnGameOver;
+        theBasket.OnReviveEvent += feedback.OnRevive;
+    }
+}

@@ -1,0 +1,21 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Gameplay;
+
+namespace SprigoRecycle.Game.Scenes;
+
+/// <summary>The pause card shown when the window loses focus; its control continues the run.</summary>
+public class PauseCard : Component
+{
+    public Button? continueButton;
+
+    private Action? onContinue;
+
+    public override void Awake()
+    {
+        onContinue = Continue;
+        continueButton?.onClick.AddListener(onContinue);
+    }
+
+    public void Continue() => basket.Instance?.Resume();
+}

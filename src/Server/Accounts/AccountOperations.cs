@@ -1,0 +1,202 @@
+using System.Text.Json;
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Hosting;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Accounts;
+
+/// <summary>Logins, credentials, profile and per-player data.</summary>
+public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, ILogger<AccountOperations> log)
+{
+    public void Register(OperationTable ops)
+    {
+        ops.Add("DeviceLogin", DeviceLogin, needsSession: false);
+        ops.Add("EmailLogin", EmailLogin, needsSession: false);
+        ops.Add("SendRecoveryEmail", SendRecoveryEmail, needsSession: false);
+        ops.Add("AttachCredentials", AttachCredentials);
+        ops.Add("UnlinkDevice", UnlinkDevice);
+        ops.Add("ReadPlayerProfile", ReadPlayerProfile);
+        ops.Add("SetDisplayName", SetDisplayName);
+        ops.Add("SetAvatarUrl", SetAvatarUrl);
+        ops.Add("WritePlayerData", WritePlayerData);
+    }
+
+    private void CheckTitle(ApiCall call)
+    {
+        var title = call.Body.String("TitleId", 100);
+        if (title != settings.TitleId)
+            throw new ApiException(new ApiError(400, "InvalidTitleId", ErrorCodes.InvalidTitleId, "The title id is not this title's id."));
+    }
+
+    private async Task<object> DeviceLogin(ApiCall call)
+    {
+        CheckTitle(call);
+        string deviceId = call.Body.RequiredString("DeviceId", 200);
+        bool create = call.Body.Bool("CreateAccount");
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                var (playerId, created, ticket) = await db.WriteAsync(async (c, tx) =>
+                {
+                    var found = await AccountStore.FindByDeviceAsync(c, tx, deviceId);
+                    if (found is { Banned: true }) throw new ApiException(ApiError.Banned);
+                    bool isNew = false;
+                    string id;
+                    if (found is { } f) id = f.PlayerId;
+                    else if (!create) throw new ApiException(ApiError.AccountNotFound);
+                    else
+                    {
+                        id = await AccountStore.CreateAsync(c, tx);
+                        await AccountStore.LinkDeviceAsync(c, tx, id, deviceId);
+                        isNew = true;
+                    }
+                    return (id, isNew, await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours));
+                });
+                return await AnswerAsync(playerId, created, ticket);
+            }
+            catch (Exception e) when (attempt == 0 && db.IsUniqueViolation(e))
+            {
+                // Another login created this device's account at the same moment: find that one.
+            }
+        }
+    }
+
+    private async Task<object> EmailLogin(ApiCall call)
+    {
+        CheckTitle(call);
+        string email = call.Body.RequiredString("Email", 200);
+        string password = call.Body.RequiredString("Password", 200);
+        string key = "email:" + AccountStore.NameKey(email);
+        if (!limiters.LoginAllowed(key)) throw new ApiException(ApiError.TooMany);
+
+        var account = await db.ReadAsync(c => AccountStore.FindByEmailAsync(c, null, email));
+        if (account?.PasswordHash is null || !Secrets.VerifyPassword(password, account.PasswordHash))
+        {
+            limiters.RecordFailedLogin(key);
+            throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
+        }
+        if (account.Banned) throw new ApiException(ApiError.Banned);
+        string ticket = await db.WriteAsync((c, tx) => AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours));
+        return await AnswerAsync(account.PlayerId, false, ticket);
+    }
+
+    private async Task<object> AnswerAsync(string playerId, bool created, string ticket)
+    {
+        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId));
+        return new LoginAnswer(playerId, created, ticket, info);
+    }
+
+    private Task<object> SendRecoveryEmail(ApiCall call)
+    {
+        CheckTitle(call);
+        string email = call.Body.RequiredString("Email", 200);
+        // No mail server here: note the request without the address in full. Unknown addresses
+        // answer the same, so the answer tells nothing about which accounts exist.
+        log.LogInformation("Account recovery requested for {Email}", MaskEmail(email));
+        return Task.FromResult<object>(new { });
+    }
+
+    internal static string MaskEmail(string email)
+    {
+        int at = email.IndexOf('@');
+        if (at <= 0) return "***";
+        return email[0] + "***" + email[at..];
+    }
+
+    private async Task<object> AttachCredentials(ApiCall call)
+    {
+        string username = call.Body.RequiredString("Username", 32, 3).Trim();
+        string email = call.Body.RequiredString("Email", 100, 3).Trim();
+        string password = call.Body.RequiredString("Password", 100, 6);
+        if (username.Length < 3) throw new ApiException(ApiError.Invalid("Username", "must be at least 3 characters"));
+        int at = email.IndexOf('@');
+        if (at <= 0 || at == email.Length - 1 || email.Contains(' ')) throw new ApiException(ApiError.Invalid("Email", "is not an e-mail address"));
+        string hash = Secrets.HashPassword(password);
+        string player = call.PlayerId;
+        try
+        {
+            await db.WriteAsync(async (c, tx) =>
+            {
+                if (await c.TextAsync(tx, "SELECT id FROM players WHERE email_key = @e AND id <> @p", ("@e", AccountStore.NameKey(email)), ("@p", player)) is not null)
+                    throw new ApiException(new ApiError(400, "EmailNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address is already in use."));
+                if (await c.TextAsync(tx, "SELECT id FROM players WHERE username_key = @u AND id <> @p", ("@u", AccountStore.NameKey(username)), ("@p", player)) is not null)
+                    throw new ApiException(new ApiError(400, "UsernameNotAvailable", ErrorCodes.UsernameNotAvailable, "This user name is already in use."));
+                await c.ExecAsync(tx,
+                    "UPDATE players SET username = @u, username_key = @uk, email = @e, email_key = @ek, password_hash = @h WHERE id = @p",
+                    ("@u", username), ("@uk", AccountStore.NameKey(username)), ("@e", email), ("@ek", AccountStore.NameKey(email)),
+                    ("@h", hash), ("@p", player));
+                return 0;
+            });
+        }
+        catch (Exception e) when (db.IsUniqueViolation(e))
+        {
+            throw new ApiException(new ApiError(400, "EmailNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address or user name is already in use."));
+        }
+        return new { };
+    }
+
+    private async Task<object> UnlinkDevice(ApiCall call)
+    {
+        string deviceId = call.Body.RequiredString("DeviceId", 200);
+        int n = await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM devices WHERE device_id = @d AND player_id = @p",
+            ("@d", deviceId), ("@p", call.PlayerId)));
+        if (n == 0) throw new ApiException(ApiError.NotFound("Device"));
+        return new { };
+    }
+
+    private async Task<object> ReadPlayerProfile(ApiCall call)
+    {
+        string id = call.Body.String("PlayerId", 100) ?? call.PlayerId;
+        var profile = await db.ReadAsync(c => AccountStore.ProfileAsync(c, null, id)) ?? throw new ApiException(ApiError.AccountNotFound);
+        return new { Profile = profile };
+    }
+
+    private async Task<object> SetDisplayName(ApiCall call)
+    {
+        string name = call.Body.RequiredString("DisplayName", 25).Trim();
+        if (name.Length == 0) throw new ApiException(ApiError.Invalid("DisplayName", "must not be blank"));
+        foreach (char ch in name)
+            if (char.IsControl(ch)) throw new ApiException(ApiError.Invalid("DisplayName", "must not hold control characters"));
+        try
+        {
+            await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @p",
+                ("@n", name), ("@k", AccountStore.NameKey(name)), ("@p", call.PlayerId)));
+        }
+        catch (Exception e) when (db.IsUniqueViolation(e))
+        {
+            throw new ApiException(new ApiError(400, "NameNotAvailable", ErrorCodes.NameNotAvailable, "This display name is already taken."));
+        }
+        return new { DisplayName = name };
+    }
+
+    private async Task<object> SetAvatarUrl(ApiCall call)
+    {
+        string url = call.Body.RequiredString("ImageUrl", 2000, 0).Trim();
+        if (url.Length > 0 && (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")))
+            throw new ApiException(ApiError.Invalid("ImageUrl", "must be an http or https URL"));
+        await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET avatar_url = @u WHERE id = @p",
+            ("@u", url.Length == 0 ? null : url), ("@p", call.PlayerId)));
+        return new { };
+    }
+
+    private async Task<object> WritePlayerData(ApiCall call)
+    {
+        var data = call.Body.Get("Data");
+        if (data is not { ValueKind: JsonValueKind.Object } obj) throw new ApiException(ApiError.Invalid("Data", "must be an object"));
+        var values = new List<KeyValuePair<string, string?>>();
+        foreach (var p in obj.EnumerateObject())
+        {
+            if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
+            values.Add(p.Value.ValueKind switch
+            {
+                JsonValueKind.Null => new(p.Name, null),
+                JsonValueKind.String => new(p.Name, p.Value.GetString()),
+                _ => throw new ApiException(ApiError.Invalid("Data", $"value of {p.Name} must be text or null")),
+            });
+        }
+        if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
+        long version = await db.WriteAsync((c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
+        return new { DataVersion = version };
+    }
+}

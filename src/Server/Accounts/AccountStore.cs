@@ -1,0 +1,96 @@
+using System.Data.Common;
+using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Accounts;
+
+public sealed record Profile(string PlayerId, string? DisplayName, string? AvatarUrl);
+
+public readonly record struct AccountRef(string PlayerId, bool Banned);
+
+public sealed record EmailAccount(string PlayerId, string? PasswordHash, bool Banned);
+
+/// <summary>Accounts, their devices, credentials and sessions.</summary>
+public static class AccountStore
+{
+    public static string NameKey(string s) => s.Trim().ToLowerInvariant();
+
+    public static async Task<AccountRef?> FindByDeviceAsync(DbConnection c, DbTransaction? tx, string deviceId)
+    {
+        var rows = await c.ListAsync(tx,
+            "SELECT p.id, p.banned FROM devices d JOIN players p ON p.id = d.player_id WHERE d.device_id = @d",
+            r => new AccountRef(r.GetString(0), r.GetInt64(1) != 0), ("@d", deviceId));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public static async Task<EmailAccount?> FindByEmailAsync(DbConnection c, DbTransaction? tx, string email)
+    {
+        var rows = await c.ListAsync(tx, "SELECT id, password_hash, banned FROM players WHERE email_key = @e",
+            r => new EmailAccount(r.GetString(0), r.NullableString(1), r.GetInt64(2) != 0), ("@e", NameKey(email)));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public static async Task<string> CreateAsync(DbConnection c, DbTransaction tx)
+    {
+        string id = Secrets.NewId();
+        await c.ExecAsync(tx, "INSERT INTO players (id, created_at) VALUES (@id, @t)",
+            ("@id", id), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        await Wallet.CreditAsync(c, tx, id, Wallet.GoldenLeaves, 0, "open");
+        return id;
+    }
+
+    public static Task LinkDeviceAsync(DbConnection c, DbTransaction tx, string playerId, string deviceId) =>
+        c.ExecAsync(tx, "INSERT INTO devices (device_id, player_id) VALUES (@d, @p)", ("@d", deviceId), ("@p", playerId));
+
+    /// <summary>A new session ticket; only its SHA-256 is stored.</summary>
+    public static async Task<string> CreateSessionAsync(DbConnection c, DbTransaction tx, string playerId, double hours)
+    {
+        string ticket = Secrets.NewTicket();
+        long expires = DateTimeOffset.UtcNow.AddHours(hours).ToUnixTimeMilliseconds();
+        await c.ExecAsync(tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
+            ("@h", Secrets.Sha256Hex(ticket)), ("@p", playerId), ("@e", expires));
+        return ticket;
+    }
+
+    public static async Task<AccountRef?> FindBySessionAsync(DbConnection c, string ticket)
+    {
+        var rows = await c.ListAsync(null,
+            "SELECT p.id, p.banned FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @h AND s.expires_at > @now",
+            r => new AccountRef(r.GetString(0), r.GetInt64(1) != 0),
+            ("@h", Secrets.Sha256Hex(ticket)), ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public static async Task<Profile?> ProfileAsync(DbConnection c, DbTransaction? tx, string playerId)
+    {
+        var rows = await c.ListAsync(tx, "SELECT id, display_name, avatar_url FROM players WHERE id = @p",
+            r => new Profile(r.GetString(0), r.NullableString(1), r.NullableString(2)), ("@p", playerId));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public static async Task<Dictionary<string, Profile>> ProfilesAsync(DbConnection c, IReadOnlyCollection<string> playerIds)
+    {
+        var d = new Dictionary<string, Profile>(StringComparer.Ordinal);
+        if (playerIds.Count == 0) return d;
+        var names = new List<string>();
+        var args = new List<(string, object?)>();
+        foreach (var id in playerIds)
+        {
+            string n = "@p" + args.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            names.Add(n);
+            args.Add((n, id));
+        }
+        foreach (var p in await c.ListAsync(null,
+                     $"SELECT id, display_name, avatar_url FROM players WHERE id IN ({string.Join(", ", names)})",
+                     r => new Profile(r.GetString(0), r.NullableString(1), r.NullableString(2)), args.ToArray()))
+            d[p.PlayerId] = p;
+        return d;
+    }
+
+    public static async Task<bool> SetBannedAsync(DbConnection c, DbTransaction tx, string playerId, bool banned)
+    {
+        int n = await c.ExecAsync(tx, "UPDATE players SET banned = @b WHERE id = @p", ("@b", banned ? 1L : 0L), ("@p", playerId));
+        if (banned) await c.ExecAsync(tx, "DELETE FROM sessions WHERE player_id = @p", ("@p", playerId));
+        return n > 0;
+    }
+}

@@ -1,0 +1,35 @@
+using System.Data.Common;
+using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Stats;
+using SprigoRecycle.Server.Title;
+
+namespace SprigoRecycle.Server.Accounts;
+
+public sealed record StatValue(string StatisticName, long Value, int Version);
+
+public sealed record InfoResult(
+    Profile Profile,
+    List<StatValue> Statistics,
+    Dictionary<string, string> TitleData,
+    Dictionary<string, DataRecord> UserData,
+    List<InventoryItem> Inventory,
+    Dictionary<string, long> VirtualCurrency);
+
+public sealed record LoginAnswer(string PlayerId, bool NewlyCreated, string SessionTicket, InfoResult InfoResult);
+
+public static class LoginInfo
+{
+    public static async Task<InfoResult> ReadAsync(DbConnection c, string playerId)
+    {
+        var profile = await AccountStore.ProfileAsync(c, null, playerId) ?? new Profile(playerId, null, null);
+        var titleData = await TitleDataStore.AllAsync(c, null);
+        var versions = TitleDataStore.ParseStatVersions(titleData.GetValueOrDefault(TitleDataStore.StatsVersionsKey));
+        var stats = new List<StatValue>();
+        foreach (var s in await StatisticsStore.CurrentForPlayerAsync(c, null, playerId, versions))
+            stats.Add(new StatValue(s.Name, s.Value, s.Version));
+        return new InfoResult(profile, stats, titleData,
+            await PlayerDataStore.AllAsync(c, null, playerId),
+            await Inventory.ForPlayerAsync(c, null, playerId),
+            await Wallet.BalancesAsync(c, null, playerId));
+    }
+}

@@ -1,0 +1,37 @@
+using System.Data.Common;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Accounts;
+
+public sealed record DataRecord(string Value);
+
+/// <summary>Per-player text values.</summary>
+public static class PlayerDataStore
+{
+    public static async Task<Dictionary<string, DataRecord>> AllAsync(DbConnection c, DbTransaction? tx, string playerId)
+    {
+        var d = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
+        foreach (var (k, v) in await c.ListAsync(tx, "SELECT key, value FROM player_data WHERE player_id = @p ORDER BY key",
+                     r => (r.GetString(0), r.GetString(1)), ("@p", playerId)))
+            d[k] = new DataRecord(v);
+        return d;
+    }
+
+    public static Task<string?> GetAsync(DbConnection c, DbTransaction? tx, string playerId, string key) =>
+        c.TextAsync(tx, "SELECT value FROM player_data WHERE player_id = @p AND key = @k", ("@p", playerId), ("@k", key));
+
+    /// <summary>Writes the values (null deletes the key) and returns the player's new data version.</summary>
+    public static async Task<long> WriteAsync(DbConnection c, DbTransaction tx, string playerId, IEnumerable<KeyValuePair<string, string?>> values)
+    {
+        foreach (var (key, value) in values)
+        {
+            if (value is null)
+                await c.ExecAsync(tx, "DELETE FROM player_data WHERE player_id = @p AND key = @k", ("@p", playerId), ("@k", key));
+            else
+                await c.ExecAsync(tx,
+                    "INSERT INTO player_data (player_id, key, value) VALUES (@p, @k, @v) ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value",
+                    ("@p", playerId), ("@k", key), ("@v", value));
+        }
+        return await c.LongAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p RETURNING data_version", ("@p", playerId)) ?? 0;
+    }
+}

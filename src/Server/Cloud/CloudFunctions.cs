@@ -1,0 +1,161 @@
+using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SprigoRecycle.Server.Accounts;
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Hosting;
+using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Stats;
+using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
+
+namespace SprigoRecycle.Server.Cloud;
+
+/// <summary>The game's server-side functions, called through CallCloudFunction.</summary>
+public sealed class CloudFunctions(Database db, ServerSettings settings, Idempotency idempotency, ILeaderboardIndex boards)
+{
+    public const string ScoreStatistic = "Score";
+    public const string TwrStatistic = "TWR";
+    private static readonly HashSet<string> EventProgressKeys = new(StringComparer.Ordinal) { "GameEventsProgress" };
+    private static readonly HashSet<string> QuestProgressKeys = new(StringComparer.Ordinal) { "QuestsSetProgress" };
+
+    public void Register(OperationTable ops) => ops.Add("CallCloudFunction", CallAsync);
+
+    private async Task<object> CallAsync(ApiCall call)
+    {
+        string name = call.Body.RequiredString("FunctionName", 100);
+        var parameter = call.Body.Get("FunctionParameter");
+        CheckNamedAccount(parameter, call.PlayerId);
+        var args = new RequestBody(parameter ?? default);
+        return name switch
+        {
+            "getServerData" => await GetServerDataAsync(),
+            "getCurrentTime" => await GetCurrentTimeAsync(call),
+            "setPlayerScore" => await SetPlayerScoreAsync(call, args),
+            "saveGameOverData" => await SaveGameOverDataAsync(call, args),
+            "buyRetry" => await BuyRetryAsync(call, args),
+            _ => throw new ApiException(new ApiError(404, "NotFound", ErrorCodes.NotFound, "No such cloud function.")),
+        };
+    }
+
+    /// <summary>A function argument that names an account must name the caller's own.</summary>
+    private static void CheckNamedAccount(JsonElement? parameter, string caller)
+    {
+        if (parameter is not { ValueKind: JsonValueKind.Object } p) return;
+        foreach (var prop in p.EnumerateObject())
+        {
+            if (!string.Equals(prop.Name, "accountId", StringComparison.OrdinalIgnoreCase)) continue;
+            if (prop.Value.ValueKind != JsonValueKind.String || prop.Value.GetString() != caller)
+                throw new ApiException(ApiError.Forbidden);
+        }
+    }
+
+    private static object Result(JsonNode? value) => new { FunctionResult = value };
+
+    private static double NowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+
+    private async Task<object> GetServerDataAsync()
+    {
+        var catalog = await db.ReadAsync(c => CatalogStore.AllAsync(c, null));
+        return Result(new JsonObject { ["serverDateTime"] = NowSeconds(), ["allItems"] = catalog });
+    }
+
+    /// <summary>Answers the time and opens the player's run window: the scores that follow are measured against it.</summary>
+    private async Task<object> GetCurrentTimeAsync(ApiCall call)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", now), ("@p", call.PlayerId)));
+        return Result(JsonValue.Create(now / 1000.0));
+    }
+
+    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player)
+    {
+        long start = await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player))
+                     ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        return (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - start) / 1000.0;
+    }
+
+    private ApiException NotPossible(string field) => new(new ApiError(400, "ScoreNotPossible", ErrorCodes.ScoreNotPossible,
+        "The reported result is not possible in the time played.", new Dictionary<string, string[]> { [field] = ["is more than the run can reach"] }));
+
+    /// <summary>"Score" and event statistics keep the best value submitted, at the statistic's current version.</summary>
+    private async Task<object> SetPlayerScoreAsync(ApiCall call, RequestBody args)
+    {
+        string stat = args.RequiredString("stat", 100);
+        long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
+        return await idempotency.RunAsync(call, async (c, tx) =>
+        {
+            int version;
+            if (stat == TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "is added to by saveGameOverData only"));
+            var versions = await TitleDataStore.StatVersionsAsync(c, tx);
+            if (stat == ScoreStatistic || versions.ContainsKey(stat)) version = versions.GetValueOrDefault(stat);
+            else if ((await TitleDataStore.LeaderboardEventsAsync(c, tx)).TryGetValue(stat, out int eventVersion)) version = eventVersion;
+            else throw new ApiException(ApiError.Invalid("stat", "is not a statistic of this title"));
+
+            if (score > 0 && score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, call.PlayerId)))
+                throw NotPossible("score");
+            var update = await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, stat, version, score);
+            if (update is { } u) call.BoardUpdates.Add(u);
+            long best = await c.LongAsync(tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
+                ("@p", call.PlayerId), ("@n", stat), ("@v", (long)version)) ?? score;
+            return Result(new JsonObject { ["stat"] = stat, ["value"] = best, ["version"] = version });
+        });
+    }
+
+    /// <summary>
+    /// The end of a run, all or nothing: "TWR" grows by the score, the leaves are credited, the
+    /// event and quest progress given is stored, and the run window closes. Answers the
+    /// player's place (from 1; 0 when absent) on the current "Score" board.
+    /// </summary>
+    private async Task<object> SaveGameOverDataAsync(ApiCall call, RequestBody args)
+    {
+        string stat = args.String("stat", 100) ?? TwrStatistic;
+        if (stat != TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "must be TWR"));
+        long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
+        long leaves = args.RequiredLong("goldLeaves", 0, settings.MaxStatisticValue);
+        args.Long("time", 0, settings.MaxStatisticValue);
+        var progress = new List<KeyValuePair<string, string?>>();
+        ReadProgress(args, "gameEventsProgress", EventProgressKeys, progress);
+        ReadProgress(args, "questsProgress", QuestProgressKeys, progress);
+        if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
+
+        return await idempotency.RunAsync(call, async (c, tx) =>
+        {
+            string player = call.PlayerId;
+            if (score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, player))) throw NotPossible("score");
+            var versions = await TitleDataStore.StatVersionsAsync(c, tx);
+            call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
+            if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over");
+            if (progress.Count > 0) await PlayerDataStore.WriteAsync(c, tx, player, progress);
+            await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
+                ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("@p", player));
+            int rank = boards.RankOf(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player);
+            return Result(new JsonObject { ["leaderboardPosition"] = rank + 1 });
+        });
+    }
+
+    private static void ReadProgress(RequestBody args, string field, HashSet<string> allowedKeys, List<KeyValuePair<string, string?>> into)
+    {
+        var map = args.Get(field);
+        if (map is null) return;
+        if (map.Value.ValueKind != JsonValueKind.Object) throw new ApiException(ApiError.Invalid(field, "must be an object"));
+        foreach (var p in map.Value.EnumerateObject())
+        {
+            if (!allowedKeys.Contains(p.Name)) throw new ApiException(ApiError.Invalid(field, $"may not hold {p.Name}"));
+            if (p.Value.ValueKind != JsonValueKind.String) throw new ApiException(ApiError.Invalid(field, "values must be text"));
+            into.Add(new(p.Name, p.Value.GetString()));
+        }
+    }
+
+    /// <summary>Charges the revive's price when the balance allows (true), else charges nothing (false).</summary>
+    private async Task<object> BuyRetryAsync(ApiCall call, RequestBody args)
+    {
+        long price = args.RequiredLong("price", PlayLimits.MinRevivePrice, 1_000_000_000);
+        return await idempotency.RunAsync(call, async (c, tx) =>
+        {
+            long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, price, "revive");
+            return Result(JsonValue.Create(balance is not null));
+        });
+    }
+}

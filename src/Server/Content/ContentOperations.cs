@@ -1,0 +1,56 @@
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Hosting;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Content;
+
+/// <summary>Content URLs and downloads, news and stores.</summary>
+public sealed class ContentOperations(Database db, ServerSettings settings)
+{
+    public void Register(OperationTable ops)
+    {
+        ops.Add("ResolveContentUrl", ResolveContentUrl);
+        ops.Add("ReadNews", ReadNews);
+        ops.Add("ReadStore", ReadStore);
+    }
+
+    private Task<object> ResolveContentUrl(ApiCall call)
+    {
+        string key = call.Body.RequiredString("Key", 300);
+        if (!ContentKeys.IsValid(key)) throw new ApiException(ApiError.Invalid("Key", "is not a content key"));
+        string baseUrl = settings.PublicUrl ?? $"{call.Http.Request.Scheme}://{call.Http.Request.Host}";
+        return Task.FromResult<object>(new { Url = $"{baseUrl}/content/{key}" });
+    }
+
+    private async Task<object> ReadNews(ApiCall call)
+    {
+        int count = (int)(call.Body.Long("Count", 1, 100) ?? 10);
+        return new { News = await db.ReadAsync(c => NewsStore.NewestAsync(c, count)) };
+    }
+
+    private async Task<object> ReadStore(ApiCall call)
+    {
+        string storeId = call.Body.RequiredString("StoreId", 200);
+        var store = await db.ReadAsync(c => CatalogStore.StoreAsync(c, null, storeId)) ?? throw new ApiException(ApiError.NotFound("Store"));
+        return new { Store = System.Text.Json.Nodes.JsonNode.Parse(store.StoreJson), MarketingData = store.MarketingJson };
+    }
+
+    public async Task ServeAsync(HttpContext http, string key)
+    {
+        if (!ContentKeys.IsValid(key))
+        {
+            await Answers.WriteErrorAsync(http, ApiError.NotFound("Content"));
+            return;
+        }
+        var content = await db.ReadAsync(c => ContentStore.GetAsync(c, key));
+        if (content is null)
+        {
+            await Answers.WriteErrorAsync(http, ApiError.NotFound("Content"));
+            return;
+        }
+        http.Response.ContentType = content.Value.ContentType;
+        http.Response.ContentLength = content.Value.Data.Length;
+        await http.Response.Body.WriteAsync(content.Value.Data);
+    }
+}

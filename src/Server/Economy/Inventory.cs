@@ -1,0 +1,69 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using SprigoRecycle.Server.Accounts;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Economy;
+
+public sealed record InventoryItem(string ItemId, string ItemInstanceId, string ItemClass, string DisplayName, string PurchaseDate, JsonNode? CustomData);
+
+public sealed record Fulfillment(string ItemId, long Amount);
+
+/// <summary>Items a player owns, each with its own instance id and purchase date.</summary>
+public static class Inventory
+{
+    public const string BundleClass = "Bundle";
+
+    public static Task<List<InventoryItem>> ForPlayerAsync(DbConnection c, DbTransaction? tx, string playerId) =>
+        c.ListAsync(tx,
+            "SELECT item_id, instance_id, item_class, display_name, purchased_at, custom_data FROM inventory WHERE player_id = @p ORDER BY purchased_at, instance_id",
+            r => new InventoryItem(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), IsoDate(r.GetInt64(4)),
+                r.IsDBNull(5) ? null : JsonNode.Parse(r.GetString(5))),
+            ("@p", playerId));
+
+    /// <summary>
+    /// Grants a catalogue entry. A "Bundle" is not kept itself: its currencies are credited and
+    /// its items granted. Returns the inventory items created and the currencies credited.
+    /// </summary>
+    public static async Task<(List<InventoryItem> Items, List<Fulfillment> Currencies)> GrantAsync(
+        DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason)
+    {
+        var items = new List<InventoryItem>();
+        var currencies = new List<Fulfillment>();
+        await GrantOneAsync(c, tx, playerId, entry, reason, items, currencies, depth: 0);
+        return (items, currencies);
+    }
+
+    private static async Task GrantOneAsync(DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason,
+        List<InventoryItem> items, List<Fulfillment> currencies, int depth)
+    {
+        string itemClass = entry.Text("ItemClass") ?? "";
+        if (itemClass != BundleClass)
+            items.Add(await AddAsync(c, tx, playerId, entry));
+        if (entry.Field("Bundle") is not JsonObject bundle || depth > 2) return;
+        foreach (var (currency, amount) in bundle.Amounts("BundledVirtualCurrencies"))
+        {
+            if (amount <= 0) continue;
+            await Wallet.CreditAsync(c, tx, playerId, currency, amount, reason);
+            currencies.Add(new Fulfillment(currency, amount));
+        }
+        foreach (var id in bundle.Strings("BundledItems"))
+            if (await CatalogStore.GetAsync(c, tx, id) is { } inner)
+                await GrantOneAsync(c, tx, playerId, inner, reason, items, currencies, depth + 1);
+    }
+
+    private static async Task<InventoryItem> AddAsync(DbConnection c, DbTransaction tx, string playerId, JsonObject entry)
+    {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var item = new InventoryItem(entry.Text("ItemId")!, Secrets.NewId(), entry.Text("ItemClass") ?? "",
+            entry.Text("DisplayName") ?? "", IsoDate(now), null);
+        await c.ExecAsync(tx,
+            "INSERT INTO inventory (instance_id, player_id, item_id, item_class, display_name, purchased_at) VALUES (@i, @p, @it, @c, @d, @t)",
+            ("@i", item.ItemInstanceId), ("@p", playerId), ("@it", item.ItemId), ("@c", item.ItemClass), ("@d", item.DisplayName), ("@t", now));
+        return item;
+    }
+
+    public static string IsoDate(long unixMs) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+}

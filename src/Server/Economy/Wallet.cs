@@ -1,0 +1,61 @@
+using System.Data.Common;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Economy;
+
+/// <summary>Virtual-currency balances. Every change writes a ledger row in the same transaction;
+/// a balance never goes below 0 (and the database refuses it too).</summary>
+public static class Wallet
+{
+    public const string GoldenLeaves = "GL";
+
+    public static async Task<long> BalanceAsync(DbConnection c, DbTransaction? tx, string playerId, string currency = GoldenLeaves) =>
+        await c.LongAsync(tx, "SELECT balance FROM wallets WHERE player_id = @p AND currency = @c", ("@p", playerId), ("@c", currency)) ?? 0;
+
+    public static async Task<Dictionary<string, long>> BalancesAsync(DbConnection c, DbTransaction? tx, string playerId)
+    {
+        var d = new Dictionary<string, long>(StringComparer.Ordinal) { [GoldenLeaves] = 0 };
+        foreach (var (cur, bal) in await c.ListAsync(tx, "SELECT currency, balance FROM wallets WHERE player_id = @p",
+                     r => (r.GetString(0), r.GetInt64(1)), ("@p", playerId)))
+            d[cur] = bal;
+        return d;
+    }
+
+    public static async Task<long> CreditAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason)
+    {
+        if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        long balance = await c.LongAsync(tx,
+            """
+            INSERT INTO wallets (player_id, currency, balance) VALUES (@p, @c, @a)
+            ON CONFLICT (player_id, currency) DO UPDATE SET balance = wallets.balance + excluded.balance
+            RETURNING balance
+            """, ("@p", playerId), ("@c", currency), ("@a", amount)) ?? 0;
+        if (amount > 0) await LedgerAsync(c, tx, playerId, currency, amount, balance, reason);
+        return balance;
+    }
+
+    /// <summary>Takes <paramref name="amount"/> when the balance allows; null (and no change) otherwise.</summary>
+    public static async Task<long?> DebitAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason)
+    {
+        if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        if (amount == 0) return await BalanceAsync(c, tx, playerId, currency);
+        long? balance = await c.LongAsync(tx,
+            "UPDATE wallets SET balance = balance - @a WHERE player_id = @p AND currency = @c AND balance >= @a RETURNING balance",
+            ("@p", playerId), ("@c", currency), ("@a", amount));
+        if (balance is null) return null;
+        await LedgerAsync(c, tx, playerId, currency, -amount, balance.Value, reason);
+        return balance;
+    }
+
+    /// <summary>What the player was credited with one reason since <paramref name="sinceMs"/>.</summary>
+    public static async Task<long> CreditedSinceAsync(DbConnection c, DbTransaction tx, string playerId, string reason, long sinceMs) =>
+        await c.LongAsync(tx,
+            "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE player_id = @p AND reason = @r AND created_at >= @s AND delta > 0",
+            ("@p", playerId), ("@r", reason), ("@s", sinceMs)) ?? 0;
+
+    private static Task LedgerAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long delta, long balanceAfter, string reason) =>
+        c.ExecAsync(tx,
+            "INSERT INTO ledger (player_id, currency, delta, balance_after, reason, created_at) VALUES (@p, @c, @d, @b, @r, @t)",
+            ("@p", playerId), ("@c", currency), ("@d", delta), ("@b", balanceAfter), ("@r", reason),
+            ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+}

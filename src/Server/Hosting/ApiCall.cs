@@ -1,0 +1,35 @@
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Stats;
+
+namespace SprigoRecycle.Server.Hosting;
+
+/// <summary>One request to an operation: its body, the caller and what to do after commit.</summary>
+public sealed class ApiCall(HttpContext http, RequestBody body, string? playerId, string? idempotencyKey)
+{
+    public HttpContext Http { get; } = http;
+    public RequestBody Body { get; } = body;
+    public string? PlayerIdOrNull { get; } = playerId;
+    public string PlayerId => PlayerIdOrNull ?? throw new ApiException(ApiError.NotAuthenticated);
+    public string? IdempotencyKey { get; } = idempotencyKey;
+
+    /// <summary>Board changes that reach the rank index once their transaction has committed.</summary>
+    public List<BoardUpdate> BoardUpdates { get; } = new();
+}
+
+/// <summary>A JSON text answer sent as it stands (a stored idempotent answer).</summary>
+public sealed record RawJson(string Text);
+
+public delegate Task<object> OperationHandler(ApiCall call);
+
+public sealed record Operation(string Name, bool NeedsSession, OperationHandler Handler);
+
+/// <summary>The operations of /api/{Operation}, by exact name.</summary>
+public sealed class OperationTable
+{
+    private readonly Dictionary<string, Operation> _ops = new(StringComparer.Ordinal);
+
+    public void Add(string name, OperationHandler handler, bool needsSession = true) =>
+        _ops.Add(name, new Operation(name, needsSession, handler));
+
+    public bool TryGet(string name, out Operation op) => _ops.TryGetValue(name, out op!);
+}

@@ -1,0 +1,71 @@
+using SprigoRecycle.Server.Accounts;
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Hosting;
+
+/// <summary>POST /api/{Operation}: reads the body, checks the session, runs the operation and answers.</summary>
+public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings settings, Limiters limiters,
+    ILeaderboardIndex boards, ILogger<ApiEndpoint> log)
+{
+    public async Task HandleAsync(HttpContext http, string operation)
+    {
+        try
+        {
+            if (!ops.TryGet(operation, out var op))
+            {
+                await Answers.WriteErrorAsync(http, ApiError.NotFound("Operation"));
+                return;
+            }
+            string? idempotencyKey = http.Request.Headers["Idempotency-Key"].FirstOrDefault();
+            if (idempotencyKey is not null && idempotencyKey.Length is < 1 or > 100)
+                throw new ApiException(ApiError.Invalid("Idempotency-Key", "must be 1 to 100 characters"));
+
+            string? playerId = null;
+            if (op.NeedsSession)
+            {
+                playerId = await AuthenticateAsync(http);
+                using var lease = limiters.PerAccount.AttemptAcquire(playerId);
+                if (!lease.IsAcquired) throw new ApiException(ApiError.TooMany);
+            }
+
+            using var body = await BodyReader.ReadObjectAsync(http.Request, settings.MaxBodyBytes);
+            var call = new ApiCall(http, new RequestBody(body.RootElement), playerId, idempotencyKey);
+            object result = await op.Handler(call);
+            foreach (var u in call.BoardUpdates)
+                boards.Set(new BoardKey(u.Statistic, u.Version), u.PlayerId, u.Value, u.ReachedSequence);
+            await Answers.WriteAsync(http, 200, result is RawJson raw ? raw.Text : Json.Serialize(result));
+        }
+        catch (ApiException e)
+        {
+            await Answers.WriteErrorAsync(http, e.Error);
+        }
+        catch (Exception e) when (db.IsCheckViolation(e))
+        {
+            await Answers.WriteErrorAsync(http, new ApiError(400, "BalanceLimitReached", ErrorCodes.BalanceLimitReached, "The change would take a value out of its allowed range."));
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            log.LogError("Operation {Operation} failed: {Kind}: {Message}", operation, e.GetType().Name, e.Message);
+            if (!http.Response.HasStarted) await Answers.WriteErrorAsync(http, ApiError.Internal);
+        }
+    }
+
+    private async Task<string> AuthenticateAsync(HttpContext http)
+    {
+        string? header = http.Request.Headers.Authorization.FirstOrDefault();
+        const string prefix = "Bearer ";
+        if (header is null || !header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) || header.Length > 300)
+            throw new ApiException(ApiError.NotAuthenticated);
+        string ticket = header[prefix.Length..].Trim();
+        if (ticket.Length == 0) throw new ApiException(ApiError.NotAuthenticated);
+        var account = await db.ReadAsync(c => AccountStore.FindBySessionAsync(c, ticket));
+        if (account is null) throw new ApiException(ApiError.NotAuthenticated);
+        if (account.Value.Banned) throw new ApiException(ApiError.Banned);
+        return account.Value.PlayerId;
+    }
+}

@@ -1,0 +1,101 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using SprigoRecycle.Server.Accounts;
+using SprigoRecycle.Server.Admin;
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Cloud;
+using SprigoRecycle.Server.Content;
+using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Stats;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Hosting;
+
+/// <summary>Builds the server: services, limits and endpoints. Used by Program and by EmbeddedServer.</summary>
+public static class ServerApp
+{
+    public static void AddServer(this IServiceCollection services)
+    {
+        services.AddSingleton(sp => ServerSettings.From(sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton<IStorage>(sp =>
+        {
+            var s = sp.GetRequiredService<ServerSettings>();
+            return s.StorageProvider.ToLowerInvariant() switch
+            {
+                "sqlite" => new SqliteStorage(s.ConnectionString),
+                "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
+                _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
+            };
+        });
+        services.AddSingleton<Database>();
+        services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
+        services.AddSingleton<Limiters>();
+        services.AddSingleton<Idempotency>();
+        services.AddSingleton<AccountOperations>();
+        services.AddSingleton<LeaderboardOperations>();
+        services.AddSingleton<EconomyOperations>();
+        services.AddSingleton<ContentOperations>();
+        services.AddSingleton<CloudFunctions>();
+        services.AddSingleton<AdminEndpoint>();
+        services.AddSingleton<ApiEndpoint>();
+        services.AddSingleton(sp =>
+        {
+            var table = new OperationTable();
+            sp.GetRequiredService<AccountOperations>().Register(table);
+            sp.GetRequiredService<LeaderboardOperations>().Register(table);
+            sp.GetRequiredService<EconomyOperations>().Register(table);
+            sp.GetRequiredService<ContentOperations>().Register(table);
+            sp.GetRequiredService<CloudFunctions>().Register(table);
+            return table;
+        });
+        services.AddHostedService<StartupService>();
+
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>((o, s) =>
+        {
+            o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+            {
+                string address = http.Connection.RemoteIpAddress?.ToString() ?? "local";
+                return s.PerAddressPerMinute <= 0
+                    ? RateLimitPartition.GetNoLimiter(address)
+                    : RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+                    {
+                        PermitLimit = s.PerAddressPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0,
+                    });
+            });
+            o.OnRejected = (ctx, _) => new ValueTask(Answers.WriteErrorAsync(ctx.HttpContext, ApiError.TooMany));
+        });
+    }
+
+    public static void MapServer(this WebApplication app)
+    {
+        app.Use(async (http, next) =>
+        {
+            try { await next(http); }
+            catch (Exception e) when (!http.Response.HasStarted && e is not OperationCanceledException)
+            {
+                app.Logger.LogError("Request failed: {Kind}: {Message}", e.GetType().Name, e.Message);
+                await Answers.WriteErrorAsync(http, ApiError.Internal);
+            }
+        });
+        app.UseRateLimiter();
+
+        app.MapPost("/api/{operation}", (HttpContext http, string operation, ApiEndpoint api) => api.HandleAsync(http, operation));
+        app.MapPost("/admin/{action}", (HttpContext http, string action, AdminEndpoint admin) => admin.HandleAsync(http, action));
+        app.MapGet("/content/{**key}", (HttpContext http, string key, ContentOperations content) => content.ServeAsync(http, key));
+        app.MapGet("/health", async (HttpContext http, Database db) =>
+        {
+            try
+            {
+                await db.ReadAsync(c => c.LongAsync(null, "SELECT 1"));
+                await Answers.WriteAsync(http, 200, """{"Status":"ok"}""");
+            }
+            catch (Exception)
+            {
+                await Answers.WriteAsync(http, 503, """{"Status":"unavailable"}""");
+            }
+        });
+        app.MapFallback(http => Answers.WriteErrorAsync(http, ApiError.NotFound("Resource")));
+    }
+}

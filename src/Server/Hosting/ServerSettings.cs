@@ -1,0 +1,58 @@
+namespace SprigoRecycle.Server.Hosting;
+
+/// <summary>Every setting of the server, read once from configuration. Defaults are documented in docs/server.md.</summary>
+public sealed class ServerSettings
+{
+    public string TitleId { get; init; } = "sprigo-recycle";
+    public string StorageProvider { get; init; } = "Sqlite";
+    public string ConnectionString { get; init; } = "";
+    public string SeedPath { get; init; } = "";
+    public string? AdminKey { get; init; }
+    public string? TestReceiptKey { get; init; }
+    public string? PublicUrl { get; init; }
+    public long MaxBodyBytes { get; init; } = 64 * 1024;
+    public long MaxAdminBodyBytes { get; init; } = 64L * 1024 * 1024;
+    public int PerAddressPerMinute { get; init; } = 600;
+    public int PerAccountPerMinute { get; init; } = 300;
+    public int FailedLoginsPerAccount { get; init; } = 5;
+    public int FailedLoginWindowMinutes { get; init; } = 15;
+    public double SessionHours { get; init; } = 24;
+    public long GrantMaxPerCall { get; init; } = 300;
+    public long GrantDailyLimit { get; init; } = 9000;
+    public double ScoreSecondsPerItem { get; init; } = 0.4;
+    public long ScoreAllowance { get; init; } = 20;
+    public long MaxStatisticValue { get; init; } = 1_000_000_000;
+
+    public static ServerSettings From(IConfiguration config)
+    {
+        string dataFolder = config["Storage:DataFolder"] ?? Directory.GetCurrentDirectory();
+        string provider = config["Storage:Provider"] ?? "Sqlite";
+        string connection = config["Storage:ConnectionString"] ?? "";
+        if (connection.Length == 0 && provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+            connection = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db");
+        var d = new ServerSettings();
+        return new ServerSettings
+        {
+            TitleId = config["Title:Id"] ?? d.TitleId,
+            StorageProvider = provider,
+            ConnectionString = connection,
+            SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
+            AdminKey = NonEmpty(config["Admin:Key"]),
+            TestReceiptKey = NonEmpty(config["Purchases:TestReceiptKey"]),
+            PublicUrl = NonEmpty(config["Server:PublicUrl"])?.TrimEnd('/'),
+            MaxBodyBytes = config.GetValue("Limits:MaxBodyBytes", d.MaxBodyBytes),
+            MaxAdminBodyBytes = config.GetValue("Limits:MaxAdminBodyBytes", d.MaxAdminBodyBytes),
+            PerAddressPerMinute = config.GetValue("RateLimiting:PerAddressPerMinute", d.PerAddressPerMinute),
+            PerAccountPerMinute = config.GetValue("RateLimiting:PerAccountPerMinute", d.PerAccountPerMinute),
+            FailedLoginsPerAccount = config.GetValue("RateLimiting:FailedLoginsPerAccount", d.FailedLoginsPerAccount),
+            FailedLoginWindowMinutes = config.GetValue("RateLimiting:FailedLoginWindowMinutes", d.FailedLoginWindowMinutes),
+            SessionHours = config.GetValue("Sessions:LifetimeHours", d.SessionHours),
+            GrantMaxPerCall = config.GetValue("Grants:MaxPerCall", d.GrantMaxPerCall),
+            GrantDailyLimit = config.GetValue("Grants:DailyLimit", d.GrantDailyLimit),
+            ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
+            ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+        };
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

@@ -1,0 +1,52 @@
+using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Stats;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Hosting;
+
+/// <summary>Before the server listens: migrate, seed a new database, rebuild the rank index. Then tidy expired rows hourly.</summary>
+public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, ILogger<StartupService> log) : IHostedService
+{
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _tidying;
+
+    public async Task StartAsync(CancellationToken ct)
+    {
+        bool fresh = await Migrator.MigrateAsync(db, log);
+        if (fresh) await Seeder.SeedAsync(db, settings.SeedPath, log);
+        await BoardLoader.RebuildAsync(db, boards, log);
+        if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");
+        _tidying = TidyLoopAsync(_stop.Token);
+    }
+
+    public async Task StopAsync(CancellationToken ct)
+    {
+        await _stop.CancelAsync();
+        if (_tidying is not null)
+        {
+            try { await _tidying; } catch (OperationCanceledException) { }
+        }
+    }
+
+    private async Task TidyLoopAsync(CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            await Task.Delay(TimeSpan.FromHours(1), ct);
+            try
+            {
+                long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                await db.WriteAsync(async (c, tx) =>
+                {
+                    await c.ExecAsync(tx, "DELETE FROM sessions WHERE expires_at <= @n", ("@n", now));
+                    await c.ExecAsync(tx, "DELETE FROM idempotency WHERE created_at <= @n", ("@n", now - Idempotency.LifetimeMs));
+                    return 0;
+                });
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning("Tidying expired rows failed: {Message}", e.Message);
+            }
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace SprigoRecycle.Server.Leaderboards;
+
+/// <summary>One board: a statistic at one of its versions.</summary>
+public readonly record struct BoardKey(string Statistic, int Version);
+
+/// <summary>A row read from a board; <see cref="Position"/> counts from 0.</summary>
+public readonly record struct RankedEntry(string PlayerId, long Value, int Position);
+
+/// <summary>A player's standing on a board, as given to a bulk load.</summary>
+public readonly record struct BoardScore(string PlayerId, long Value, long ReachedSequence);
+
+/// <summary>
+/// Ranks per board: higher values first; equal values in the order they were reached
+/// (smaller <c>reachedSequence</c> first), then by player id (ordinal) so the order is total.
+/// Implementations are thread-safe.
+/// </summary>
+public interface ILeaderboardIndex
+{
+    // Upsert. `reachedSequence` orders ties: the smaller (earlier) ranks first.
+    void Set(BoardKey board, string playerId, long value, long reachedSequence);
+
+    bool Remove(BoardKey board, string playerId);
+
+    /// <summary>0-based rank; -1 when the player is not on the board.</summary>
+    int RankOf(BoardKey board, string playerId);
+
+    int Count(BoardKey board);
+
+    /// <summary>Appends up to <paramref name="count"/> rows from rank <paramref name="start"/>;
+    /// nothing when <paramref name="start"/> is past the end.</summary>
+    void GetRange(BoardKey board, int start, int count, List<RankedEntry> into);
+
+    /// <summary>
+    /// Appends up to <paramref name="count"/> rows around the player, the player in the middle
+    /// where the board allows (the window is shifted to stay full at the top and bottom), read
+    /// atomically. Returns the player's rank, or -1 (and appends nothing) when absent.
+    /// </summary>
+    int GetAroundPlayer(BoardKey board, string playerId, int count, List<RankedEntry> into);
+
+    /// <summary>Replaces the board's contents (e.g. when rebuilding from the database at start).
+    /// When a player appears more than once, the last row given wins.</summary>
+    void Load(BoardKey board, IEnumerable<BoardScore> scores);
+
+    void Clear();
+}

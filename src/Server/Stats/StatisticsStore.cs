@@ -1,0 +1,64 @@
+using System.Data.Common;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Stats;
+
+public readonly record struct StatRow(string Name, long Value, int Version);
+
+/// <summary>The statistics table: one value per player, statistic and version.</summary>
+public static class StatisticsStore
+{
+    /// <summary>Keeps the larger of the stored and the given value (creating the entry when absent).</summary>
+    public static async Task<BoardUpdate?> SetBestAsync(DbConnection c, DbTransaction tx, string playerId, string name, int version, long value)
+    {
+        int changed = await c.ExecAsync(tx,
+            """
+            INSERT INTO statistics (player_id, name, version, value, reached_seq) VALUES (@p, @n, @v, @x, @s)
+            ON CONFLICT (player_id, name, version) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq
+            WHERE excluded.value > statistics.value
+            """,
+            ("@p", playerId), ("@n", name), ("@v", (long)version), ("@x", value), ("@s", ReachedSequence.Next()));
+        return changed == 0 ? null : await ReadUpdateAsync(c, tx, playerId, name, version);
+    }
+
+    /// <summary>Adds to the stored value (creating the entry when absent).</summary>
+    public static async Task<BoardUpdate> AddAsync(DbConnection c, DbTransaction tx, string playerId, string name, int version, long amount)
+    {
+        await c.ExecAsync(tx,
+            """
+            INSERT INTO statistics (player_id, name, version, value, reached_seq) VALUES (@p, @n, @v, @x, @s)
+            ON CONFLICT (player_id, name, version) DO UPDATE SET value = statistics.value + excluded.value, reached_seq = excluded.reached_seq
+            """,
+            ("@p", playerId), ("@n", name), ("@v", (long)version), ("@x", amount), ("@s", ReachedSequence.Next()));
+        return (await ReadUpdateAsync(c, tx, playerId, name, version))!.Value;
+    }
+
+    private static async Task<BoardUpdate?> ReadUpdateAsync(DbConnection c, DbTransaction tx, string playerId, string name, int version)
+    {
+        var rows = await c.ListAsync(tx,
+            "SELECT value, reached_seq FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
+            r => new BoardUpdate(name, version, playerId, r.GetInt64(0), r.GetInt64(1)),
+            ("@p", playerId), ("@n", name), ("@v", (long)version));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>The player's statistics as a login shows them: for a statistic with a current
+    /// version in the title data that version only, otherwise the newest version held.</summary>
+    public static async Task<List<StatRow>> CurrentForPlayerAsync(DbConnection c, DbTransaction? tx, string playerId, IReadOnlyDictionary<string, int> currentVersions)
+    {
+        var all = await c.ListAsync(tx,
+            "SELECT name, value, version FROM statistics WHERE player_id = @p ORDER BY name, version DESC",
+            r => new StatRow(r.GetString(0), r.GetInt64(1), (int)r.GetInt64(2)), ("@p", playerId));
+        var result = new List<StatRow>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var row in all)
+        {
+            if (currentVersions.TryGetValue(row.Name, out int current))
+            {
+                if (row.Version == current) result.Add(row);
+            }
+            else if (seen.Add(row.Name)) result.Add(row);
+        }
+        return result;
+    }
+}

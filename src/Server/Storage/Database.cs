@@ -1,0 +1,30 @@
+using System.Data.Common;
+
+namespace SprigoRecycle.Server.Storage;
+
+/// <summary>Connections and transactions over the configured storage.</summary>
+public sealed class Database(IStorage storage)
+{
+    public IStorage Storage { get; } = storage;
+
+    public Task<DbConnection> OpenAsync(CancellationToken ct = default) => Storage.OpenAsync(ct);
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        await using var c = await Storage.OpenAsync(CancellationToken.None);
+        return await work(c);
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns normally.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var c = await Storage.OpenAsync(CancellationToken.None);
+        await using var tx = await c.BeginTransactionAsync();
+        var result = await work(c, tx);
+        await tx.CommitAsync();
+        return result;
+    }
+
+    public bool IsUniqueViolation(Exception e) => e is DbException d && Storage.IsUniqueViolation(d);
+    public bool IsCheckViolation(Exception e) => e is DbException d && Storage.IsCheckViolation(d);
+}

@@ -1,0 +1,18 @@
+using System.Data.Common;
+
+namespace SprigoRecycle.Server.Storage;
+
+/// <summary>
+/// The one thing that differs between database engines: how to open a connection, the DDL of
+/// each migration, and how constraint failures are recognised. Queries are shared plain SQL
+/// with named parameters.
+/// </summary>
+public interface IStorage
+{
+    string Provider { get; }
+    Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>DDL statements of migration <paramref name="version"/> for this engine.</summary>
+    IReadOnlyList<string> MigrationStatements(int version);
+    bool IsUniqueViolation(DbException e);
+    bool IsCheckViolation(DbException e);
+}

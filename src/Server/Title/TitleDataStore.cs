@@ -1,0 +1,95 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Title;
+
+/// <summary>Title-wide text values, and the records inside them that the server itself reads.</summary>
+public static class TitleDataStore
+{
+    public const string StatsVersionsKey = "StatsVersions";
+    public const string GameEventsKey = "GameEvents";
+
+    public static async Task<Dictionary<string, string>> AllAsync(DbConnection c, DbTransaction? tx)
+    {
+        var rows = await c.ListAsync(tx, "SELECT key, value FROM title_data ORDER BY key",
+            r => (r.GetString(0), r.GetString(1)));
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in rows) d[k] = v;
+        return d;
+    }
+
+    public static Task<string?> GetAsync(DbConnection c, DbTransaction? tx, string key) =>
+        c.TextAsync(tx, "SELECT value FROM title_data WHERE key = @k", ("@k", key));
+
+    public static Task SetAsync(DbConnection c, DbTransaction? tx, string key, string value) =>
+        c.ExecAsync(tx, "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("@k", key), ("@v", value));
+
+    /// <summary>"StatsVersions": a JSON array of {"name", "version"}; the first entry of a name counts.</summary>
+    public static async Task<Dictionary<string, int>> StatVersionsAsync(DbConnection c, DbTransaction? tx) =>
+        ParseStatVersions(await GetAsync(c, tx, StatsVersionsKey));
+
+    public static Dictionary<string, int> ParseStatVersions(string? text)
+    {
+        var d = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (string.IsNullOrWhiteSpace(text)) return d;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return d;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object) continue;
+                if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
+                if (!e.TryGetProperty("version", out var v) || !TryWhole(v, out int version)) continue;
+                d.TryAdd(n.GetString()!, version);
+            }
+        }
+        catch (JsonException) { }
+        return d;
+    }
+
+    /// <summary>The versions of the "Leaderboard" game events, by event code (first event of a code counts).</summary>
+    public static async Task<Dictionary<string, int>> LeaderboardEventsAsync(DbConnection c, DbTransaction? tx)
+    {
+        var d = new Dictionary<string, int>(StringComparer.Ordinal);
+        var text = await GetAsync(c, tx, GameEventsKey);
+        if (string.IsNullOrWhiteSpace(text)) return d;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return d;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object) continue;
+                if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() != "Leaderboard") continue;
+                if (!e.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.String) continue;
+                int version = e.TryGetProperty("version", out var v) && TryWhole(v, out int n) ? n : 0;
+                d.TryAdd(code.GetString()!, version);
+            }
+        }
+        catch (JsonException) { }
+        return d;
+    }
+
+    public static string StatVersionsJson(IEnumerable<KeyValuePair<string, int>> versions)
+    {
+        var list = new List<Dictionary<string, string>>();
+        foreach (var kv in versions)
+            list.Add(new Dictionary<string, string> { ["name"] = kv.Key, ["version"] = kv.Value.ToString(CultureInfo.InvariantCulture) });
+        return JsonSerializer.Serialize(list);
+    }
+
+    private static bool TryWhole(JsonElement v, out int value)
+    {
+        value = 0;
+        return v.ValueKind switch
+        {
+            JsonValueKind.Number => v.TryGetInt32(out value),
+            JsonValueKind.String => int.TryParse(v.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out value),
+            _ => false,
+        };
+    }
+}

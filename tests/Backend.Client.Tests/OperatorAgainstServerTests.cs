@@ -1,0 +1,104 @@
+using SprigoRecycle.Tools.Operator;
+
+namespace SprigoRecycle.Backend.Client.Tests;
+
+[Collection(ServerCollection.Name)]
+public class OperatorAgainstServerTests(ServerFixture server) : IDisposable
+{
+    private readonly MainThreadQueue main = new();
+    private readonly string folder = Directory.CreateTempSubdirectory("sprigo-admin-live-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private async Task<string> Admin(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = await OperatorCli.RunAsync([.. args, "--server", server.BaseUrl], output, errors,
+            name => name == OperatorCli.KeyVariable ? ServerFixture.AdminKey : null, server.Handler);
+        Assert.True(code == 0, $"sprigo-admin {string.Join(' ', args)} exited {code}: {errors}");
+        return output.ToString();
+    }
+
+    private string WriteFile(string name, string text)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private LoginResult Login(BackendClient client, string device) =>
+        main.Await<LoginResult>((ok, fail) => client.DeviceLogin(device, true, ok, fail));
+
+    [Fact]
+    public async Task BanFindGrantAndUnbanAPlayer()
+    {
+        var device = "device-" + Guid.NewGuid().ToString("N");
+        using var client = server.NewClient(main);
+        var player = Login(client, device).PlayerId;
+
+        Assert.Contains("PlayerId=" + player, await Admin("find", "--device", device));
+        Assert.Contains("balance now 250", await Admin("grant", player, "250"));
+        await Admin("ban", player);
+        Assert.Contains("Banned=true", await Admin("find", "--device", device));
+
+        var banned = Outcome<LoginResult>.Start((ok, fail) => client.DeviceLogin(device, true, ok, fail));
+        main.PumpUntil(() => banned.Answers > 0);
+        Assert.Equal(BackendErrorCode.AccountBanned, banned.Error!.Error);
+        Assert.Equal(403, banned.Error.HttpStatus);
+
+        await Admin("unban", player);
+        var back = Login(client, device);
+        Assert.Equal(player, back.PlayerId);
+        Assert.Equal(250, back.InfoResult.VirtualCurrency["GL"]);
+    }
+
+    [Fact]
+    public async Task PublishedTitleDataAndNewsReachTheGame()
+    {
+        var quests = Path.Combine(folder, "Quests.json");
+        Assert.Equal(0, await OperatorCli.RunAsync(
+            ["quests", "generate", "--from", "2027-02-01", "--to", "2027-02-03", "--out", quests],
+            TextWriter.Null, TextWriter.Null, _ => null));
+        await Admin("title-data", "set", "Quests", "--file", quests);
+
+        var body = WriteFile("body.json", "{\"content\": \"Fresh news\", \"image\": \"news_update.png\", \"url\": \"www.example.org\"}\n");
+        var published = await Admin("news", "publish", "--title", "Hot off the press", "--body-file", body,
+            "--timestamp", "2030-01-01T00:00:00Z");
+        var newsId = published.Trim().Split(' ').Last();
+
+        using var client = server.NewClient(main);
+        var login = Login(client, "device-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(File.ReadAllText(quests).TrimEnd('\n'), login.InfoResult.TitleData["Quests"]);
+
+        var news = main.Await<List<NewsItem>>((ok, fail) => client.ReadNews(10, ok, fail));
+        Assert.Equal(newsId, news[0].NewsId);
+        Assert.Equal("Hot off the press", news[0].Title);
+
+        await Admin("news", "delete", newsId);
+        news = main.Await<List<NewsItem>>((ok, fail) => client.ReadNews(10, ok, fail));
+        Assert.DoesNotContain(news, n => n.NewsId == newsId);
+    }
+
+    [Fact]
+    public async Task ResettingAStatisticRaisesItsVersionInTheTitleData()
+    {
+        var answer = await Admin("stats", "reset", "TWR");
+        var version = answer.Trim().TrimEnd('.').Split(' ').Last();
+        using var client = server.NewClient(main);
+        var login = Login(client, "device-" + Guid.NewGuid().ToString("N"));
+        Assert.Contains($"\"version\":\"{version}\"", login.InfoResult.TitleData["StatsVersions"].Replace(" ", ""));
+    }
+
+    [Fact]
+    public async Task WrongAdminKeyIsRefused()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var code = await OperatorCli.RunAsync(["ban", "nobody", "--server", server.BaseUrl], output, errors,
+            name => name == OperatorCli.KeyVariable ? "not-the-key" : null, server.Handler);
+        Assert.Equal(1, code);
+        Assert.Contains("HTTP 403", errors.ToString());
+        Assert.DoesNotContain("not-the-key", errors.ToString());
+    }
+}

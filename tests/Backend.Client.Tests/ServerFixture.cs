@@ -1,0 +1,59 @@
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+
+namespace SprigoRecycle.Backend.Client.Tests;
+
+/// <summary>
+/// The real game server, in-process, on a fresh SQLite file seeded from the project's seed
+/// folder (or on PostgreSQL when SPRIGO_TEST_POSTGRES holds a connection string).
+/// </summary>
+public sealed class ServerFixture : IDisposable
+{
+    public const string AdminKey = "admin-key-of-the-client-tests";
+    private readonly string folder = Directory.CreateTempSubdirectory("sprigo-client-tests-").FullName;
+    private readonly WebApplicationFactory<Program> factory;
+
+    public ServerFixture()
+    {
+        var postgres = Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES");
+        var usePostgres = !string.IsNullOrWhiteSpace(postgres);
+        factory = new WebApplicationFactory<Program>().WithWebHostBuilder(host =>
+        {
+            host.UseSetting("Storage:Provider", usePostgres ? "Postgres" : "Sqlite");
+            host.UseSetting("Storage:ConnectionString",
+                usePostgres ? postgres : "Data Source=" + Path.Combine(folder, "server.db"));
+            host.UseSetting("Storage:DataFolder", folder);
+            host.UseSetting("Seed:Path", Path.Combine(AppContext.BaseDirectory, "seed"));
+            host.UseSetting("Admin:Key", AdminKey);
+        });
+        // Starts the host, so migrations and the seed run before any test.
+        Handler = factory.Server.CreateHandler();
+        BaseUrl = factory.Server.BaseAddress.ToString();
+    }
+
+    public HttpMessageHandler Handler { get; }
+
+    public string BaseUrl { get; }
+
+    public BackendClient NewClient(MainThreadQueue main, string titleId = BackendClient.DefaultTitleId) =>
+        new(BaseUrl, titleId, main.Post, handler: Handler);
+
+    public void Dispose()
+    {
+        factory.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // SQLite may still hold the file for a moment; the temp folder is cleaned later.
+        }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class ServerCollection : ICollectionFixture<ServerFixture>
+{
+    public const string Name = "real server";
+}

@@ -1,0 +1,78 @@
+using System.Net;
+using SprigoRecycle.Server.Tests.Support;
+
+namespace SprigoRecycle.Server.Tests;
+
+public class ProfileTests
+{
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task Display_names_are_unique_without_letter_case(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider);
+        var a = await host.LoginDeviceAsync();
+        var b = await host.LoginDeviceAsync();
+        Assert.Equal("Leafy", (await a.CallAsync("SetDisplayName", new { DisplayName = "Leafy" })).AssertOk().Json.GetProperty("DisplayName").GetString());
+        (await b.CallAsync("SetDisplayName", new { DisplayName = "LEAFY" })).AssertError(HttpStatusCode.BadRequest, "NameNotAvailable");
+        // The owner may change the letter case of its own name.
+        (await a.CallAsync("SetDisplayName", new { DisplayName = "LeaFy" })).AssertOk();
+        (await b.CallAsync("SetDisplayName", new { DisplayName = "" })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+        (await b.CallAsync("SetDisplayName", new { DisplayName = new string('x', 26) })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+
+        var profile = (await b.CallAsync("ReadPlayerProfile", new { PlayerId = a.Id })).AssertOk().Json.GetProperty("Profile");
+        Assert.Equal("LeaFy", profile.GetProperty("DisplayName").GetString());
+        (await b.CallAsync("ReadPlayerProfile", new { PlayerId = "nobody" })).AssertError(HttpStatusCode.NotFound, "AccountNotFound");
+    }
+
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task Avatar_url_is_kept_and_checked(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider);
+        var p = await host.LoginDeviceAsync();
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "https://example.com/avatars/AvatarBag.png" })).AssertOk();
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "javascript:alert(1)" })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+        var profile = (await p.CallAsync("ReadPlayerProfile", new { })).AssertOk().Json.GetProperty("Profile");
+        Assert.Equal("https://example.com/avatars/AvatarBag.png", profile.GetProperty("AvatarUrl").GetString());
+        Assert.Equal(p.Id, profile.GetProperty("PlayerId").GetString());
+    }
+
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task Player_data_writes_versions_and_deletes_with_null(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider);
+        var p = await host.LoginDeviceAsync("data-phone");
+        long v1 = (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["NameChanges"] = "1", ["Skin"] = "SkinNight" } }))
+            .AssertOk().Json.GetProperty("DataVersion").GetInt64();
+        long v2 = (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["Skin"] = null } }))
+            .AssertOk().Json.GetProperty("DataVersion").GetInt64();
+        Assert.True(v2 > v1);
+        (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, object> { ["Skin"] = 5 } })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+        (await p.CallAsync("WritePlayerData", new { })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+
+        var login = (await host.CallAsync("DeviceLogin", new { DeviceId = "data-phone", CreateAccount = true, TitleId = "sprigo-recycle" })).AssertOk().Json;
+        var data = login.GetProperty("InfoResult").GetProperty("UserData");
+        Assert.Equal("1", data.GetProperty("NameChanges").GetProperty("Value").GetString());
+        Assert.False(data.TryGetProperty("Skin", out _));
+    }
+
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task Unlink_device_leaves_the_account_to_its_email(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider);
+        var p = await host.LoginDeviceAsync("old-phone");
+        (await p.CallAsync("UnlinkDevice", new { DeviceId = "someone-elses" })).AssertError(HttpStatusCode.NotFound, "NotFound");
+        (await p.CallAsync("UnlinkDevice", new { DeviceId = "old-phone" })).AssertOk();
+        var again = (await host.CallAsync("DeviceLogin", new { DeviceId = "old-phone", CreateAccount = true, TitleId = "sprigo-recycle" })).AssertOk().Json;
+        Assert.NotEqual(p.Id, again.GetProperty("PlayerId").GetString());
+    }
+
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task Recovery_email_answers_the_same_for_known_and_unknown_addresses(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider);
+        var p = await host.LoginDeviceAsync();
+        (await p.CallAsync("AttachCredentials", new { Username = "Leafy", Email = "leafy@example.com", Password = "green123" })).AssertOk();
+        var known = (await host.CallAsync("SendRecoveryEmail", new { Email = "leafy@example.com", TitleId = "sprigo-recycle" })).AssertOk();
+        var unknown = (await host.CallAsync("SendRecoveryEmail", new { Email = "ghost@example.com", TitleId = "sprigo-recycle" })).AssertOk();
+        Assert.Equal(known.Text, unknown.Text);
+    }
+}

@@ -1,0 +1,177 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Npgsql;
+
+namespace SprigoRecycle.Server.Tests.Support;
+
+/// <summary>The real server in-process over a real database: a SQLite file in a temp folder, or
+/// a fresh PostgreSQL schema when SPRIGO_TEST_POSTGRES holds a connection string.</summary>
+public sealed class TestHost : IAsyncDisposable
+{
+    public const string AdminKey = "test-admin-key-0123456789";
+    public const string ReceiptKey = "test-receipt-key-0123456789";
+
+    private readonly WebApplicationFactory<Program> _factory;
+    public HttpClient Client { get; }
+    public string Provider { get; }
+    public string ConnectionString { get; }
+    public string Folder { get; }
+    private readonly string? _schema;
+    private readonly Dictionary<string, string?> _settings;
+
+    private TestHost(string provider, string connectionString, string folder, string? schema, Dictionary<string, string?> settings)
+    {
+        Provider = provider;
+        ConnectionString = connectionString;
+        Folder = folder;
+        _schema = schema;
+        _settings = settings;
+        _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
+        {
+            foreach (var (k, v) in settings) b.UseSetting(k, v);
+        });
+        Client = _factory.CreateClient();
+    }
+
+    public static TheoryData<string> Providers
+    {
+        get
+        {
+            var d = new TheoryData<string> { "Sqlite" };
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES"))) d.Add("Postgres");
+            return d;
+        }
+    }
+
+    public static async Task<TestHost> StartAsync(string provider, Dictionary<string, string?>? extra = null, string? reuseFolder = null)
+    {
+        string folder = reuseFolder ?? Directory.CreateTempSubdirectory("sprigo-server-test-").FullName;
+        if (reuseFolder is null) SeedFolder.Write(Path.Combine(folder, "seed"));
+        string? schema = null;
+        string connection;
+        if (provider == "Postgres")
+        {
+            string baseCs = Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES")!;
+            string schemaFile = Path.Combine(folder, "schema.txt");
+            if (File.Exists(schemaFile)) schema = File.ReadAllText(schemaFile);
+            else
+            {
+                schema = "t_" + Guid.NewGuid().ToString("N");
+                await using var c = new NpgsqlConnection(baseCs);
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", c);
+                await cmd.ExecuteNonQueryAsync();
+                File.WriteAllText(schemaFile, schema);
+            }
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ToString();
+        }
+        else connection = "Data Source=" + Path.Combine(folder, "server.db");
+
+        var settings = new Dictionary<string, string?>
+        {
+            ["Storage:Provider"] = provider,
+            ["Storage:ConnectionString"] = connection,
+            ["Seed:Path"] = Path.Combine(folder, "seed"),
+            ["Admin:Key"] = AdminKey,
+            ["Purchases:TestReceiptKey"] = ReceiptKey,
+            ["RateLimiting:PerAddressPerMinute"] = "100000",
+            ["RateLimiting:PerAccountPerMinute"] = "100000",
+        };
+        if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
+        var host = new TestHost(provider, connection, folder, schema, settings);
+        var health = await host.Client.GetAsync("/health"); // starts the host: migrations and seeding
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        return host;
+    }
+
+    /// <summary>A second server process over the same database, as after a restart.</summary>
+    public async Task<TestHost> RestartAsync(Dictionary<string, string?>? extra = null)
+    {
+        await _factory.DisposeAsync();
+        var settings = new Dictionary<string, string?>(_settings);
+        if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
+        return await StartAsync(Provider, settings, Folder);
+    }
+
+    public async Task<Answer> PostAsync(string path, object body, string? ticket = null, string? idempotencyKey = null,
+        IDictionary<string, string>? headers = null)
+    {
+        string json = body as string ?? JsonSerializer.Serialize(body);
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (idempotencyKey is not null) request.Headers.Add("Idempotency-Key", idempotencyKey);
+        if (headers is not null) foreach (var (k, v) in headers) request.Headers.Add(k, v);
+        using var response = await Client.SendAsync(request);
+        string text = await response.Content.ReadAsStringAsync();
+        return new Answer(response.StatusCode, text);
+    }
+
+    public Task<Answer> CallAsync(string operation, object body, string? ticket = null, string? idempotencyKey = null) =>
+        PostAsync("/api/" + operation, body, ticket, idempotencyKey);
+
+    public Task<Answer> AdminAsync(string action, object body) =>
+        PostAsync("/admin/" + action, body, headers: new Dictionary<string, string> { ["X-Admin-Key"] = AdminKey });
+
+    public async Task<Player> LoginDeviceAsync(string? deviceId = null)
+    {
+        var a = await CallAsync("DeviceLogin", new { DeviceId = deviceId ?? Guid.NewGuid().ToString(), CreateAccount = true, TitleId = "sprigo-recycle" });
+        a.AssertOk();
+        return new Player(this, a.Json.GetProperty("PlayerId").GetString()!, a.Json.GetProperty("SessionTicket").GetString()!);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await _factory.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_schema is not null)
+        {
+            await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES"));
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+public sealed record Answer(HttpStatusCode Status, string Text)
+{
+    public JsonElement Json => JsonDocument.Parse(Text).RootElement;
+
+    public Answer AssertOk()
+    {
+        Assert.True(Status == HttpStatusCode.OK, $"expected 200, got {(int)Status}: {Text}");
+        return this;
+    }
+
+    public Answer AssertError(HttpStatusCode status, string error)
+    {
+        Assert.True(Status == status, $"expected {(int)status}, got {(int)Status}: {Text}");
+        Assert.Equal(error, Json.GetProperty("Error").GetString());
+        Assert.True(Json.GetProperty("ErrorCode").GetInt32() > 0);
+        Assert.False(string.IsNullOrEmpty(Json.GetProperty("ErrorMessage").GetString()));
+        return this;
+    }
+
+    public JsonElement Result => Json.GetProperty("FunctionResult");
+}
+
+public sealed record Player(TestHost Host, string Id, string Ticket)
+{
+    public Task<Answer> CallAsync(string operation, object body, string? idempotencyKey = null) =>
+        Host.CallAsync(operation, body, Ticket, idempotencyKey);
+
+    public Task<Answer> FunctionAsync(string name, object? parameter = null, string? idempotencyKey = null) =>
+        Host.CallAsync("CallCloudFunction", new { FunctionName = name, FunctionParameter = parameter, GeneratePlayStreamEvent = true }, Ticket, idempotencyKey);
+
+    public async Task<long> BalanceAsync() =>
+        (await CallAsync("ReadInventory", new { })).AssertOk().Json.GetProperty("VirtualCurrency").GetProperty("GL").GetInt64();
+
+    public async Task GrantAsync(long amount) =>
+        (await Host.AdminAsync("GrantCurrency", new { PlayerId = Id, VirtualCurrency = "GL", Amount = amount })).AssertOk();
+}
