@@ -41,10 +41,12 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         string currency = WalletCurrency(call, "VirtualCurrency");
         long price = call.Body.RequiredLong("Price", 0, 1_000_000_000);
         string storeId = call.Body.RequiredString("StoreId", 200);
-        var store = await cache.StoreAsync(storeId) ?? throw new ApiException(ApiError.NotFound("Store"));
+        // Read before the transaction: a cache miss must not hold the write lock while it loads.
+        var foundStore = await cache.StoreAsync(storeId);
         var catalog = await cache.CatalogAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
+            var store = foundStore ?? throw new ApiException(ApiError.NotFound("Store"));
             JsonObject? storeEntry = null;
             if (JsonNode.Parse(store.StoreJson) is JsonArray entries)
                 foreach (var e in entries)
