@@ -1,10 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using SprigoRecycle.Tools.Bench.Server;
+
 namespace SprigoRecycle.Tools.Bench;
 
+/// <summary>
+/// The game server over loopback: a fresh SQLite file with many players on the "Score" board,
+/// the real server process pinned to one core, a warm-up, then a bounded closed-loop run of
+/// each request kind. <c>GET /health</c> is the yardstick the other figures are divided by.
+/// </summary>
 public static class ServerBench
 {
+    private const string Usage = """
+        usage: Bench server [--players N] [--warmup S] [--seconds S] [--clients N] [--sessions N]
+                            [--core N] [--server-dll PATH] [--keep]
+               defaults: 1000000 players, 30 s warm-up, 10 s per kind, 32 clients, 2000 sessions,
+               the server pinned to the idlest core; --keep leaves the work folder (database, server log)
+               Bench server index [--players N] [--reads N]   (the rank index alone, in process)
+        """;
+
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("the server bench is not built yet");
-        return 1;
+        if (args.Length > 0 && args[0] == "index") return ServerBenchIndex.Run(args[1..]);
+        if (BenchArgs.Flag(args, "--help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        BenchOptions options;
+        try
+        {
+            options = BenchOptions.From(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        // The runner awaits throughout; this is the one place that blocks, at the very top.
+        return RunAsync(options).GetAwaiter().GetResult();
+    }
+
+    private static async Task<int> RunAsync(BenchOptions o)
+    {
+        var work = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "sprigo-server-bench-" + Guid.NewGuid().ToString("N")[..8])).FullName;
+        var file = Path.Combine(work, "bench.db");
+        var log = Path.Combine(work, "server.log");
+        Console.WriteLine($"server bench: {o.Players} players, warm-up {o.WarmupSeconds} s, {o.Seconds} s per kind, " +
+                          $"{o.Clients} clients, server on core {o.Core} ({o.ServerDll})");
+        Console.WriteLine($"  work folder {work}; load average {LoadAverage()}");
+
+        ServerProcess? server = null;
+        using var stop = new CancellationTokenSource();
+        void KillOnExit(object? sender, EventArgs e) => server?.KillNow();
+        void Cancel(PosixSignalContext signal)
+        {
+            signal.Cancel = true; // stop through the finally below: the server goes down, the folder goes away
+            stop.Cancel();
+        }
+        AppDomain.CurrentDomain.ProcessExit += KillOnExit;
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Cancel);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Cancel);
+        using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Cancel);
+        try
+        {
+            // 1. The server creates and seeds the file; then the players go in directly.
+            var watch = Stopwatch.StartNew();
+            server = await ServerProcess.StartAsync(o.ServerDll, file, work, core: null, ServerArguments, log);
+            await server.DisposeAsync();
+            server = null;
+            var versions = BenchDatabase.AddPlayers(file, o.Players);
+
+            // 2. The measured server, on its own core; the clients keep off that core.
+            KeepOffCore(o.Core);
+            server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, ServerArguments, log);
+            Console.WriteLine($"  prepared and started in {watch.Elapsed.TotalSeconds:F1} s");
+
+            using var http = BenchTraffic.NewClient(server.BaseAddress, o.Clients);
+            var traffic = await BenchTraffic.PrepareAsync(http, o.Players, o.Sessions, versions, o.Clients, stop.Token);
+
+            // 3. Warm up on every kind at once, then measure one kind at a time.
+            Console.WriteLine($"  warming up for {o.WarmupSeconds} s");
+            await LoadRunner.RunAsync(http, "warm-up", traffic.Mixed, o.Clients, TimeSpan.FromSeconds(o.WarmupSeconds), stop.Token);
+
+            var results = new List<LoadResult>();
+            foreach (var (name, make) in traffic.Kinds)
+            {
+                stop.Token.ThrowIfCancellationRequested();
+                var cpuBefore = server.CpuTime;
+                var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
+                var busy = (server.CpuTime - cpuBefore).TotalSeconds / r.Seconds;
+                results.Add(r);
+                Console.WriteLine($"  {name,-7} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
+                                  $"server core {busy,4:P0} busy   ({r.Requests} ok, {r.Failures} failed)");
+            }
+            Console.WriteLine(Summary(results));
+            return results.TrueForAll(r => r.Failures == 0 && r.Requests > 0) ? 0 : 1;
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            Console.Error.WriteLine("server bench: cancelled");
+            return 130;
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or HttpRequestException or IOException)
+        {
+            Console.Error.WriteLine($"server bench: {e.Message} (server log: {log})");
+            return 1;
+        }
+        finally
+        {
+            if (server is not null) await server.DisposeAsync();
+            server = null;
+            AppDomain.CurrentDomain.ProcessExit -= KillOnExit;
+            if (!o.Keep) TryDelete(work);
+        }
+    }
+
+    /// <summary>
+    /// No rate limits (every request comes from one address and a few accounts), no
+    /// per-request logging, and a score allowance that lets a bench player finish game overs
+    /// back to back (each one reopens the player's run window): the figures are of the work,
+    /// not of refusals or log lines.
+    /// </summary>
+    private static readonly string[] ServerArguments =
+    [
+        "--RateLimiting:PerAddressPerMinute=0",
+        "--RateLimiting:PerAccountPerMinute=0",
+        "--Scores:Allowance=1000000",
+        "--Logging:LogLevel:Default=Warning",
+        "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
+    ];
+
+    private static string Summary(List<LoadResult> results)
+    {
+        var health = results.Find(r => r.Name == "health").RequestsPerSecond;
+        var parts = new List<string>();
+        foreach (var r in results)
+        {
+            parts.Add(F($"{r.Name}_rps={r.RequestsPerSecond:F0}"));
+            if (r.Name != "health") parts.Add(F($"{r.Name}_p99_ms={r.P99Ms:F2}"));
+            else parts.Add(F($"health_p99_ms={r.P99Ms:F2}"));
+        }
+        foreach (var r in results)
+            if (r.Name != "health") parts.Add(F($"{r.Name}_ratio={(health > 0 ? r.RequestsPerSecond / health : 0):F3}"));
+        return string.Join(' ', parts);
+    }
+
+    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static void KeepOffCore(int core)
+    {
+        if (Environment.ProcessorCount < 2 || !(OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) return;
+        long mask = 0;
+        for (var c = 0; c < Math.Min(Environment.ProcessorCount, 63); c++)
+            if (c != core) mask |= 1L << c;
+        try
+        {
+            Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)mask;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine($"  (could not keep the clients off core {core}: {e.Message})");
+        }
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "unknown";
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"  could not delete {folder}: {e.Message}");
+        }
     }
 }

@@ -353,6 +353,9 @@ public sealed class World
                     Input.ApplyPointer(e);
                     UI.HandlePointer(e);
                     break;
+                case InputEventType.Scroll:
+                    UI.HandleScroll(e);
+                    break;
                 case InputEventType.KeyDown:
                     Input.ApplyKey(e.key, true);
                     UI.HandleKey(e.key);

@@ -11,6 +11,8 @@ public enum InputEventType
     /// <summary>The device's back key.</summary>
     Back,
     Focus, Pause, Quit,
+    /// <summary>Mouse wheel or two-finger scroll at <see cref="InputEvent.position"/>; <see cref="InputEvent.delta"/> in canvas pixels (positive y: content moves down).</summary>
+    Scroll,
 }
 
 /// <summary>
@@ -24,4 +26,5 @@ public readonly record struct InputEvent(
     Key key = Key.None,
     char character = '\0',
     bool flag = false,
-    int frame = 0);
+    int frame = 0,
+    Vector2 delta = default);

@@ -32,6 +32,8 @@ public sealed class InputQueue
         PointerUp(canvasPosition, pointerId);
     }
 
+    public void Scroll(Vector2 canvasPosition, Vector2 delta) => Post(new InputEvent(InputEventType.Scroll, 0, canvasPosition, delta: delta));
+
     public void KeyDown(Key key) => Post(new InputEvent(InputEventType.KeyDown, key: key));
     public void KeyUp(Key key) => Post(new InputEvent(InputEventType.KeyUp, key: key));
     public void Text(char c) => Post(new InputEvent(InputEventType.Text, character: c));

@@ -11,6 +11,7 @@ public sealed class Coroutine : YieldInstruction
     internal double _resumeAt;
     internal CustomYieldInstruction? _custom;
     internal Coroutine? _waitFor;
+    internal Coroutine? _waiter;
     internal Task? _task;
     internal int _lastFrame;
 

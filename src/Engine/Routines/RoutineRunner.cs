@@ -63,14 +63,18 @@ public sealed class RoutineRunner
         }
     }
 
-    private static void Finish(Coroutine co)
+    private void Finish(Coroutine co)
     {
         co.isDone = true;
+        // a routine waiting for this one goes on in the same frame
+        var waiter = co._waiter;
+        co._waiter = null;
         co._stack.Clear();
         co._custom = null;
         co._waitFor = null;
         co._task = null;
         if (co._owner is not null) co._owner._routineCount--;
+        if (waiter is not null && !waiter.isDone && waiter._wait == Coroutine.WaitKind.Routine && waiter._waitFor == co) Advance(waiter);
     }
 
     internal void ResumeAll()
@@ -156,6 +160,7 @@ public sealed class RoutineRunner
                         if (other.isDone || other == co) continue;
                         co._wait = Coroutine.WaitKind.Routine;
                         co._waitFor = other;
+                        other._waiter = co;
                         return;
                     case IEnumerator nested:
                         co._stack.Add(nested);

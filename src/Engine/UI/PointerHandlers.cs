@@ -15,6 +15,7 @@ public sealed class PointerEventData
     /// <summary>The object hit under the pointer by the latest raycast.</summary>
     public GameObject? pointerCurrentRaycast;
     public bool dragging;
+    public Vector2 scrollDelta;
 }
 
 public interface IPointerDownHandler { void OnPointerDown(PointerEventData eventData); }
@@ -28,3 +29,5 @@ public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData eve
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData eventData); }
 public interface IDragHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData eventData); }
+/// <summary>Wheel scroll over the object; <see cref="PointerEventData.scrollDelta"/> holds the amount.</summary>
+public interface IScrollHandler { void OnScroll(PointerEventData eventData); }

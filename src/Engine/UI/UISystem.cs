@@ -13,6 +13,8 @@ namespace SprigoRecycle.Engine.UI;
 /// </summary>
 public sealed class UISystem
 {
+    /// <summary>Pixels a press must travel before it turns into a drag of a scroll view.</summary>
+    public const float DragThreshold = 10f;
     private readonly World _world;
     private readonly List<Canvas?> _canvases = new(8);
     private Canvas[] _sorted = new Canvas[8];
@@ -136,7 +138,18 @@ public sealed class UISystem
                 {
                     if (!data.dragging)
                     {
+                        // a press on the dragged object itself (a slider) drags at once; a press on a
+                        // button inside a scroll view becomes a drag only past the threshold, and then
+                        // it is no longer a click
+                        if (s.drag != s.press && Vector2.Distance(data.pressPosition, e.position) < DragThreshold) break;
                         data.dragging = true;
+                        if (s.press is not null && s.press != s.drag)
+                        {
+                            if (s.over) Execute(s.press, Handler.Exit, data);
+                            s.over = false;
+                            s.click = null;
+                            s.press = null;
+                        }
                         Execute(s.drag, Handler.BeginDrag, data);
                     }
                     Execute(s.drag, Handler.Drag, data);
@@ -156,6 +169,19 @@ public sealed class UISystem
                 break;
             }
         }
+    }
+
+    private readonly PointerEventData _scrollData = new();
+
+    internal void HandleScroll(in InputEvent e)
+    {
+        var hit = Raycast(e.position);
+        var target = FindHandler(hit, Handler.Scroll);
+        if (target is null) return;
+        _scrollData.position = e.position;
+        _scrollData.scrollDelta = e.delta;
+        _scrollData.pointerCurrentRaycast = hit;
+        Execute(target, Handler.Scroll, _scrollData);
     }
 
     private void UpdateFocus(GameObject? hit)
@@ -204,7 +230,7 @@ public sealed class UISystem
         return false;
     }
 
-    private enum Handler { Down, Up, Click, Exit, Enter, BeginDrag, Drag, EndDrag }
+    private enum Handler { Down, Up, Click, Exit, Enter, BeginDrag, Drag, EndDrag, Scroll }
 
     private static bool Handles(Component c, Handler h) => h switch
     {
@@ -215,7 +241,8 @@ public sealed class UISystem
         Handler.Enter => c is IPointerEnterHandler,
         Handler.BeginDrag => c is IBeginDragHandler,
         Handler.Drag => c is IDragHandler,
-        _ => c is IEndDragHandler,
+        Handler.EndDrag => c is IEndDragHandler,
+        _ => c is IScrollHandler,
     };
 
     private static GameObject? FindHandler(GameObject? start, Handler h)
@@ -248,6 +275,7 @@ public sealed class UISystem
                     case Handler.BeginDrag: ((IBeginDragHandler)c).OnBeginDrag(data); break;
                     case Handler.Drag: ((IDragHandler)c).OnDrag(data); break;
                     case Handler.EndDrag: ((IEndDragHandler)c).OnEndDrag(data); break;
+                    case Handler.Scroll: ((IScrollHandler)c).OnScroll(data); break;
                 }
             }
             catch (Exception ex)

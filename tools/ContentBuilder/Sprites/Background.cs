@@ -73,7 +73,7 @@ public static class Background
         Paint.RadialGradient(c, sun, new SKPoint(t.SunX - 20, t.SunY - 20), 90, Ink.Hex(t.SunInner), Ink.Hex(t.SunOuter));
     }
 
-    public static void Cloud(SKCanvas c, float x, float y, float s, float alpha)
+    public static void Cloud(SKCanvas c, float x, float y, float s, float alpha, string shadowHex = "#A9D4EE", string bellyHex = "#D3E8F5", string lowHex = "#EAF4FB")
     {
         var puffs = new (float dx, float dy, float r)[] { (-70, 10, 46), (-24, -18, 60), (34, -8, 52), (78, 14, 40), (0, 22, 50) };
         using var cloud = new SKPath();
@@ -82,14 +82,14 @@ public static class Background
         using var merged = Union(cloud, flat);
         using var shadow = new SKPath(merged);
         shadow.Transform(SKMatrix.CreateTranslation(0, 10 * s));
-        Paint.Fill(c, shadow, Ink.Alpha(Ink.Hex("#A9D4EE"), 0.45f * alpha));
-        Paint.VerticalGradient(c, merged, Ink.Alpha(SKColors.White, alpha), Ink.Alpha(Ink.Hex("#EAF4FB"), alpha));
+        Paint.Fill(c, shadow, Ink.Alpha(Ink.Hex(shadowHex), 0.45f * alpha));
+        Paint.VerticalGradient(c, merged, Ink.Alpha(SKColors.White, alpha), Ink.Alpha(Ink.Hex(lowHex), alpha));
         c.Save();
         c.ClipPath(merged, SKClipOperation.Intersect, true);
         using var under = new SKPath(merged);
         under.Transform(SKMatrix.CreateTranslation(0, -14 * s));
         using var belly = merged.Op(under, SKPathOp.Difference);
-        if (belly != null) Paint.Fill(c, belly, Ink.Alpha(Ink.Hex("#D3E8F5"), alpha));
+        if (belly != null) Paint.Fill(c, belly, Ink.Alpha(Ink.Hex(bellyHex), alpha));
         c.Restore();
     }
 

@@ -31,7 +31,6 @@ public static class Baskets
 
         // body: a rounded, slightly tapered tub
         using var body = RoundedPolygon(26, P(22, 56), P(278, 56), P(254, 232), P(46, 232));
-        using var bodyClip = new SKPath(body);
         Paint.VerticalGradient(c, body, Ink.Lighter(fill, 0.12f), Ink.Darker(fill, 0.1f));
         c.Save();
         c.ClipPath(body, SKClipOperation.Intersect, true);
@@ -54,12 +53,6 @@ public static class Baskets
         Paint.Stroke(c, body, outline, ow);
 
         // the front lip of the rim, over the body
-        using var lip = new SKPath();
-        lip.MoveTo(16, 52);
-        lip.CubicTo(40, 92, 260, 92, 284, 52);
-        lip.LineTo(284, 66);
-        lip.CubicTo(262, 108, 38, 108, 16, 66);
-        lip.Close();
         var lipPath = RoundRect(10, 50, 280, 40, 20);
         using var lipShape = lipPath.Op(mouth, SKPathOp.Difference) ?? new SKPath();
         lipPath.Dispose();

@@ -93,7 +93,6 @@ public static class Items
 
     public static void PaperSheet(SKCanvas c)
     {
-        var paper = Ink.Hex("#FBFAF3");
         var outline = Ink.Hex("#5E6F8C");
         var blue = KindColours.Fill(WasteKind.Paper);
         c.Save();
@@ -102,7 +101,6 @@ public static class Items
         Paint.VerticalGradient(c, sheet, SKColors.White, Ink.Hex("#EDEBE0"));
         c.Save();
         c.ClipPath(sheet, SKClipOperation.Intersect, true);
-        Paint.Line(c, 34, 28, 128, 28, Ink.Alpha(blue, 0f), 1);
         for (int i = 0; i < 5; i++)
         {
             float y = 60 + i * 16;
@@ -120,7 +118,6 @@ public static class Items
         Paint.VerticalGradient(c, fold, Ink.Hex("#DCE3EE"), Ink.Hex("#C3CEDF"));
         Paint.Stroke(c, fold, outline, 5);
         c.Restore();
-        _ = paper;
     }
 
     public static void Newspaper(SKCanvas c)

@@ -23,12 +23,11 @@ public static class News
         c.DrawRect(0, 0, W, H, p);
     }
 
-    static void Land(SKCanvas c, float y, string top, string bottom, string line, params SKPoint[] ridge)
+    static void Land(SKCanvas c, string top, string bottom, string line, params SKPoint[] ridge)
     {
         using var land = Background.Ridge(H + 20, ridge);
         Paint.VerticalGradient(c, land, Ink.Hex(top), Ink.Hex(bottom));
         Paint.Stroke(c, land, Ink.Alpha(Ink.Hex(line), 0.8f), 5);
-        _ = y;
     }
 
     static void Welcome(SKCanvas c)
@@ -48,12 +47,12 @@ public static class News
         }
         Background.Cloud(c, 160, 100, 0.8f, 0.95f);
         Background.Cloud(c, 620, 150, 0.6f, 0.9f);
-        Land(c, 0, "#B5DFD0", "#CDEBDD", "#8FC3AE", P(-40, 300), P(200, 250), P(460, 290), P(720, 240), P(1000, 280));
-        Land(c, 0, "#A6D873", "#8CC85A", "#5F9A35", P(-40, 340), P(260, 320), P(560, 350), P(820, 310), P(1000, 330));
+        Land(c, "#B5DFD0", "#CDEBDD", "#8FC3AE", P(-40, 300), P(200, 250), P(460, 290), P(720, 240), P(1000, 280));
+        Land(c, "#A6D873", "#8CC85A", "#5F9A35", P(-40, 340), P(260, 320), P(560, 350), P(820, 310), P(1000, 330));
         Background.Tree(c, 120, 350, 0.8f, Ink.Hex("#5FA83A"));
         Background.Tree(c, 190, 360, 0.6f, Ink.Hex("#6DB843"));
         Background.Tree(c, 860, 340, 0.9f, Ink.Hex("#5FA83A"));
-        Land(c, 0, "#A8DC62", "#7FC043", "#5C9A30", P(-40, 410), P(300, 392), P(640, 404), P(1000, 390));
+        Land(c, "#A8DC62", "#7FC043", "#5C9A30", P(-40, 410), P(300, 392), P(640, 404), P(1000, 390));
         Background.Flower(c, 300, 430, Ink.Hex("#FFFFFF"));
         Background.Flower(c, 700, 440, Ink.Hex("#FF8FA8"));
         Background.Tuft(c, 380, 450, 1f);
@@ -67,14 +66,14 @@ public static class News
         Sky(c, "#A9DEFF", "#E6F7FF");
         Background.Cloud(c, 240, 80, 0.7f, 0.95f);
         Background.Cloud(c, 760, 110, 0.9f, 0.9f);
-        Land(c, 0, "#A6D873", "#8CC85A", "#5F9A35", P(-40, 240), P(300, 210), P(640, 240), P(1000, 200));
+        Land(c, "#A6D873", "#8CC85A", "#5F9A35", P(-40, 240), P(300, 210), P(640, 240), P(1000, 200));
         Background.Tree(c, 90, 250, 0.9f, Ink.Hex("#5FA83A"));
         Background.Tree(c, 820, 230, 0.8f, Ink.Hex("#6DB843"));
         Background.Tree(c, 900, 240, 0.6f, Ink.Hex("#78BF4C"));
         // the river crossing the picture, wider in front
         using var river = new SKPath();
-        river.MoveTo(380, 236); river.CubicTo(460, 280, 300, 330, 200, 400); river.LineTo(120, H + 10); river.LineTo(760, H + 10);
-        river.CubicTo(640, 380, 620, 300, 560, 236); river.Close();
+        river.MoveTo(452, 226); river.CubicTo(470, 280, 300, 330, 200, 400); river.LineTo(120, H + 10); river.LineTo(760, H + 10);
+        river.CubicTo(640, 380, 600, 300, 500, 226); river.QuadTo(476, 218, 452, 226); river.Close();
         using var bank = new SKPath(river);
         Paint.Stroke(c, bank, Ink.Hex("#E9D9A4"), 30);
         Paint.VerticalGradient(c, river, Ink.Hex("#7FD0F5"), Ink.Hex("#4AA9E2"));
@@ -102,13 +101,24 @@ public static class News
     static void Sunset(SKCanvas c)
     {
         Sky(c, "#FFB98A", "#FFE9C2");
+        // rays from the rising sun
+        for (int i = 0; i < 9; i++)
+        {
+            using var ray = new SKPath();
+            float a0 = MathF.PI + i * MathF.PI / 9 + 0.06f, a1 = a0 + 0.12f;
+            ray.MoveTo(480, 300);
+            ray.LineTo(480 + MathF.Cos(a0) * 700, 300 + MathF.Sin(a0) * 700);
+            ray.LineTo(480 + MathF.Cos(a1) * 700, 300 + MathF.Sin(a1) * 700);
+            ray.Close();
+            Paint.Fill(c, ray, Ink.Alpha(Ink.Hex("#FFF6D8"), 0.22f));
+        }
         Paint.SoftOval(c, 480, 300, 260, 160, Ink.Alpha(Ink.Hex("#FFF2B0"), 0.8f), 60);
         using var sun = Circle(480, 300, 90);
         Paint.RadialGradient(c, sun, new SKPoint(470, 280), 100, Ink.Hex("#FFF6C8"), Ink.Hex("#FFC85C"));
-        Background.Cloud(c, 200, 120, 0.7f, 0.7f);
-        Background.Cloud(c, 780, 90, 0.8f, 0.7f);
-        Land(c, 0, "#C9B58E", "#B9A77F", "#8A7A55", P(-40, 320), P(200, 280), P(480, 330), P(760, 270), P(1000, 310));
-        Land(c, 0, "#8CC85A", "#74B43E", "#4F8A2C", P(-40, 380), P(320, 350), P(640, 370), P(1000, 340));
+        Background.Cloud(c, 200, 120, 0.7f, 0.9f, "#F0A88A", "#FFD9C2", "#FFEBDD");
+        Background.Cloud(c, 780, 90, 0.8f, 0.9f, "#F0A88A", "#FFD9C2", "#FFEBDD");
+        Land(c, "#C9B58E", "#B9A77F", "#8A7A55", P(-40, 320), P(200, 280), P(480, 330), P(760, 270), P(1000, 310));
+        Land(c, "#8CC85A", "#74B43E", "#4F8A2C", P(-40, 380), P(320, 350), P(640, 370), P(1000, 340));
         // a row of new sprouts, fresh for the update
         for (int i = 0; i < 7; i++)
         {

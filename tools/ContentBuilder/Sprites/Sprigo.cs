@@ -133,7 +133,7 @@ public static class Sprigo
             DrawLeaf(c, stemTop, -1, droop, leaf, leafOutline);
             DrawLeaf(c, stemTop, 1, droop, leaf, leafOutline);
         }
-        Hat(c, look.Hat, cx, top, stemTop);
+        Hat(c, look.Hat, cx, top);
         c.Restore();
         c.Restore();
     }
@@ -168,7 +168,6 @@ public static class Sprigo
         if (look.Pattern.Length == 0) return;
         c.Save();
         c.ClipPath(torso, SKClipOperation.Intersect, true);
-        var rng = new Random(look.Pattern.Length * 31);
         switch (look.Pattern)
         {
             case "stars":
@@ -201,11 +200,10 @@ public static class Sprigo
                 }
                 break;
         }
-        _ = rng;
         c.Restore();
     }
 
-    static void Hat(SKCanvas c, SprigoHat hat, float cx, float top, SKPoint stemTop)
+    static void Hat(SKCanvas c, SprigoHat hat, float cx, float top)
     {
         switch (hat)
         {
@@ -268,7 +266,6 @@ public static class Sprigo
                 break;
             }
         }
-        _ = stemTop;
     }
 
     public static void Sparkles(SKCanvas c, int count)

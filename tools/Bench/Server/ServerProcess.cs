@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+
+namespace SprigoRecycle.Tools.Bench.Server;
+
+/// <summary>The real server as a child process on a loopback port, optionally pinned to one core.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly StreamWriter _log;
+
+    public int Port { get; }
+    public Uri BaseAddress { get; }
+
+    private ServerProcess(Process process, StreamWriter log, int port)
+    {
+        _process = process;
+        _log = log;
+        Port = port;
+        BaseAddress = new Uri($"http://127.0.0.1:{port}/");
+    }
+
+    /// <summary>Starts the server and waits until <c>GET /health</c> answers 200.</summary>
+    public static async Task<ServerProcess> StartAsync(string serverDll, string databaseFile, string workFolder,
+        int? core, IReadOnlyList<string> extraArguments, string logFile)
+    {
+        var port = FreeLoopbackPort();
+        var start = new ProcessStartInfo
+        {
+            FileName = core is null ? "dotnet" : "taskset",
+            WorkingDirectory = workFolder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (core is { } c)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(c.ToString());
+            start.ArgumentList.Add("dotnet"); // taskset execs it: the pid stays the server's
+        }
+        start.ArgumentList.Add(serverDll);
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add($"http://127.0.0.1:{port}");
+        start.ArgumentList.Add("--Storage:Provider=Sqlite");
+        start.ArgumentList.Add($"--Storage:ConnectionString=Data Source={databaseFile}");
+        foreach (var a in extraArguments) start.ArgumentList.Add(a);
+        start.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+
+        var log = new StreamWriter(logFile, append: true) { AutoFlush = true };
+        var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.WriteLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (log) log.WriteLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var server = new ServerProcess(process, log, port);
+        try
+        {
+            await server.WaitHealthyAsync(TimeSpan.FromSeconds(120));
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+        return server;
+    }
+
+    private async Task WaitHealthyAsync(TimeSpan limit)
+    {
+        using var http = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(5) };
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < limit)
+        {
+            if (_process.HasExited)
+                throw new InvalidOperationException($"the server exited with code {_process.ExitCode} while starting");
+            try
+            {
+                using var answer = await http.GetAsync("health");
+                if (answer.StatusCode == HttpStatusCode.OK) return;
+            }
+            catch (HttpRequestException)
+            {
+                // not listening yet
+            }
+            catch (TaskCanceledException)
+            {
+                // busy starting
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException("the server did not become healthy in time");
+    }
+
+    /// <summary>CPU time the server has used so far (user and system).</summary>
+    public TimeSpan CpuTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>Asks the server to stop (SIGTERM), and kills it if it has not stopped in 10 s.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _ = Terminate(_process.Id, 15);
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                try
+                {
+                    await _process.WaitForExitAsync(wait.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    _process.Kill(entireProcessTree: true);
+                    await _process.WaitForExitAsync();
+                }
+            }
+        }
+        finally
+        {
+            _process.Dispose();
+            lock (_log) _log.Dispose();
+        }
+    }
+
+    /// <summary>Last resort from an exit handler: no waiting, no async.</summary>
+    public void KillNow()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
+
+    private static int FreeLoopbackPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
