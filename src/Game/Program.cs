@@ -1,3 +1,4 @@
+using SprigoRecycle.Engine.Desktop;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.App;
 
@@ -33,11 +34,21 @@ public static class Program
         try
         {
             var app = GameApp.Create(options, services);
-            if (!options.Headless)
-                log.Warn("No window host yet: running headless");
-            if (options.ScreenshotPath is not null)
-                log.Warn("--screenshot needs a window; no screenshot is saved in a headless run");
-            HeadlessLoop.Run(app.World);
+            if (options.Headless)
+            {
+                if (options.ScreenshotPath is not null)
+                    log.Warn("--screenshot needs a window; no screenshot is saved in a headless run");
+                new HeadlessRunner(app.World).Run();
+            }
+            else
+            {
+                var host = new DesktopHost(app.World, new DesktopOptions
+                {
+                    ArtFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art"),
+                    ScreenshotPath = options.ScreenshotPath,
+                });
+                host.Run();
+            }
             log.Info("Quit cleanly");
             return 0;
         }
