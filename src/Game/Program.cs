@@ -26,6 +26,7 @@ public static class Program
         }
 
         var services = EngineServices.CreateDesktop(args);
+        if (options.Headless) services.Audio = new NoAudio();
         var log = services.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -34,21 +35,12 @@ public static class Program
         try
         {
             var app = GameApp.Create(options, services);
-            if (options.Headless)
+            DesktopHost.Run(app.World, new DesktopOptions
             {
-                if (options.ScreenshotPath is not null)
-                    log.Warn("--screenshot needs a window; no screenshot is saved in a headless run");
-                new HeadlessRunner(app.World).Run();
-            }
-            else
-            {
-                var host = new DesktopHost(app.World, new DesktopOptions
-                {
-                    ArtFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art"),
-                    ScreenshotPath = options.ScreenshotPath,
-                });
-                host.Run();
-            }
+                Headless = options.Headless,
+                ArtFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art"),
+                ScreenshotPath = options.ScreenshotPath,
+            });
             log.Info("Quit cleanly");
             return 0;
         }

@@ -103,6 +103,8 @@ public class BasketTests
         for (int i = 0; i < 12; i++) arcade.Basket.OnScore();
 
         Assert.Equal(announcedAtCatch < 0 ? Array.Empty<int>() : new[] { announcedAtCatch }, announcements);
+        arcade.Frames(1);
+        Assert.Equal(announcedAtCatch > 0 ? "NewScore" : "Idle", arcade.Basket.textAnim!.GetCurrentStateName());
         Assert.Equal(announcedAtCatch > 0, arcade.Basket.hasNewHiscore);
     }
 

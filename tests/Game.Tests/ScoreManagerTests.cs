@@ -49,7 +49,7 @@ public class ScoreManagerTests
     public void A_miss_right_after_a_bonus_life_restores_the_first_bar_length()
     {
         var (_, theBasket, score) = BeforePlay();
-        var bar = new GameObject(theBasket.World, "Bar").AddComponent<Scenes.BarSlider>();
+        var bar = new GameObject(theBasket.World, "Bar").AddComponent<SprigoRecycle.Engine.UI.Slider>();
         score.streakSlider = bar;
         score.StartGame();
         for (int i = 0; i < 19; i++) theBasket.OnScore();

@@ -6,15 +6,6 @@ namespace SprigoRecycle.Game.Tests;
 
 public class SteadyPlayTests
 {
-    private sealed class NoAudio : IAudio
-    {
-        public void PlayOneShot(string clip, float volume = 1f) { }
-        public int Play(string clip, float volume, bool loop) => 0;
-        public void SetVolume(int handle, float volume) { }
-        public void Stop(int handle) { }
-        public bool IsPlaying(int handle) => false;
-    }
-
     [Fact]
     public void Steady_play_at_the_ceiling_makes_no_garbage()
     {

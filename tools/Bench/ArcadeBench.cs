@@ -86,13 +86,4 @@ public static class ArcadeBench
                 return value;
         return fallback;
     }
-
-    private sealed class NoAudio : IAudio
-    {
-        public void PlayOneShot(string clip, float volume = 1f) { }
-        public int Play(string clip, float volume, bool loop) => 0;
-        public void SetVolume(int handle, float volume) { }
-        public void Stop(int handle) { }
-        public bool IsPlaying(int handle) => false;
-    }
 }
