@@ -29,6 +29,25 @@ public class AppTests
     }
 
     [Fact]
+    public void The_bot_continues_a_paused_run_and_play_time_stops_meanwhile()
+    {
+        var arcade = Arcade.Start(seed: 46, autoplaySeconds: 60f);
+        arcade.Seconds(3f);
+        arcade.World.InputEvents.Focus(false);
+        arcade.Frames(1);
+        Assert.True(arcade.PausePopUp.activeSelf);
+        float played = arcade.App.Bot!.PlayTime;
+
+        arcade.Seconds(6f);
+
+        Assert.False(arcade.PausePopUp.activeSelf);
+        Assert.Equal(1, arcade.Basket.pauseCounter);
+        Assert.Equal(1f, arcade.World.Time.timeScale);
+        Assert.InRange(arcade.App.Bot.PlayTime - played, 0.1f, 2.5f);
+        Assert.Equal(3, arcade.Basket.lives);
+    }
+
+    [Fact]
     public void A_key_on_the_end_card_plays_again_in_a_fresh_scene()
     {
         var arcade = Arcade.Start(seed: 42);
