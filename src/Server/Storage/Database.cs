@@ -7,8 +7,6 @@ public sealed class Database(IStorage storage)
 {
     public IStorage Storage { get; } = storage;
 
-    private readonly SemaphoreSlim? _writeGate = storage.Provider == "Sqlite" ? new SemaphoreSlim(1, 1) : null;
-
     public Task<DbConnection> OpenAsync(CancellationToken ct = default) => Storage.OpenAsync(ct);
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
@@ -20,23 +18,11 @@ public sealed class Database(IStorage storage)
     /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns normally. Never call it from inside <paramref name="work"/>.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        // SQLite has one writer at a time: waiting here, asynchronously, is cheaper than every
-        // other writer sleeping in SQLite's busy handler and retrying. Other processes on the
-        // same file still meet the busy timeout.
-        var gate = _writeGate;
-        if (gate is not null) await gate.WaitAsync();
-        try
-        {
-            await using var c = await Storage.OpenAsync(CancellationToken.None);
-            await using var tx = await c.BeginTransactionAsync();
-            var result = await work(c, tx);
-            await tx.CommitAsync();
-            return result;
-        }
-        finally
-        {
-            gate?.Release();
-        }
+        await using var c = await Storage.OpenForWriteAsync(CancellationToken.None);
+        await using var tx = await c.BeginTransactionAsync();
+        var result = await work(c, tx);
+        await tx.CommitAsync();
+        return result;
     }
 
     public bool IsUniqueViolation(Exception e) => e is DbException d && Storage.IsUniqueViolation(d);

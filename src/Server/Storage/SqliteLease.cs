@@ -16,13 +16,15 @@ public sealed class SqliteLease : DbConnection
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
     private bool _lent;
 
-    internal SqliteLease(SqliteStorage owner, SqliteConnection inner)
+    internal SqliteLease(SqliteStorage owner, SqliteConnection inner, bool forWrites)
     {
         _owner = owner;
         Inner = inner;
+        ForWrites = forWrites;
     }
 
     public SqliteConnection Inner { get; }
+    public bool ForWrites { get; }
 
     internal void MarkLent() => _lent = true;
 

@@ -8,14 +8,22 @@ namespace SprigoRecycle.Server.Storage;
 /// SQLite over its own small pool of open connections (<see cref="SqliteLease"/>): each is set up
 /// once when opened and keeps its prepared statements while it waits for the next request.
 /// </summary>
-public sealed class SqliteStorage : IStorage, IDisposable
+public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 {
+    /// <summary>How often the write-ahead log is copied back into the database file.</summary>
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
+
     /// <summary>Open connections kept waiting; more than this at once are closed when given back.</summary>
     public const int MaxIdle = 64;
 
     private readonly string _connectionString;
     private readonly ConcurrentBag<SqliteLease> _idle = new();
+    private SqliteLease? _writer;
     private volatile bool _disposed;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _checkpoints;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly string _file;
 
     public SqliteStorage(string connectionString)
     {
@@ -28,6 +36,42 @@ public sealed class SqliteStorage : IStorage, IDisposable
         _connectionString = b.ToString();
         var dir = Path.GetDirectoryName(Path.GetFullPath(b.DataSource));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _file = Path.GetFullPath(b.DataSource);
+        _checkpoints = CheckpointLoopAsync(_stop.Token);
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log back into the database file every <see cref="CheckpointInterval"/>,
+    /// between two write transactions, on the writer's connection. Left to SQLite, the writer
+    /// whose commit passes 1,000 log pages would do it, waiting for the disk many times a
+    /// second under load while every other writer waits for it; this way it is a few times a
+    /// second, and the log is started over while small.
+    /// </summary>
+    private async Task CheckpointLoopAsync(CancellationToken ct)
+    {
+        await Task.Yield();
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                if (!File.Exists(_file)) continue;
+                await using var c = (SqliteLease)await OpenForWriteAsync(ct);
+                try
+                {
+                    await using var cmd = c.Inner.CreateCommand();
+                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+                catch (SqliteException)
+                {
+                    // Not in WAL mode yet, or busy with another process: the next tick tries again.
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && ct.IsCancellationRequested)
+        {
+        }
     }
 
     public string Provider => "Sqlite";
@@ -35,28 +79,61 @@ public sealed class SqliteStorage : IStorage, IDisposable
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_idle.TryTake(out var lease))
-        {
-            var c = new SqliteConnection(_connectionString);
-            await c.OpenAsync(ct);
-            using (var cmd = c.CreateCommand())
-            {
-                cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
-                await cmd.ExecuteNonQueryAsync(ct);
-            }
-            lease = new SqliteLease(this, c);
-        }
+        if (!_idle.TryTake(out var lease)) lease = await NewLeaseAsync(forWrites: false, ct);
         lease.MarkLent();
         return lease;
+    }
+
+    /// <summary>
+    /// The connection kept for write transactions (the caller lets one writer in at a time): as
+    /// the only connection that changes the file, its page cache stays valid between writes,
+    /// where a reader's is dropped after every change.
+    /// </summary>
+    public async Task<DbConnection> OpenForWriteAsync(CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // SQLite has one writer at a time: waiting here, asynchronously, is cheaper than every
+        // other writer sleeping in SQLite's busy handler. Other processes on the same file still
+        // meet the busy timeout.
+        await _writeGate.WaitAsync(ct);
+        try
+        {
+            var lease = Interlocked.Exchange(ref _writer, null) ?? await NewLeaseAsync(forWrites: true, ct);
+            lease.MarkLent();
+            return lease;
+        }
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
+    }
+
+    private async Task<SqliteLease> NewLeaseAsync(bool forWrites, CancellationToken ct)
+    {
+        var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync(ct);
+        using (var cmd = c.CreateCommand())
+        {
+            // mmap: pages are read from the mapped file instead of being copied into each connection's cache.
+            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=1073741824;"
+                              + (forWrites ? " PRAGMA wal_autocheckpoint=100000;" : ""); // a bound only: checkpoints come from the loop
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        return new SqliteLease(this, c, forWrites);
     }
 
     internal void GiveBack(SqliteLease lease)
     {
         // A connection left inside a transaction (or broken) is not lent again.
         bool reusable = !_disposed && lease.Inner.State == System.Data.ConnectionState.Open
-                        && lease.Inner.Handle is { } h && SQLitePCL.raw.sqlite3_get_autocommit(h) != 0
-                        && _idle.Count < MaxIdle;
-        if (reusable) _idle.Add(lease);
+                        && lease.Inner.Handle is { } h && SQLitePCL.raw.sqlite3_get_autocommit(h) != 0;
+        if (lease.ForWrites)
+        {
+            if (!reusable || Interlocked.CompareExchange(ref _writer, lease, null) is not null) lease.CloseForGood();
+            _writeGate.Release();
+        }
+        else if (reusable && _idle.Count < MaxIdle) _idle.Add(lease);
         else lease.CloseForGood();
     }
 
@@ -68,9 +145,18 @@ public sealed class SqliteStorage : IStorage, IDisposable
     public bool IsCheckViolation(DbException e) =>
         e is SqliteException s && s.SqliteErrorCode == 19 && s.SqliteExtendedErrorCode == 275;
 
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        await _checkpoints;
+        Dispose();
+    }
+
     public void Dispose()
     {
+        _stop.Cancel();
         _disposed = true;
         while (_idle.TryTake(out var lease)) lease.CloseForGood();
+        Interlocked.Exchange(ref _writer, null)?.CloseForGood();
     }
 }
