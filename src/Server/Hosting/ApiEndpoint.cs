@@ -36,7 +36,7 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
             foreach (var u in call.BoardUpdates)
                 boards.Set(new BoardKey(u.Statistic, u.Version), u.PlayerId, u.Value, u.ReachedSequence);
             if (result is RawJson raw) await Answers.WriteAsync(http, 200, raw.Text);
-            else await Answers.WriteJsonAsync(http, 200, result);
+            else await Answers.WriteJsonAsync(http, 200, result, call.AnswerSizeHint);
         }
         catch (ApiException e)
         {
