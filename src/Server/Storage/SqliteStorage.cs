@@ -41,11 +41,12 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
     }
 
     /// <summary>
-    /// Copies the write-ahead log back into the database file every <see cref="CheckpointInterval"/>,
-    /// between two write transactions, on the writer's connection. Left to SQLite, the writer
-    /// whose commit passes 1,000 log pages would do it, waiting for the disk many times a
-    /// second under load while every other writer waits for it; this way it is a few times a
-    /// second, and the log is started over while small.
+    /// Copies the write-ahead log back into the database file every <see cref="CheckpointInterval"/>.
+    /// Left to SQLite, the writer whose commit passes 1,000 log pages would do it, waiting for
+    /// the disk while every other writer waits for it. Here the bulk is copied beside the
+    /// writers (a passive checkpoint blocks nobody), then the few pages written meanwhile
+    /// between two write transactions, so the log is complete in the file and the next writer
+    /// can start it over: a log checkpointed only beside busy writers never finishes and grows.
     /// </summary>
     private async Task CheckpointLoopAsync(CancellationToken ct)
     {
@@ -56,21 +57,28 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
             while (await timer.WaitForNextTickAsync(ct))
             {
                 if (!File.Exists(_file)) continue;
-                await using var c = (SqliteLease)await OpenForWriteAsync(ct);
-                try
-                {
-                    await using var cmd = c.Inner.CreateCommand();
-                    cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                    await cmd.ExecuteNonQueryAsync(ct);
-                }
-                catch (SqliteException)
-                {
-                    // Not in WAL mode yet, or busy with another process: the next tick tries again.
-                }
+                await using (var reader = (SqliteLease)await OpenAsync(ct))
+                    await CheckpointAsync(reader, ct);
+                await using (var writer = (SqliteLease)await OpenForWriteAsync(ct))
+                    await CheckpointAsync(writer, ct);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && ct.IsCancellationRequested)
         {
+        }
+    }
+
+    private static async Task CheckpointAsync(SqliteLease c, CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = c.Inner.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        catch (SqliteException)
+        {
+            // Not in WAL mode yet, or busy with another process: the next tick tries again.
         }
     }
 
@@ -116,8 +124,8 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
         using (var cmd = c.CreateCommand())
         {
             // mmap: pages are read from the mapped file instead of being copied into each connection's cache.
-            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=1073741824;"
-                              + (forWrites ? " PRAGMA wal_autocheckpoint=100000;" : ""); // a bound only: checkpoints come from the loop
+            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=1073741824; PRAGMA journal_size_limit=67108864;"
+                              + (forWrites ? " PRAGMA wal_autocheckpoint=10000;" : ""); // a bound only: checkpoints come from the loop
             await cmd.ExecuteNonQueryAsync(ct);
         }
         return new SqliteLease(this, c, forWrites);
