@@ -19,7 +19,7 @@ public sealed class DesktopGame : Game
     private readonly DesktopOptions _options;
     private readonly IHostedWorld _world;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly InputReader _input = new();
+    private readonly InputReader _input;
     private readonly Stopwatch _clock = new();
     private double _lastFrameAt;
     private bool _stopped;
@@ -39,6 +39,7 @@ public sealed class DesktopGame : Game
     {
         _options = options;
         _log = options.Log ?? (static line => Console.Error.WriteLine(line));
+        _input = new InputReader(_log);
         _world = world;
         _audio = audio;
         _graphics = new GraphicsDeviceManager(this)

@@ -36,6 +36,18 @@ public sealed class DesktopHost : IHostedWorld
     /// <summary>Raised once the window is open, before the first frame: register run-time pictures here.</summary>
     public event Action<DesktopServices>? Started;
 
+    /// <summary>Runs the world as the options say: in a window, or headless (no window, no GPU, no screenshot).</summary>
+    public static void Run(World world, DesktopOptions options)
+    {
+        if (!options.Headless)
+        {
+            new DesktopHost(world, options).Run();
+            return;
+        }
+        if (options.ScreenshotPath is not null) world.Services.Log.Warn("A screenshot needs a window; none is saved in a headless run");
+        new HeadlessRunner(world).Run();
+    }
+
     /// <summary>Opens the window and runs until the world asks to quit or the window is closed.</summary>
     public void Run()
     {

@@ -17,6 +17,9 @@ public sealed class InputReader
     private int _wheel;
     private bool _wheelKnown;
     private Point _mouse = new(int.MinValue, int.MinValue);
+    private readonly SdlMouseButtons? _buttons;
+
+    public InputReader(Action<string>? log = null) => _buttons = SdlMouseButtons.TryInstall(log ?? (static _ => { }));
 
     /// <summary>Called from the window's text event; printable characters only (control keys come as keys).</summary>
     public void OnTextInput(char c)
@@ -24,6 +27,8 @@ public sealed class InputReader
         if (c >= ' ' && c != '\u007f') _typed.Enqueue(c);
     }
 
+    /// <param name="windowActive">Whether the window has the keyboard focus. The mouse is read either
+    /// way (a click on an unfocused window still lands where it points), but only over the window.</param>
     public void Read(InputQueue queue, Letterbox box, bool windowActive)
     {
         var keys = Keyboard.GetState();
@@ -44,14 +49,29 @@ public sealed class InputReader
         var mouse = Mouse.GetState();
         var pos = new Point(mouse.X, mouse.Y);
         var canvas = box.WindowToCanvas(pos.X, pos.Y);
-        bool down = mouse.LeftButton == ButtonState.Pressed && windowActive;
-        if (down && !_mouseDown) queue.PointerDown(canvas, 0);
-        else if (pos != _mouse && windowActive && _mouse.X != int.MinValue) queue.PointerMove(canvas, 0);
-        if (!down && _mouseDown) queue.PointerUp(canvas, 0);
-        _mouseDown = down;
+        bool inside = pos.X >= 0 && pos.Y >= 0 && pos.X < box.WindowWidth && pos.Y < box.WindowHeight;
+        if (pos != _mouse && (inside || _mouseDown) && _mouse.X != int.MinValue) queue.PointerMove(canvas, 0);
+        if (_buttons is not null)
+        {
+            // Every press and release in order, each where it happened (SDL only reports them over the window).
+            while (_buttons.TryDequeue(out var b))
+            {
+                var at = box.WindowToCanvas(b.X, b.Y);
+                if (b.Down && !_mouseDown) { queue.PointerDown(at, 0); _mouseDown = true; }
+                else if (!b.Down && _mouseDown) { queue.PointerUp(at, 0); _mouseDown = false; }
+            }
+        }
+        else
+        {
+            // A press starts only over the window; once held it lasts until released, wherever the mouse went.
+            bool down = mouse.LeftButton == ButtonState.Pressed && (inside || _mouseDown);
+            if (down && !_mouseDown) queue.PointerDown(canvas, 0);
+            if (!down && _mouseDown) queue.PointerUp(canvas, 0);
+            _mouseDown = down;
+        }
         _mouse = pos;
 
-        if (_wheelKnown && mouse.ScrollWheelValue != _wheel && windowActive)
+        if (_wheelKnown && mouse.ScrollWheelValue != _wheel && inside)
             queue.Scroll(canvas, new System.Numerics.Vector2(0f, mouse.ScrollWheelValue - _wheel));
         _wheel = mouse.ScrollWheelValue;
         _wheelKnown = true;

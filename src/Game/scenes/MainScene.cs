@@ -47,6 +47,7 @@ public sealed class MainScene : SceneDefinition
         theBasket.startingLives = StartingLives;
         theBasket.liveTxt = hud.Lives;
         theBasket.countdownText = hud.Countdown;
+        theBasket.textAnim = hud.ScoreAnimator;
 
         var managers = scene.CreateObject("Managers");
         // The canvas manager first: the others find the canvases through it when they wake.
