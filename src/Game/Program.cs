@@ -1,3 +1,4 @@
+using SprigoRecycle.Engine.Desktop;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.App;
 
@@ -25,6 +26,7 @@ public static class Program
         }
 
         var services = EngineServices.CreateDesktop(args);
+        if (options.Headless) services.Audio = new NoAudio();
         var log = services.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -33,11 +35,12 @@ public static class Program
         try
         {
             var app = GameApp.Create(options, services);
-            if (!options.Headless)
-                log.Warn("No window host yet: running headless");
-            if (options.ScreenshotPath is not null)
-                log.Warn("--screenshot needs a window; no screenshot is saved in a headless run");
-            HeadlessLoop.Run(app.World);
+            DesktopHost.Run(app.World, new DesktopOptions
+            {
+                Headless = options.Headless,
+                ArtFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art"),
+                ScreenshotPath = options.ScreenshotPath,
+            });
             log.Info("Quit cleanly");
             return 0;
         }

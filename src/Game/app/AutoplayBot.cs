@@ -10,7 +10,7 @@ namespace SprigoRecycle.Game.App;
 /// Plays like a player, by tapping the on-screen controls through the input queue. For the first
 /// <see cref="catchSeconds"/> of play in a run it switches the basket to the kind of the lowest
 /// falling item; after that it keeps the basket on another kind than the item about to land until
-/// the run is lost, then taps "play again" on the end card.
+/// the run is lost, then taps "play again" on the end card. A pause is continued after a moment.
 /// </summary>
 public class AutoplayBot : Component
 {
@@ -23,6 +23,7 @@ public class AutoplayBot : Component
     private float playTime;
     private int nextPressFrame;
     private float endCardSince = -1f;
+    private float pausedSince = -1f;
 
     public float PlayTime => playTime;
     public bool Catching => playTime < catchSeconds;
@@ -43,6 +44,7 @@ public class AutoplayBot : Component
             HandleEndCard();
             return;
         }
+        if (HandlePause()) return;
         playTime += Time.deltaTime;
         var lowest = LowestItem();
         if (lowest is null) return;
@@ -109,6 +111,25 @@ public class AutoplayBot : Component
             Tap(card.playAgainButton.gameObject);
             nextPressFrame = Time.frameCount + 30;
         }
+    }
+
+    /// <summary>A focus loss paused the run: continue after a moment, as a player would.</summary>
+    private bool HandlePause()
+    {
+        var pause = Managers.popUpManager?.pausePopUp;
+        if (pause is null || !pause.activeInHierarchy)
+        {
+            pausedSince = -1f;
+            return false;
+        }
+        if (pausedSince < 0f) pausedSince = Time.unscaledTime;
+        var card = pause.GetComponent<PauseCard>();
+        if (Time.unscaledTime - pausedSince >= endCardSeconds && card?.continueButton is { } button && Time.frameCount >= nextPressFrame)
+        {
+            Tap(button.gameObject);
+            nextPressFrame = Time.frameCount + 30;
+        }
+        return true;
     }
 
     private KindControls? FindControls()

@@ -16,7 +16,7 @@ public class ScoreManager : Component
 {
     public Text? ScoreTxt;
     public Text? streakText;
-    public Scenes.BarSlider? streakSlider;
+    public Slider? streakSlider;
     public basket? basket;
 
     /// <summary>Catches needed for the next bonus life (set in the scene).</summary>

@@ -30,6 +30,8 @@ public class basket : Component
     public int startingLives;
     public Text? liveTxt;
     public Text? countdownText;
+    /// <summary>The score display's animator: it gets "OnNewscore" and "OnGoal".</summary>
+    public Animator? textAnim;
     public List<OnScoreColor> onScoreColor = new();
     public List<Action> onScore = new();
 
@@ -126,12 +128,14 @@ public class basket : Component
         if (highscore > 0 && score > highscore && !hasNewHiscore)
         {
             hasNewHiscore = true;
+            textAnim?.SetTrigger("OnNewscore");
             OnHighscoreEvent?.Invoke();
             PlaySound(SoundClip.newHighscore);
         }
         if (eventActive && !eventAchieved && score > eventGoal)
         {
             eventAchieved = true;
+            textAnim?.SetTrigger("OnGoal");
             OnHighscoreEvent?.Invoke();
             PlaySound(SoundClip.newHighscore);
         }

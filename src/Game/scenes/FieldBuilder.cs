@@ -121,9 +121,11 @@ public sealed class FieldBuilder
             look.models = new GameObject[looks.Length];
             for (int i = 0; i < looks.Length; i++)
                 look.models[i] = Sprite(looks[i], modelRoot, looks[i], Vector3.Zero, FieldLayout.ItemSize, 10).gameObject;
-            look.minRange = new Vector3(0f, 0f, -25f);
-            look.maxRange = new Vector3(0f, 0f, 25f);
-            look.degrees = 2f;
+            // A slow turn about the item's up axis (drawn as a narrowing of the picture) from a
+            // random tilt; slow enough that no item turns edge-on before it reaches the basket.
+            look.minRange = new Vector3(0f, -25f, -20f);
+            look.maxRange = new Vector3(0f, 25f, 20f);
+            look.degrees = 0.6f;
             look.maxPosY = FieldLayout.BasketPosition.Y + 1.3f;
             look.minPosY = FieldLayout.BasketPosition.Y;
             look.minSize = 0.55f;
@@ -134,20 +136,30 @@ public sealed class FieldBuilder
 
     private void BuildDecoration()
     {
-        Sprite("RockRound", Gameplay, "rock_round", new Vector3(-2.35f, -0.35f, 0f), new Vector2(1.5f, 1.2f), 5);
-        Sprite("RockFlat", Gameplay, "rock_flat", new Vector3(2.2f, -0.55f, 0f), new Vector2(1.6f, 0.9f), 5);
+        Sprite("RockRound", Gameplay, "rock_round", new Vector3(-1.75f, -0.45f, 0f), Pixels(240, 200, 0.6f), 22);
+        Sprite("RockFlat", Gameplay, "rock_flat", new Vector3(1.85f, -0.6f, 0f), Pixels(320, 160, 0.55f), 22);
 
-        var sprigo = Sprite("Sprigo", Gameplay, "sprigo_hello", new Vector3(3.2f, 0.55f, 0f), new Vector2(1.9f, 1.9f), 15);
+        var sprigo = Sprite("Sprigo", Gameplay, "sprigo_hello", new Vector3(3.15f, 0.45f, 0f), Pixels(300, 370, 0.62f), 15);
         Character = sprigo.gameObject.AddComponent<SpritePoses>();
 
         var villainSpot = scene.CreateObject("VillainSpot", Gameplay);
-        villainSpot.transform.position = new Vector3(-3.35f, 0.35f, 0f);
+        villainSpot.transform.position = new Vector3(-3.3f, 0.25f, 0f);
         var villains = villainSpot.AddComponent<EnemySpawn>();
-        villains.enemies = new[] { SpriteTemplate("villain_bag", 1.4f), SpriteTemplate("villain_bottle", 1.4f), SpriteTemplate("villain_can", 1.4f) };
+        villains.enemies = new[]
+        {
+            SpriteTemplate("villain_bag", Pixels(220, 260, 0.62f)),
+            SpriteTemplate("villain_bottle", Pixels(200, 280, 0.62f)),
+            SpriteTemplate("villain_can", Pixels(200, 240, 0.62f)),
+        };
 
         var friendsObject = scene.CreateObject("Friends", Gameplay);
         Friends = friendsObject.AddComponent<friendSpawner>();
-        Friends.friends = new[] { FriendTemplate("friend_butterfly"), FriendTemplate("friend_bird"), FriendTemplate("friend_bee") };
+        Friends.friends = new[]
+        {
+            FriendTemplate("friend_butterfly", Pixels(160, 140, 0.8f)),
+            FriendTemplate("friend_bird", Pixels(170, 150, 0.8f)),
+            FriendTemplate("friend_bee", Pixels(150, 130, 0.8f)),
+        };
         Friends.point = new[]
         {
             Point(friendsObject, new Vector3(-3.2f, 6.5f, 0f)),
@@ -163,12 +175,16 @@ public sealed class FieldBuilder
         return point.transform;
     }
 
-    private Template SpriteTemplate(string sprite, float size) => scene.Template(parent =>
-        Sprite(sprite, parent, sprite, Vector3.Zero, new Vector2(size, size), 12).gameObject);
+    /// <summary>World size of a picture drawn at <paramref name="scale"/> of its native pixels.</summary>
+    private static Vector2 Pixels(int width, int height, float scale) =>
+        new Vector2(width, height) * (scale / FieldLayout.PixelsPerUnit);
 
-    private Template FriendTemplate(string sprite) => scene.Template(parent =>
+    private Template SpriteTemplate(string sprite, Vector2 size) => scene.Template(parent =>
+        Sprite(sprite, parent, sprite, Vector3.Zero, size, 12).gameObject);
+
+    private Template FriendTemplate(string sprite, Vector2 size) => scene.Template(parent =>
     {
-        var friend = Sprite(sprite, parent, sprite, Vector3.Zero, new Vector2(1.1f, 1.1f), 30).gameObject;
+        var friend = Sprite(sprite, parent, sprite, Vector3.Zero, size, 30).gameObject;
         friend.AddComponent<Drift>();
         return friend;
     });

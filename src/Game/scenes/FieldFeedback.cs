@@ -43,13 +43,14 @@ public class FieldFeedback : Component
     public void OnBonusLife()
     {
         lifeIcon?.Bump();
-        friends?.SpawnFriend();
         character?.Show(SpritePoses.Pose.Win);
     }
 
     public void OnHighscore()
     {
         banner?.Show("NEW BEST!");
+        // A friend comes to cheer a new best score (once a run, so play itself makes nothing new).
+        friends?.SpawnFriend();
         character?.Show(SpritePoses.Pose.Win);
     }
 

@@ -22,7 +22,8 @@ public sealed class HudBuilder
     public LifeIcon LifeIcon { get; private set; } = null!;
     public Text Score { get; private set; } = null!;
     public Squash ScoreBump { get; private set; } = null!;
-    public BarSlider StreakBar { get; private set; } = null!;
+    public Slider StreakBar { get; private set; } = null!;
+    public Animator ScoreAnimator { get; private set; } = null!;
     public Text StreakCount { get; private set; } = null!;
     public Text Countdown { get; private set; } = null!;
     public Banner Banner { get; private set; } = null!;
@@ -42,6 +43,15 @@ public sealed class HudBuilder
         ScoreBump = Score.gameObject.AddComponent<Squash>();
         ScoreBump.squashedScale = new Vector2(1.3f, 1.3f);
         ScoreBump.duration = 0.2f;
+        ScoreAnimator = Score.gameObject.AddComponent<Animator>();
+        ScoreAnimator.AddState("Idle");
+        ScoreAnimator.AddState("NewScore", "Celebration", 1.5f, "Idle");
+        ScoreAnimator.AddState("Goal", "Celebration", 1.5f, "Idle");
+        ScoreAnimator.AddTriggerTransition(null, "NewScore", "OnNewscore");
+        ScoreAnimator.AddTriggerTransition(null, "Goal", "OnGoal");
+        var glow = Score.gameObject.AddComponent<ScoreGlow>();
+        glow.animator = ScoreAnimator;
+        glow.label = Score;
 
         UiFactory.Image(scene, "StreakIcon", Canvas, "icon_star", TopLeft, new Vector2(290f, 228f), new Vector2(64f, 64f));
         var bar = UiFactory.Rect(scene, "StreakBar", Canvas, TopLeft, new Vector2(540f, 228f), new Vector2(420f, 46f));
@@ -49,17 +59,18 @@ public sealed class HudBuilder
         background.sprite = "ui_bar_bg";
         background.type = ImageType.Sliced;
         background.raycastTarget = false;
-        var fillObject = UiFactory.Stretch(scene, "Fill", bar);
-        ((RectTransform)fillObject.transform).sizeDelta = new Vector2(-12f, -12f);
+        var fillArea = UiFactory.Stretch(scene, "FillArea", bar);
+        ((RectTransform)fillArea.transform).sizeDelta = new Vector2(-12f, -12f);
+        var fillObject = UiFactory.Stretch(scene, "Fill", fillArea);
         var fill = fillObject.AddComponent<Image>();
         fill.sprite = "ui_bar_fill";
-        fill.type = ImageType.Filled;
-        fill.fillMethod = FillMethod.Horizontal;
-        fill.fillOrigin = 0;
-        fill.fillAmount = 0f;
+        fill.type = ImageType.Sliced;
         fill.raycastTarget = false;
-        StreakBar = bar.AddComponent<BarSlider>();
-        StreakBar.fill = fill;
+        StreakBar = bar.AddComponent<Slider>();
+        StreakBar.interactable = false;
+        StreakBar.fillRect = (RectTransform)fillObject.transform;
+        StreakBar.wholeNumbers = true;
+        StreakBar.value = 0f;
         StreakCount = UiFactory.FieldText(scene, "StreakCount", Canvas, "0", TopLeft, new Vector2(835f, 228f), new Vector2(160f, 80f), 60, TextAnchor.MiddleLeft);
 
         Countdown = UiFactory.FieldText(scene, "Countdown", Canvas, "3", TopLeft, new Vector2(540f, 820f), new Vector2(500f, 400f), 300);

@@ -34,6 +34,7 @@ public sealed class MainScene : SceneDefinition
         theBasket.startingLives = StartingLives;
         theBasket.liveTxt = hud.Lives;
         theBasket.countdownText = hud.Countdown;
+        theBasket.textAnim = hud.ScoreAnimator;
 
         var managers = scene.CreateObject("Managers");
         var gameManager = managers.AddComponent<GameManager>();

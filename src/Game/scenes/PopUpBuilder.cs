@@ -50,8 +50,8 @@ public sealed class PopUpBuilder
         var best = UiFactory.Text(scene, "Best", panel, "BEST 0", Middle, new Vector2(0f, -70f), new Vector2(760f, 90f), 56, UiFactory.TextDark, bold: false);
         var newBest = UiFactory.Text(scene, "NewBest", panel, "NEW BEST!", Middle, new Vector2(0f, 10f), new Vector2(760f, 90f), 64,
             UiFactory.CounterDigits, outline: 6f);
-        UiFactory.Image(scene, "Leaf", panel, "icon_leaf_gold", Middle, new Vector2(-110f, 130f), new Vector2(112f, 112f));
-        var leaves = UiFactory.Text(scene, "Leaves", panel, "+ 0", Middle, new Vector2(70f, 130f), new Vector2(320f, 110f), 80,
+        UiFactory.Image(scene, "Leaf", panel, "icon_leaf_gold", Middle, new Vector2(-120f, 130f), new Vector2(112f, 112f));
+        var leaves = UiFactory.Text(scene, "Leaves", panel, "+ 0", Middle, new Vector2(110f, 130f), new Vector2(300f, 110f), 80,
             UiFactory.Gold, alignment: TextAnchor.MiddleLeft, outline: 6f);
         var again = UiFactory.Button(scene, "PlayAgain", panel, "ui_button_green", Middle, new Vector2(0f, 310f), new Vector2(560f, 170f),
             "PLAY AGAIN", 68, ImageType.Sliced);
@@ -71,6 +71,7 @@ public sealed class PopUpBuilder
     {
         var fade = UiFactory.Stretch(scene, "Fade", parent).AddComponent<Image>();
         fade.sprite = "ui_white";
+        fade.type = ImageType.Sliced;
         fade.color = new Color(0f, 0f, 0f, 0.55f);
         fade.raycastTarget = true;
         return fade;

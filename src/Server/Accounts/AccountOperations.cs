@@ -2,11 +2,12 @@ using System.Text.Json;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, ILogger<AccountOperations> log)
+public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, TitleCache cache, ILogger<AccountOperations> log)
 {
     public void Register(OperationTable ops)
     {
@@ -83,7 +84,8 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
 
     private async Task<object> AnswerAsync(string playerId, bool created, string ticket)
     {
-        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId));
+        var title = await cache.TitleAsync();
+        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title));
         return new LoginAnswer(playerId, created, ticket, info);
     }
 

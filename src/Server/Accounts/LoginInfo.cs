@@ -10,7 +10,7 @@ public sealed record StatValue(string StatisticName, long Value, int Version);
 public sealed record InfoResult(
     Profile Profile,
     List<StatValue> Statistics,
-    Dictionary<string, string> TitleData,
+    TitleDataJson TitleData,
     Dictionary<string, DataRecord> UserData,
     List<InventoryItem> Inventory,
     Dictionary<string, long> VirtualCurrency);
@@ -19,15 +19,13 @@ public sealed record LoginAnswer(string PlayerId, bool NewlyCreated, string Sess
 
 public static class LoginInfo
 {
-    public static async Task<InfoResult> ReadAsync(DbConnection c, string playerId)
+    public static async Task<InfoResult> ReadAsync(DbConnection c, string playerId, TitleSnapshot title)
     {
         var profile = await AccountStore.ProfileAsync(c, null, playerId) ?? new Profile(playerId, null, null);
-        var titleData = await TitleDataStore.AllAsync(c, null);
-        var versions = TitleDataStore.ParseStatVersions(titleData.GetValueOrDefault(TitleDataStore.StatsVersionsKey));
         var stats = new List<StatValue>();
-        foreach (var s in await StatisticsStore.CurrentForPlayerAsync(c, null, playerId, versions))
+        foreach (var s in await StatisticsStore.CurrentForPlayerAsync(c, null, playerId, title.StatVersions))
             stats.Add(new StatValue(s.Name, s.Value, s.Version));
-        return new InfoResult(profile, stats, titleData,
+        return new InfoResult(profile, stats, title.Json,
             await PlayerDataStore.AllAsync(c, null, playerId),
             await Inventory.ForPlayerAsync(c, null, playerId),
             await Wallet.BalancesAsync(c, null, playerId));

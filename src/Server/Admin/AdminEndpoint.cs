@@ -14,7 +14,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Admin;
 
 /// <summary>POST /admin/{Action} for operators, with the X-Admin-Key header. Disabled while Admin:Key is unset.</summary>
-public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderboardIndex boards, ILogger<AdminEndpoint> log)
+public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<AdminEndpoint> log)
 {
     public async Task HandleAsync(HttpContext http, string action)
     {
@@ -69,6 +69,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
             else await TitleDataStore.SetAsync(c, tx, key, value);
             return 0;
         });
+        cache.InvalidateTitle();
         return new { };
     }
 
@@ -80,13 +81,16 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         var timestamp = ts is null ? DateTimeOffset.UtcNow
             : NewsStore.ParseTimestamp(ts) ?? throw new ApiException(ApiError.Invalid("Timestamp", "must be an ISO 8601 time"));
         string id = await db.WriteAsync((c, tx) => NewsStore.PublishAsync(c, tx, body.String("NewsId", 100), title, text, timestamp));
+        cache.InvalidateNews();
         return new { NewsId = id };
     }
 
     private async Task<object> DeleteNews(RequestBody body)
     {
         string id = body.RequiredString("NewsId", 100);
-        if (!await db.WriteAsync((c, tx) => NewsStore.DeleteAsync(c, tx, id))) throw new ApiException(ApiError.NotFound("News item"));
+        bool deleted = await db.WriteAsync((c, tx) => NewsStore.DeleteAsync(c, tx, id));
+        cache.InvalidateNews();
+        if (!deleted) throw new ApiException(ApiError.NotFound("News item"));
         return new { };
     }
 
@@ -94,6 +98,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
     {
         if (Node(body, "Catalog") is not JsonArray catalog) throw new ApiException(ApiError.Invalid("Catalog", "must be an array"));
         await db.WriteAsync(async (c, tx) => { await CatalogStore.ReplaceAsync(c, tx, catalog); return 0; });
+        cache.InvalidateCatalog();
         return new { };
     }
 
@@ -103,6 +108,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         if (Node(body, "Store") is not JsonArray store) throw new ApiException(ApiError.Invalid("Store", "must be an array"));
         var marketing = Node(body, "MarketingData");
         await db.WriteAsync(async (c, tx) => { await CatalogStore.SetStoreAsync(c, tx, id, store, marketing); return 0; });
+        cache.InvalidateStores();
         return new { };
     }
 
@@ -161,6 +167,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
             await TitleDataStore.SetAsync(c, tx, TitleDataStore.StatsVersionsKey, list.ToJsonString());
             return version;
         });
+        cache.InvalidateTitle();
         return new { Version = next };
     }
 

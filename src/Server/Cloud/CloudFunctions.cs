@@ -13,7 +13,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Cloud;
 
 /// <summary>The game's server-side functions, called through CallCloudFunction.</summary>
-public sealed class CloudFunctions(Database db, ServerSettings settings, Idempotency idempotency, ILeaderboardIndex boards)
+public sealed class CloudFunctions(Database db, ServerSettings settings, Idempotency idempotency, ILeaderboardIndex boards, TitleCache cache)
 {
     public const string ScoreStatistic = "Score";
     public const string TwrStatistic = "TWR";
@@ -57,7 +57,7 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
 
     private async Task<object> GetServerDataAsync()
     {
-        var catalog = await db.ReadAsync(c => CatalogStore.AllAsync(c, null));
+        var catalog = CatalogStore.ToArray(await cache.CatalogAsync());
         return Result(new JsonObject { ["serverDateTime"] = NowSeconds(), ["allItems"] = catalog });
     }
 
@@ -84,13 +84,14 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
     {
         string stat = args.RequiredString("stat", 100);
         long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
+        var title = await cache.TitleAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             int version;
             if (stat == TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "is added to by saveGameOverData only"));
-            var versions = await TitleDataStore.StatVersionsAsync(c, tx);
+            var versions = title.StatVersions;
             if (stat == ScoreStatistic || versions.ContainsKey(stat)) version = versions.GetValueOrDefault(stat);
-            else if ((await TitleDataStore.LeaderboardEventsAsync(c, tx)).TryGetValue(stat, out int eventVersion)) version = eventVersion;
+            else if (title.LeaderboardEvents.TryGetValue(stat, out int eventVersion)) version = eventVersion;
             else throw new ApiException(ApiError.Invalid("stat", "is not a statistic of this title"));
 
             if (score > 0 && score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, call.PlayerId)))
@@ -120,11 +121,11 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
         ReadProgress(args, "questsProgress", QuestProgressKeys, progress);
         if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
 
+        var versions = (await cache.TitleAsync()).StatVersions;
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
             if (score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, player))) throw NotPossible("score");
-            var versions = await TitleDataStore.StatVersionsAsync(c, tx);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
             if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over");
             if (progress.Count > 0) await PlayerDataStore.WriteAsync(c, tx, player, progress);

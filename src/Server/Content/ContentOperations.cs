@@ -2,11 +2,12 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Content;
 
 /// <summary>Content URLs and downloads, news and stores.</summary>
-public sealed class ContentOperations(Database db, ServerSettings settings)
+public sealed class ContentOperations(Database db, ServerSettings settings, TitleCache cache)
 {
     public void Register(OperationTable ops)
     {
@@ -25,14 +26,14 @@ public sealed class ContentOperations(Database db, ServerSettings settings)
 
     private async Task<object> ReadNews(ApiCall call)
     {
-        int count = (int)(call.Body.Long("Count", 1, 100) ?? 10);
-        return new { News = await db.ReadAsync(c => NewsStore.NewestAsync(c, count)) };
+        int count = (int)(call.Body.Long("Count", 1, TitleCache.MaxNews) ?? 10);
+        return new { News = await cache.NewestNewsAsync(count) };
     }
 
     private async Task<object> ReadStore(ApiCall call)
     {
         string storeId = call.Body.RequiredString("StoreId", 200);
-        var store = await db.ReadAsync(c => CatalogStore.StoreAsync(c, null, storeId)) ?? throw new ApiException(ApiError.NotFound("Store"));
+        var store = await cache.StoreAsync(storeId) ?? throw new ApiException(ApiError.NotFound("Store"));
         return new { Store = System.Text.Json.Nodes.JsonNode.Parse(store.StoreJson), MarketingData = store.MarketingJson };
     }
 

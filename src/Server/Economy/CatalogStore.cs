@@ -2,25 +2,28 @@ using System.Data.Common;
 using System.Text.Json.Nodes;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Economy;
 
 /// <summary>The item catalogue (kept as the CatalogEntry JSON of the wire) and the stores.</summary>
 public static class CatalogStore
 {
-    public static async Task<JsonArray> AllAsync(DbConnection c, DbTransaction? tx)
+    /// <summary>Every entry's id and JSON, in catalogue order.</summary>
+    public static Task<List<(string ItemId, string Json)>> EntriesAsync(DbConnection c) =>
+        c.ListAsync(null, "SELECT item_id, entry_json FROM catalog ORDER BY position", r => (r.GetString(0), r.GetString(1)));
+
+    /// <summary>The catalogue as the wire carries it.</summary>
+    public static JsonArray ToArray(CatalogSnapshot catalog)
     {
-        var texts = await c.ListAsync(tx, "SELECT entry_json FROM catalog ORDER BY position", r => r.GetString(0));
         var a = new JsonArray();
-        foreach (var t in texts) a.Add(JsonNode.Parse(t));
+        foreach (var (_, json) in catalog.Entries) a.Add(JsonNode.Parse(json));
         return a;
     }
 
-    public static async Task<JsonObject?> GetAsync(DbConnection c, DbTransaction? tx, string itemId)
-    {
-        var t = await c.TextAsync(tx, "SELECT entry_json FROM catalog WHERE item_id = @i", ("@i", itemId));
-        return t is null ? null : JsonNode.Parse(t) as JsonObject;
-    }
+    /// <summary>A fresh copy of one entry (callers may change it), or null.</summary>
+    public static JsonObject? Entry(CatalogSnapshot catalog, string itemId) =>
+        catalog.ById.TryGetValue(itemId, out var json) ? JsonNode.Parse(json) as JsonObject : null;
 
     /// <summary>Replaces the whole catalogue.</summary>
     public static async Task ReplaceAsync(DbConnection c, DbTransaction tx, JsonArray entries)
@@ -43,11 +46,13 @@ public static class CatalogStore
         }
     }
 
-    public static async Task<(string StoreJson, string MarketingJson)?> StoreAsync(DbConnection c, DbTransaction? tx, string storeId)
+    public static async Task<Dictionary<string, (string StoreJson, string MarketingJson)>> AllStoresAsync(DbConnection c)
     {
-        var rows = await c.ListAsync(tx, "SELECT store_json, marketing_json FROM stores WHERE store_id = @s",
-            r => (r.GetString(0), r.GetString(1)), ("@s", storeId));
-        return rows.Count == 0 ? null : rows[0];
+        var d = new Dictionary<string, (string, string)>(StringComparer.Ordinal);
+        foreach (var (id, store, marketing) in await c.ListAsync(null, "SELECT store_id, store_json, marketing_json FROM stores",
+                     r => (r.GetString(0), r.GetString(1), r.GetString(2))))
+            d[id] = (store, marketing);
+        return d;
     }
 
     public static async Task SetStoreAsync(DbConnection c, DbTransaction? tx, string storeId, JsonArray store, JsonNode? marketing)

@@ -4,11 +4,12 @@ using System.Text.Json.Nodes;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Economy;
 
 /// <summary>Inventory, purchases with golden leaves, client grants and real-money receipts.</summary>
-public sealed class EconomyOperations(Database db, ServerSettings settings, Idempotency idempotency)
+public sealed class EconomyOperations(Database db, ServerSettings settings, Idempotency idempotency, TitleCache cache)
 {
     public const string ClientGrantReason = "client-grant";
 
@@ -40,14 +41,17 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         string currency = WalletCurrency(call, "VirtualCurrency");
         long price = call.Body.RequiredLong("Price", 0, 1_000_000_000);
         string storeId = call.Body.RequiredString("StoreId", 200);
+        // Read before the transaction: a cache miss must not hold the write lock while it loads.
+        var foundStore = await cache.StoreAsync(storeId);
+        var catalog = await cache.CatalogAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            var store = await CatalogStore.StoreAsync(c, tx, storeId) ?? throw new ApiException(ApiError.NotFound("Store"));
+            var store = foundStore ?? throw new ApiException(ApiError.NotFound("Store"));
             JsonObject? storeEntry = null;
             if (JsonNode.Parse(store.StoreJson) is JsonArray entries)
                 foreach (var e in entries)
                     if (e is JsonObject o && o.Text("ItemId") == itemId) { storeEntry = o; break; }
-            var catalogEntry = storeEntry is null ? null : await CatalogStore.GetAsync(c, tx, itemId);
+            var catalogEntry = storeEntry is null ? null : CatalogStore.Entry(catalog, itemId);
             if (storeEntry is null || catalogEntry is null)
                 throw new ApiException(new ApiError(400, "ItemNotInStore", ErrorCodes.ItemNotInStore, "This item is not sold in this store."));
             // A store's own price wins over the catalogue's.
@@ -58,7 +62,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
                 throw new ApiException(new ApiError(400, "PriceMismatch", ErrorCodes.PriceMismatch, "The price does not match the store's price."));
             if (await Wallet.DebitAsync(c, tx, call.PlayerId, currency, price, "buy:" + itemId) is null)
                 throw new ApiException(ApiError.InsufficientFunds);
-            var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, catalogEntry, "buy:" + itemId);
+            var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, catalogEntry, "buy:" + itemId, catalog);
             return new { Items = items };
         });
     }
@@ -94,21 +98,24 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         }
     }
 
-    private Task<object> FulfilReceiptAsync(ApiCall call, string receiptId, string productId) =>
-        idempotency.RunAsync(call, async (c, tx) =>
+    private async Task<object> FulfilReceiptAsync(ApiCall call, string receiptId, string productId)
+    {
+        var catalog = await cache.CatalogAsync();
+        return await idempotency.RunAsync(call, async (c, tx) =>
         {
             if (await c.TextAsync(tx, "SELECT receipt_id FROM receipts WHERE receipt_id = @r", ("@r", receiptId)) is not null)
                 throw new ApiException(new ApiError(400, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been used."));
-            var entry = await CatalogStore.GetAsync(c, tx, productId);
+            var entry = CatalogStore.Entry(catalog, productId);
             if (entry is null || !entry.Amounts("VirtualCurrencyPrices").ContainsKey("RM"))
                 throw new ApiException(new ApiError(400, "ReceiptInvalid", ErrorCodes.ReceiptInvalid, "The receipt is for no product sold for money."));
             await c.ExecAsync(tx, "INSERT INTO receipts (receipt_id, player_id, product_id, created_at) VALUES (@r, @p, @i, @t)",
                 ("@r", receiptId), ("@p", call.PlayerId), ("@i", productId), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-            var (_, currencies) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, "receipt:" + productId);
+            var (_, currencies) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, "receipt:" + productId, catalog);
             long amount = 0;
             foreach (var f in currencies) if (f.ItemId == Wallet.GoldenLeaves) amount += f.Amount;
             return new { Fulfillments = new[] { new Fulfillment(productId, amount) } };
         });
+    }
 
     /// <summary>
     /// No platform store can be asked here, so a receipt counts only when it carries an

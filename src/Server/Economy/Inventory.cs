@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Economy;
 
@@ -27,16 +28,16 @@ public static class Inventory
     /// its items granted. Returns the inventory items created and the currencies credited.
     /// </summary>
     public static async Task<(List<InventoryItem> Items, List<Fulfillment> Currencies)> GrantAsync(
-        DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason)
+        DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason, CatalogSnapshot catalog)
     {
         var items = new List<InventoryItem>();
         var currencies = new List<Fulfillment>();
-        await GrantOneAsync(c, tx, playerId, entry, reason, items, currencies, depth: 0);
+        await GrantOneAsync(c, tx, playerId, entry, reason, catalog, items, currencies, depth: 0);
         return (items, currencies);
     }
 
     private static async Task GrantOneAsync(DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason,
-        List<InventoryItem> items, List<Fulfillment> currencies, int depth)
+        CatalogSnapshot catalog, List<InventoryItem> items, List<Fulfillment> currencies, int depth)
     {
         string itemClass = entry.Text("ItemClass") ?? "";
         if (itemClass != BundleClass)
@@ -49,8 +50,8 @@ public static class Inventory
             currencies.Add(new Fulfillment(currency, amount));
         }
         foreach (var id in bundle.Strings("BundledItems"))
-            if (await CatalogStore.GetAsync(c, tx, id) is { } inner)
-                await GrantOneAsync(c, tx, playerId, inner, reason, items, currencies, depth + 1);
+            if (CatalogStore.Entry(catalog, id) is { } inner)
+                await GrantOneAsync(c, tx, playerId, inner, reason, catalog, items, currencies, depth + 1);
     }
 
     private static async Task<InventoryItem> AddAsync(DbConnection c, DbTransaction tx, string playerId, JsonObject entry)

@@ -35,7 +35,8 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
             object result = await op.Handler(call);
             foreach (var u in call.BoardUpdates)
                 boards.Set(new BoardKey(u.Statistic, u.Version), u.PlayerId, u.Value, u.ReachedSequence);
-            await Answers.WriteAsync(http, 200, result is RawJson raw ? raw.Text : Json.Serialize(result));
+            if (result is RawJson raw) await Answers.WriteAsync(http, 200, raw.Text);
+            else await Answers.WriteJsonAsync(http, 200, result);
         }
         catch (ApiException e)
         {

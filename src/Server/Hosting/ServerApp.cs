@@ -9,6 +9,7 @@ using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Hosting;
 
@@ -29,6 +30,7 @@ public static class ServerApp
             };
         });
         services.AddSingleton<Database>();
+        services.AddSingleton<TitleCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
         services.AddSingleton<Limiters>();
         services.AddSingleton<Idempotency>();

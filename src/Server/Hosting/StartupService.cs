@@ -1,11 +1,12 @@
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Before the server listens: migrate, seed a new database, rebuild the rank index. Then tidy expired rows hourly.</summary>
-public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, ILogger<StartupService> log) : IHostedService
+public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<StartupService> log) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
     private Task? _tidying;
@@ -14,6 +15,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
     {
         bool fresh = await Migrator.MigrateAsync(db, log);
         if (fresh) await Seeder.SeedAsync(db, settings.SeedPath, log);
+        cache.InvalidateAll();
         await BoardLoader.RebuildAsync(db, boards, log);
         if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");
         _tidying = TidyLoopAsync(_stop.Token);

@@ -9,7 +9,7 @@ namespace SprigoRecycle.Server.Stats;
 
 public sealed record LeaderboardEntry(int Position, long StatValue, string? DisplayName, string PlayerId, string? AvatarUrl);
 
-public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards)
+public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards, TitleCache cache)
 {
     public void Register(OperationTable ops)
     {
@@ -23,8 +23,7 @@ public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards)
         long? version = call.Body.Long("Version", 0, int.MaxValue, allowText: true);
         if (version is null)
         {
-            var versions = await db.ReadAsync(c => TitleDataStore.StatVersionsAsync(c, null));
-            version = versions.GetValueOrDefault(name);
+            version = (await cache.TitleAsync()).StatVersions.GetValueOrDefault(name);
         }
         return new BoardKey(name, (int)version.Value);
     }

@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace SprigoRecycle.Server.Storage;
 
@@ -22,13 +24,21 @@ public sealed class SqliteStorage : IStorage
 
     public string Provider => "Sqlite";
 
+    /// <summary>The physical connections (the pool keeps them across opens) whose settings are made.</summary>
+    private readonly ConditionalWeakTable<sqlite3, object> _prepared = new();
+
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
-        await cmd.ExecuteNonQueryAsync(ct);
+        var handle = c.Handle!;
+        if (!_prepared.TryGetValue(handle, out _))
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+            await cmd.ExecuteNonQueryAsync(ct);
+            _prepared.AddOrUpdate(handle, this);
+        }
         return c;
     }
 

@@ -28,9 +28,6 @@ public static class TitleDataStore
             ("@k", key), ("@v", value));
 
     /// <summary>"StatsVersions": a JSON array of {"name", "version"}; the first entry of a name counts.</summary>
-    public static async Task<Dictionary<string, int>> StatVersionsAsync(DbConnection c, DbTransaction? tx) =>
-        ParseStatVersions(await GetAsync(c, tx, StatsVersionsKey));
-
     public static Dictionary<string, int> ParseStatVersions(string? text)
     {
         var d = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -51,11 +48,10 @@ public static class TitleDataStore
         return d;
     }
 
-    /// <summary>The versions of the "Leaderboard" game events, by event code (first event of a code counts).</summary>
-    public static async Task<Dictionary<string, int>> LeaderboardEventsAsync(DbConnection c, DbTransaction? tx)
+    /// <summary>The versions of the "Leaderboard" game events in "GameEvents", by event code (first event of a code counts).</summary>
+    public static Dictionary<string, int> ParseLeaderboardEvents(string? text)
     {
         var d = new Dictionary<string, int>(StringComparer.Ordinal);
-        var text = await GetAsync(c, tx, GameEventsKey);
         if (string.IsNullOrWhiteSpace(text)) return d;
         try
         {

@@ -1,2 +1,0 @@
-namespace SprigoRecycle.Engine.Desktop;
-internal static class DesktopAssembly { }

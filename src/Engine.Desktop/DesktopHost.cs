@@ -1,0 +1,88 @@
+using SprigoRecycle.Engine.Desktop.Audio;
+using SprigoRecycle.Engine.Desktop.Graphics;
+
+namespace SprigoRecycle.Engine.Desktop;
+
+/// <summary>
+/// Runs a world in a desktop window: the window's input goes into the world's input queue, each
+/// frame steps the world by the measured frame time and draws its draw list. Closing the window
+/// asks the world to quit (quit hooks run, preferences are saved).
+/// </summary>
+public sealed class DesktopHost : IHostedWorld
+{
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+    private readonly DrawListRenderer _renderer = new();
+    private DesktopGame? _game;
+    private string? _pendingScreenshot;
+
+    public DesktopHost(World world, DesktopOptions options)
+    {
+        _world = world;
+        _options = options;
+        _options.Log ??= line => world.Services.Log.Info(line);
+        // The world's sounds go through the window's audio unless the game already gave it one.
+        Audio = world.Services.Audio as DesktopAudio ?? new DesktopAudio(_options.Log);
+        world.Services.Audio = Audio;
+        if (_options.SoundFolder is { } sounds) Audio.RegisterFolder(sounds);
+    }
+
+    public World World => _world;
+    public DesktopAudio Audio { get; }
+
+    /// <summary>The window's drawing services, once the window is open (sprites can be registered here).</summary>
+    public DesktopServices? Services { get; private set; }
+
+    /// <summary>Raised once the window is open, before the first frame: register run-time pictures here.</summary>
+    public event Action<DesktopServices>? Started;
+
+    /// <summary>Runs the world as the options say: in a window, or headless (no window, no GPU, no screenshot).</summary>
+    public static void Run(World world, DesktopOptions options)
+    {
+        if (!options.Headless)
+        {
+            new DesktopHost(world, options).Run();
+            return;
+        }
+        if (options.ScreenshotPath is not null) world.Services.Log.Warn("A screenshot needs a window; none is saved in a headless run");
+        new HeadlessRunner(world).Run();
+    }
+
+    /// <summary>Opens the window and runs until the world asks to quit or the window is closed.</summary>
+    public void Run()
+    {
+        using var game = new DesktopGame(_options, this, Audio);
+        _game = game;
+        try { game.Run(); }
+        finally { _game = null; }
+    }
+
+    /// <summary>Saves the next frame drawn as PNG (the full 1080x1920 frame).</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = path;
+
+    InputQueue IHostedWorld.Input => _world.InputEvents;
+    bool IHostedWorld.QuitRequested => _world.QuitRequested;
+
+    void IHostedWorld.Start(DesktopServices services)
+    {
+        Services = services;
+        Started?.Invoke(services);
+    }
+
+    void IHostedWorld.Step(float frameSeconds) => _world.Step(frameSeconds);
+
+    void IHostedWorld.Draw(DesktopServices services)
+    {
+        _renderer.Draw(_world.DrawList, services);
+        if (_pendingScreenshot is { } path && _game is not null)
+        {
+            _pendingScreenshot = null;
+            _game.SaveScreenshotAfterThisFrame(path);
+        }
+    }
+
+    void IHostedWorld.Stopping()
+    {
+        if (!_world.QuitRequested) _world.RequestQuit();
+    }
+}

@@ -1,0 +1,3 @@
+namespace SprigoRecycle.Engine.Desktop.Graphics;
+
+public enum FontWeight { Regular, SemiBold, Bold }

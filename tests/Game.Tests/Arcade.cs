@@ -1,0 +1,102 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.Services;
+using SprigoRecycle.Game.App;
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Scenes;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Tests;
+
+/// <summary>
+/// The whole game in a test world: the main scene loaded, stepped with fixed 1/60 s frames and a
+/// seeded random source. Play has started after <see cref="Start"/> returns.
+/// </summary>
+internal sealed class Arcade
+{
+    private Arcade(GameApp app) => App = app;
+
+    public GameApp App { get; }
+    public World World => App.World;
+    public basket Basket => basket.Instance!;
+    public itemSpawner Spawner => itemSpawner.Instance!;
+    public ScoreManager Score => Managers.scoreManager!;
+    public PlayerData Player => App.DataManager.playerData;
+    public EndCard EndCard => Managers.popUpManager!.gameOverPopUp!;
+    public GameObject PausePopUp => Managers.popUpManager!.pausePopUp!;
+    public MemoryLog Log => (MemoryLog)World.Services.Log;
+
+    public static Arcade Start(int bestScore = 0, int seed = 1, float? autoplaySeconds = null, GameBackend? backend = null)
+    {
+        Statics.Reset();
+        var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = autoplaySeconds };
+        var app = GameApp.Create(options, EngineServices.CreateForTests(), backend,
+            player => { if (bestScore > 0) player.SetHighScore(bestScore); });
+        app.World.RethrowExceptions = true;
+        var arcade = new Arcade(app);
+        // Frame 1 switches the gameplay objects on, frame 2 starts basket and spawner.
+        arcade.World.StepFrames(2);
+        return arcade;
+    }
+
+    public void Frames(int frames) => World.StepFrames(frames);
+
+    public void Seconds(float seconds) => World.StepFrames((int)MathF.Round(seconds * 60f));
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
+    public void StepUntil(Func<bool> condition, float maxSeconds = 30f)
+    {
+        int limit = (int)(maxSeconds * 60f);
+        for (int i = 0; i < limit; i++)
+        {
+            if (condition()) return;
+            World.Step();
+        }
+        Assert.Fail($"condition not reached within {maxSeconds} s");
+    }
+
+    /// <summary>Stops automatic spawning so a test can drop its own items.</summary>
+    public void StopSpawning() => Spawner.SetSpawTimer(false);
+
+    public Item Drop(string kind) => ObjectPool.Instance!.SpawnFromPool(kind)!.GetComponent<Item>()!;
+
+    /// <summary>Switches the basket after its cool-down has surely run out.</summary>
+    public void SwitchBasket(string kind)
+    {
+        Frames(6);
+        Basket.setState(kind);
+        Assert.Equal(kind, Basket.state);
+    }
+
+    public int ActiveItems(string? kind = null)
+    {
+        var container = Spawner.ActiveParent!;
+        int count = 0;
+        for (int i = 0; i < container.childCount; i++)
+        {
+            var child = container.GetChild(i);
+            if (!child.activeSelf) continue;
+            if (kind is null || child.GetComponent<Item>()!.type == kind) count++;
+        }
+        return count;
+    }
+
+    public void TapCentreOf(GameObject target)
+    {
+        var rect = (RectTransform)target.transform;
+        World.InputEvents.Tap(rect.LocalToCanvas(rect.rect.center));
+    }
+}
+
+/// <summary>Clears what a previous test world left in the game's static slots.</summary>
+internal static class Statics
+{
+    public static void Reset()
+    {
+        basket.Instance = null;
+        itemSpawner.Instance = null;
+        ObjectPool.Instance = null;
+        Managers.Clear();
+        GameManager.ResetProcessState();
+    }
+}

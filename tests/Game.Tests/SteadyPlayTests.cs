@@ -1,0 +1,32 @@
+using SprigoRecycle.Engine.Services;
+using SprigoRecycle.Game.App;
+using SprigoRecycle.Game.Gameplay;
+
+namespace SprigoRecycle.Game.Tests;
+
+public class SteadyPlayTests
+{
+    [Fact]
+    public void Steady_play_at_the_ceiling_makes_no_garbage()
+    {
+        Statics.Reset();
+        var services = EngineServices.CreateForTests();
+        services.Audio = new NoAudio();
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 3, AutoplaySeconds = float.MaxValue }, services);
+        var world = app.World;
+        world.StepFrames(2);
+        var spawner = itemSpawner.Instance!;
+        spawner.currentSpeed = spawner.maxItemSpeed;
+        spawner.currentSpawnRate = spawner.minSpawnRate;
+        spawner.stopTimer = true;
+        world.StepFrames(60 * 30); // lists and queues reach their working sizes
+
+        int score = Shell.Managers.scoreManager!.currentScore;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.StepFrames(60 * 20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(Shell.Managers.scoreManager!.currentScore - score >= 45); // it really played: catches, taps, bonus lives
+        Assert.Equal(0, allocated);
+    }
+}
