@@ -14,6 +14,7 @@ public class SteadyPlayTests
         services.Audio = new NoAudio();
         var app = GameApp.Create(new GameOptions { Headless = true, Seed = 3, AutoplaySeconds = float.MaxValue }, services);
         var world = app.World;
+        world.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
         world.StepFrames(2);
         var spawner = itemSpawner.Instance!;
         spawner.currentSpeed = spawner.maxItemSpeed;

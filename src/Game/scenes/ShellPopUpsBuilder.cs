@@ -7,7 +7,7 @@ namespace SprigoRecycle.Game.Scenes;
 /// <summary>
 /// Completes the pop-ups canvas: the shared fade layer the pop-up manager moves under the newest
 /// dialog, the notice dialog, and the dialog touches (scale-in, body text, squashy buttons) on
-/// the pause card and the end card of a run.
+/// the pause card.
 /// </summary>
 public sealed class ShellPopUpsBuilder
 {
@@ -24,15 +24,13 @@ public sealed class ShellPopUpsBuilder
 
     public GameObject FadeLayer { get; private set; } = null!;
     public GameObject NoticePopUp { get; private set; } = null!;
-    public Button? MenuButton { get; private set; }
 
-    public void Build(GameObject pausePopUp, GameObject gameOverPopUp)
+    public void Build(GameObject pausePopUp)
     {
         FadeLayer = DialogFactory.FadeLayer(scene, "FadeLayer", canvas);
         FadeLayer.SetActive(false);
         BuildNotice();
         DressPause(pausePopUp);
-        DressGameOver(gameOverPopUp);
     }
 
     private void BuildNotice()
@@ -54,17 +52,5 @@ public sealed class ShellPopUpsBuilder
         panel.AddComponent<PopUpAppear>();
         DialogFactory.Body(scene, panel, "Take a breath!\nThe waste will wait for you.", -25f, new Vector2(680f, 150f), 46);
         if (panel.Find("Continue") is { } button) button.AddComponent<PressSquash>();
-    }
-
-    private void DressGameOver(GameObject gameOverPopUp)
-    {
-        // The shared fade layer dims the screen under this card; its own layer only catches taps.
-        if (gameOverPopUp.Find("Fade")?.GetComponent<Image>() is { } ownFade) ownFade.color = ownFade.color.WithAlpha(0f);
-        var panel = gameOverPopUp.Find("Panel");
-        if (panel is null) return;
-        panel.AddComponent<PopUpAppear>();
-        if (panel.Find("PlayAgain") is { } again) again.AddComponent<PressSquash>();
-        panel.Find("Hint")?.SetActive(false);
-        MenuButton = DialogFactory.Button(scene, panel, "Menu", "MENU", "ui_button_blue", new Vector2(0f, 440f), new Vector2(400f, 120f), 52);
     }
 }
