@@ -28,6 +28,7 @@ public sealed class LoadingScene : SceneDefinition
         UiFactory.Image(scene, "Background", canvas, "bg_field", TopLeft, new Vector2(540f, 960f), new Vector2(1080f, 1920f));
         var wash = UiFactory.Stretch(scene, "Wash", canvas).AddComponent<Image>();
         wash.sprite = "ui_white";
+        wash.type = ImageType.Sliced;
         wash.color = new Color(1f, 1f, 1f, 0.18f);
         wash.raycastTarget = false;
 
