@@ -11,7 +11,7 @@ public class SteadyPlayTests
     {
         Statics.Reset();
         var services = EngineServices.CreateForTests();
-        services.Audio = new NoAudio();
+        services.Audio = new NullAudio();
         var app = GameApp.Create(new GameOptions { Headless = true, Seed = 3, AutoplaySeconds = float.MaxValue }, services);
         var world = app.World;
         world.StepFrames(2);
