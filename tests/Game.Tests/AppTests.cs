@@ -124,7 +124,7 @@ public class AppTests
         var o = GameOptions.Parse(new[]
         {
             "--headless", "--autoplay", "60", "--quit-after", "90.5", "--screenshot", "shot.png",
-            "--data-dir", "/tmp/d", "--device-id", "dev-1", "--seed", "-3",
+            "--data-dir", "/tmp/d", "--device-id", "dev-1", "--seed", "-3", "--server-url", "http://127.0.0.1:5000",
         });
         Assert.True(o.Headless);
         Assert.Equal(60f, o.AutoplaySeconds);
@@ -133,6 +133,7 @@ public class AppTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("dev-1", o.DeviceId);
         Assert.Equal(-3, o.Seed);
+        Assert.Equal("http://127.0.0.1:5000", o.ServerUrl);
 
         var none = GameOptions.Parse(Array.Empty<string>());
         Assert.False(none.Headless);
@@ -147,6 +148,7 @@ public class AppTests
     [InlineData("--quit-after", "NaN")]
     [InlineData("--seed", "1.5")]
     [InlineData("--fullscreen")]
+    [InlineData("--server-url", "file:///etc/passwd")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));

@@ -53,6 +53,9 @@ public sealed class GameApp
             $"Sprigo Recycle starting: seed {seed}, {(options.Headless ? "headless" : "window")}, data folder {services.DataFolder.Path}" +
             $"{(options.AutoplaySeconds is { } a ? $", autoplay {a} s" : "")}{(options.QuitAfterSeconds is { } q ? $", quit after {q} s" : "")}"));
 
+        if (options.ServerUrl is not null)
+            services.Log.Info("Server " + options.ServerUrl + " noted; until the login exists the game plays offline");
+
         world.SceneManager.LoadScene(GameManager.MainScene);
         return new GameApp(world, options, appObject);
     }
