@@ -148,7 +148,7 @@ public class ScoreManagerTests
         Assert.True(card.newScoreText!.activeSelf);
         Assert.Equal(26, arcade.Player.GetHighScore());
         Assert.Equal(15, arcade.Player.virtualCurrency["GL"]);
-        Assert.Equal(15, Shell.GameManager.leavesOnStart);
+        Assert.Equal(15, Game.Shell.GameManager.leavesOnStart);
     }
 
     [Fact]

@@ -21,12 +21,12 @@ public class SteadyPlayTests
         spawner.stopTimer = true;
         world.StepFrames(60 * 30); // lists and queues reach their working sizes
 
-        int score = Shell.Managers.scoreManager!.currentScore;
+        int score = Game.Shell.Managers.scoreManager!.currentScore;
         long before = GC.GetAllocatedBytesForCurrentThread();
         world.StepFrames(60 * 20);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(Shell.Managers.scoreManager!.currentScore - score >= 45); // it really played: catches, taps, bonus lives
+        Assert.True(Game.Shell.Managers.scoreManager!.currentScore - score >= 45); // it really played: catches, taps, bonus lives
         Assert.Equal(0, allocated);
     }
 }
