@@ -154,17 +154,9 @@ public class PlayerDataTests
         player.RaiseDataChangedEvent();
         var calls = new List<int>();
         Action first = () => calls.Add(1), second = () => calls.Add(2);
-        PlayerData.dataChangedEvent += first;
-        PlayerData.dataChangedEvent += second;
-        try
-        {
-            player.RaiseDataChangedEvent();
-        }
-        finally
-        {
-            PlayerData.dataChangedEvent -= first;
-            PlayerData.dataChangedEvent -= second;
-        }
+        player.dataChangedEvent += first;
+        player.dataChangedEvent += second;
+        player.RaiseDataChangedEvent();
         Assert.Equal(new[] { 1, 2 }, calls);
     }
 }
