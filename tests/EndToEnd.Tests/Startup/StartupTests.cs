@@ -93,4 +93,109 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Equal(4, third.Login.successfulCalls);
         Assert.Empty(GameManager.shopItems);
     }
+
+    [Theory]
+    [InlineData(1176, false)]
+    [InlineData(1177, true)]
+    public async Task A_server_that_asks_for_a_newer_game_stops_at_the_update_notice(int gameVersion, bool stops)
+    {
+        await server.SetTitleDataAsync(RecordKeys.ExtraData,
+            $"[{{\"key\":\"GameVersion\",\"value\":\"{gameVersion}\"}},{{\"key\":\"BundleVersion\",\"value\":\"1\"}}]");
+        var game = Start(Device("version-device-01"));
+        if (!stops)
+        {
+            game.StepUntilMain();
+            return;
+        }
+        game.StepUntil(() => game.Login!.stoppedForUpdate, "the update notice");
+        game.StepFor(0.5);
+
+        Assert.True(game.FindInActiveScene("GameUpdateNoticePopUp")!.activeSelf);
+        Assert.Equal(new[] { "DeviceLogin" }, game.Login!.requestsSent);
+        Assert.Null(game.Screen!.PendingLoad); // the loading never started
+        Assert.False(game.MainIsActive);
+        Assert.Equal(0, game.Login.totalCalls);
+    }
+
+    [Fact]
+    public void A_rejected_e_mail_login_deletes_both_stored_credentials_and_logs_in_with_the_device()
+    {
+        var device = Device("email-device-0001");
+        device.Preferences.SetString(BackendLogin.EmailKey, "nobody@example.com");
+        device.Require<ICredentialStore>().Set(CredentialStore.PasswordKey, "not-the-password");
+        var game = Start(device);
+
+        game.StepUntilMain();
+
+        Assert.False(device.Preferences.HasKey(BackendLogin.EmailKey));
+        Assert.Null(game.Credentials.Get(CredentialStore.PasswordKey));
+        Assert.Equal(new[] { "EmailLogin", "DeviceLogin" }, game.Login!.requestsSent.Take(2));
+        Assert.Equal(6, game.Login.totalCalls);
+    }
+
+    [Fact]
+    public void An_old_plain_password_leaves_the_preferences_before_the_login_reads_it()
+    {
+        var device = Device("email-device-0002");
+        device.Preferences.SetString(BackendLogin.EmailKey, "nobody@example.com");
+        device.Preferences.SetString(CredentialStore.PasswordKey, "plain-old-secret");
+        var game = Start(device);
+
+        game.StepUntilMain();
+
+        Assert.False(device.Preferences.HasKey(CredentialStore.PasswordKey));
+        Assert.Equal("EmailLogin", game.Login!.requestsSent[0]); // the moved password was used, then dropped with the address
+        Assert.Null(game.Credentials.Get(CredentialStore.PasswordKey));
+    }
+
+    [Fact]
+    public async Task A_stopped_server_shows_the_connection_error_and_the_retry_completes_once_it_is_back()
+    {
+        await server.StopAsync();
+        var game = Start(Device("offline-device-01"));
+        var popUpObject = game.FindInActiveScene("ConectionErrorPopUp")!;
+        var popUp = popUpObject.GetComponent<ConectionErrorPopUp>()!;
+
+        game.StepUntil(() => popUpObject.activeSelf, "the connection-error pop-up");
+        Assert.True(popUp.eventTrigger!.gameObject.activeSelf);
+        Assert.False(popUp.load);
+        Assert.False(popUp.description!.gameObject.activeSelf);
+        Assert.Null(game.Screen!.PendingLoad);
+
+        // Still down: the retry spins, then the pop-up offers the retry again.
+        popUp.eventTrigger.onClick.Invoke();
+        Assert.True(popUp.load);
+        Assert.False(popUp.eventTrigger.gameObject.activeSelf);
+        game.StepUntil(() => !popUp.load, "the second failure");
+        Assert.True(popUp.eventTrigger.gameObject.activeSelf);
+
+        await server.StartAgainAsync();
+        popUp.eventTrigger.onClick.Invoke();
+        float angleBefore = popUp.loadingCircle!.transform.localEulerAngles.Z;
+        game.Step(3);
+        Assert.True(popUp.load || !popUpObject.activeSelf);
+        if (popUp.load) Assert.NotEqual(angleBefore, popUp.loadingCircle.transform.localEulerAngles.Z);
+
+        game.StepUntilMain();
+        Assert.Equal(game.Login!.totalCalls, game.Login.successfulCalls);
+        Assert.Equal(new[] { "DeviceLogin", "DeviceLogin", "DeviceLogin" }, game.Login.requestsSent.Take(3));
+    }
+
+    [Fact]
+    public async Task A_banned_account_sees_the_banned_notice_and_nothing_else_happens()
+    {
+        var first = Start(Device("banned-device-001"));
+        first.StepUntilMain();
+        await server.BanAsync(first.Player.playerId);
+        first.Dispose();
+
+        var game = Start(Device("banned-device-001"));
+        game.StepUntil(() => game.Login!.banned, "the banned notice");
+        game.StepFor(0.5);
+
+        Assert.True(game.FindInActiveScene("BannedPopUp")!.activeSelf);
+        Assert.False(game.FindInActiveScene("ConectionErrorPopUp")!.activeSelf);
+        Assert.Equal(new[] { "DeviceLogin" }, game.Login!.requestsSent);
+        Assert.Null(game.Screen!.PendingLoad);
+    }
 }
