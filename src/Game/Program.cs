@@ -26,7 +26,6 @@ public static class Program
         }
 
         var services = EngineServices.CreateDesktop(args);
-        if (options.Headless) services.Audio = new NoAudio();
         var log = services.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

@@ -47,6 +47,7 @@ public sealed class EngineServices
             Preferences = new FilePreferences(folder.PathFor("prefs.json"), log),
             DeviceId = Services.DeviceId.LoadOrCreate(folder, Services.DeviceId.FromArgs(args), log),
             UrlOpener = new DesktopUrlOpener(log),
+            Audio = new NullAudio(),
         };
         services.Register<Credentials.ICredentialStore>(new Credentials.ProtectedCredentialStore(folder, log));
         return services;

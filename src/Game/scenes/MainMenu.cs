@@ -1,5 +1,6 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Gameplay;
 using SprigoRecycle.Game.Shell;
 
@@ -40,14 +41,14 @@ public class MainMenu : Component
     public override void OnEnable()
     {
         onDataChanged ??= Refresh;
-        if (Managers.dataManager?.playerData is { } player) player.dataChangedEvent += onDataChanged;
+        PlayerData.dataChangedEvent += onDataChanged;
     }
 
     public override void Start() => Refresh();
 
     public override void OnDisable()
     {
-        if (Managers.dataManager?.playerData is { } player && onDataChanged is not null) player.dataChangedEvent -= onDataChanged;
+        if (onDataChanged is not null) PlayerData.dataChangedEvent -= onDataChanged;
     }
 
     public void Play() => Managers.gameManager?.StartGameplay(true);
