@@ -40,8 +40,8 @@ public partial class PlayerData
     public GameEventsProgress gameEventsProgress = new();
     public QuizProgress quizSetProgress = new();
 
-    /// <summary>Screens showing the player's data listen while they are enabled (one player data lives for the whole process).</summary>
-    public event Action? dataChangedEvent;
+    /// <summary>Screens showing the player's data listen while they are enabled and leave when disabled.</summary>
+    public static event Action? dataChangedEvent;
 
     private InventoryItem defaultAvatar = new();
     private IPlayerDataContext context = new BuiltInPlayerDataContext();

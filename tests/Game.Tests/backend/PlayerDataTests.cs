@@ -154,9 +154,17 @@ public class PlayerDataTests
         player.RaiseDataChangedEvent();
         var calls = new List<int>();
         Action first = () => calls.Add(1), second = () => calls.Add(2);
-        player.dataChangedEvent += first;
-        player.dataChangedEvent += second;
-        player.RaiseDataChangedEvent();
+        PlayerData.dataChangedEvent += first;
+        PlayerData.dataChangedEvent += second;
+        try
+        {
+            player.RaiseDataChangedEvent();
+        }
+        finally
+        {
+            PlayerData.dataChangedEvent -= first;
+            PlayerData.dataChangedEvent -= second;
+        }
         Assert.Equal(new[] { 1, 2 }, calls);
     }
 }
