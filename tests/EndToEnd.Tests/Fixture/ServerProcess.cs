@@ -39,14 +39,14 @@ public sealed class ServerProcess : IAsyncDisposable
 
     /// <summary>Starts the server on a free loopback port and waits for <c>GET /health</c>.</summary>
     public static async Task<ServerProcess> StartAsync(string databaseFile, string workFolder,
-        IReadOnlyDictionary<string, string> environment)
+        IReadOnlyDictionary<string, string> environment, params string[] settings)
     {
         // The port is free when chosen but another process may take it before the server binds.
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await StartOnceAsync(databaseFile, workFolder, environment);
+                return await StartOnceAsync(databaseFile, workFolder, environment, settings);
             }
             catch (PortTakenException) when (attempt < 3)
             {
@@ -55,7 +55,7 @@ public sealed class ServerProcess : IAsyncDisposable
     }
 
     private static async Task<ServerProcess> StartOnceAsync(string databaseFile, string workFolder,
-        IReadOnlyDictionary<string, string> environment)
+        IReadOnlyDictionary<string, string> environment, string[] settings)
     {
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet")
@@ -71,6 +71,8 @@ public sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
         start.ArgumentList.Add("--Storage:Provider=Sqlite");
         start.ArgumentList.Add($"--Storage:ConnectionString=Data Source={databaseFile}");
+        foreach (var setting in settings)
+            start.ArgumentList.Add(setting);
         // What an operator's shell would not carry: the test runner's own hosting settings.
         start.Environment.Remove("ASPNETCORE_URLS");
         start.Environment.Remove("ASPNETCORE_HTTP_PORTS");
