@@ -38,15 +38,24 @@ public sealed class ServerProcess : IAsyncDisposable
     public bool HasExited => process.HasExited;
 
     /// <summary>Starts the server on a free loopback port and waits for <c>GET /health</c>.</summary>
-    public static async Task<ServerProcess> StartAsync(string databaseFile, string workFolder,
-        IReadOnlyDictionary<string, string> environment, params string[] settings)
+    public static Task<ServerProcess> StartAsync(string databaseFile, string workFolder,
+        IReadOnlyDictionary<string, string> environment, params string[] settings) =>
+        StartAsync(["--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={databaseFile}", .. settings],
+            workFolder, environment);
+
+    /// <summary>
+    /// Starts the server with the given command-line settings (storage included); for a
+    /// connection string that holds a password, pass it in the environment instead.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string> settings, string workFolder,
+        IReadOnlyDictionary<string, string> environment)
     {
         // The port is free when chosen but another process may take it before the server binds.
         for (var attempt = 1; ; attempt++)
         {
             try
             {
-                return await StartOnceAsync(databaseFile, workFolder, environment, settings);
+                return await StartOnceAsync(settings, workFolder, environment);
             }
             catch (PortTakenException) when (attempt < 3)
             {
@@ -54,8 +63,8 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    private static async Task<ServerProcess> StartOnceAsync(string databaseFile, string workFolder,
-        IReadOnlyDictionary<string, string> environment, string[] settings)
+    private static async Task<ServerProcess> StartOnceAsync(IReadOnlyList<string> settings, string workFolder,
+        IReadOnlyDictionary<string, string> environment)
     {
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet")
@@ -69,8 +78,6 @@ public sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add(ServerDll());
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
-        start.ArgumentList.Add("--Storage:Provider=Sqlite");
-        start.ArgumentList.Add($"--Storage:ConnectionString=Data Source={databaseFile}");
         foreach (var setting in settings)
             start.ArgumentList.Add(setting);
         // What an operator's shell would not carry: the test runner's own hosting settings.
