@@ -34,6 +34,10 @@ internal sealed class Arcade
             player => { if (bestScore > 0) player.SetHighScore(bestScore); });
         app.World.RethrowExceptions = true;
         var arcade = new Arcade(app);
+        // The loading scene hands over to the main scene's menu; play starts as from its play control.
+        arcade.StepUntil(() => Managers.gameManager is not null, 5f);
+        arcade.World.StepFrames(1);
+        if (basket.Instance is null) Managers.gameManager!.StartGameplay(true);
         // Frame 1 switches the gameplay objects on, frame 2 starts basket and spawner.
         arcade.World.StepFrames(2);
         return arcade;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Gameplay;
 using SprigoRecycle.Game.Scenes;
 using SprigoRecycle.Game.Shell;
@@ -11,6 +12,7 @@ namespace SprigoRecycle.Game.App;
 /// <see cref="catchSeconds"/> of play in a run it switches the basket to the kind of the lowest
 /// falling item; after that it keeps the basket on another kind than the item about to land until
 /// the run is lost, then taps "play again" on the end card. A pause is continued after a moment.
+/// On the main menu it taps the play control once the menu takes touches.
 /// </summary>
 public class AutoplayBot : Component
 {
@@ -38,7 +40,11 @@ public class AutoplayBot : Component
             playTime = 0f;
             endCardSince = -1f;
         }
-        if (theBasket is null) return;
+        if (theBasket is null)
+        {
+            HandleMenu();
+            return;
+        }
         if (!theBasket.isAlive)
         {
             HandleEndCard();
@@ -111,6 +117,17 @@ public class AutoplayBot : Component
             Tap(card.playAgainButton.gameObject);
             nextPressFrame = Time.frameCount + 30;
         }
+    }
+
+    private void HandleMenu()
+    {
+        var menuCanvas = Managers.canvasManager?.mainMenuCanvas;
+        if (menuCanvas is null || !menuCanvas.activeInHierarchy || Time.frameCount < nextPressFrame) return;
+        if (Managers.canvasManager?.popUpsCanvas is { activeSelf: true }) return;
+        if (menuCanvas.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
+        if (menuCanvas.GetComponent<MainMenu>()?.playButton is not { } play) return;
+        Tap(play.gameObject);
+        nextPressFrame = Time.frameCount + 30;
     }
 
     /// <summary>A focus loss paused the run: continue after a moment, as a player would.</summary>

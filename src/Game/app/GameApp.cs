@@ -37,7 +37,8 @@ public sealed class GameApp
         GameManager.ResetProcessState();
 
         backend ??= new LocalGameBackend(world.Dispatcher.Post);
-        world.SceneManager.Register(new MainScene(backend));
+        world.SceneManager.Register(new LoadingScene());
+        world.SceneManager.Register(new MainScene(backend, withMenu: true));
 
         var appObject = new GameObject(world, "App");
         var dataManager = appObject.AddComponent<DataManager>();
@@ -56,7 +57,7 @@ public sealed class GameApp
         if (options.ServerUrl is not null)
             services.Log.Info("Server " + options.ServerUrl + " noted; until the login exists the game plays offline");
 
-        world.SceneManager.LoadScene(GameManager.MainScene);
+        world.SceneManager.LoadScene(GameManager.LoadingScene);
         return new GameApp(world, options, appObject);
     }
 }

@@ -49,11 +49,17 @@ public sealed class ShellPopUpsBuilder
 
     private void DressPause(GameObject pausePopUp)
     {
+        if (pausePopUp.Find("Fade")?.GetComponent<Image>() is { } dim) dim.type = ImageType.Sliced;
         var panel = pausePopUp.Find("Panel");
         if (panel is null) return;
         panel.AddComponent<PopUpAppear>();
-        DialogFactory.Body(scene, panel, "Take a breath!\nThe waste will wait for you.", -25f, new Vector2(680f, 150f), 46);
-        if (panel.Find("Continue") is { } button) button.AddComponent<PressSquash>();
+        Move(panel.Find("Title"), new Vector2(0f, -185f));
+        DialogFactory.Body(scene, panel, "Take a breath!\nThe waste will wait for you.", -55f, new Vector2(680f, 130f), 46);
+        if (panel.Find("Continue") is { } button)
+        {
+            Move(button, new Vector2(0f, 140f));
+            button.AddComponent<PressSquash>();
+        }
     }
 
     private void DressGameOver(GameObject gameOverPopUp)
@@ -65,6 +71,14 @@ public sealed class ShellPopUpsBuilder
         panel.AddComponent<PopUpAppear>();
         if (panel.Find("PlayAgain") is { } again) again.AddComponent<PressSquash>();
         panel.Find("Hint")?.SetActive(false);
-        MenuButton = DialogFactory.Button(scene, panel, "Menu", "MENU", "ui_button_blue", new Vector2(0f, 440f), new Vector2(400f, 120f), 52);
+        // A taller card makes room for the way back to the menu under "play again".
+        var rect = (RectTransform)panel.transform;
+        rect.sizeDelta = new Vector2(rect.sizeDelta.X, rect.sizeDelta.Y + 150f);
+        MenuButton = DialogFactory.Button(scene, panel, "Menu", "MENU", "ui_button_blue", new Vector2(0f, 490f), new Vector2(380f, 115f), 52);
+    }
+
+    private static void Move(GameObject? widget, Vector2 position)
+    {
+        if (widget?.transform is RectTransform rect) rect.anchoredPosition = position;
     }
 }

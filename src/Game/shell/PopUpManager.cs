@@ -217,11 +217,9 @@ public class PopUpManager : Component
         Open(loginNoticePopUp, true, sound: true);
     }
 
-    /// <summary>
-    /// Whether the player's "Email" record is set. The player data holds no per-player records
-    /// yet, so every player counts as unregistered until the login brings them.
-    /// </summary>
-    private static bool HasRegisteredEmail() => false;
+    /// <summary>Whether the player's "Email" record is set and not empty.</summary>
+    private static bool HasRegisteredEmail() =>
+        Managers.dataManager?.playerData.userData.TryGetValue("Email", out var email) == true && !string.IsNullOrEmpty(email.Value);
 
     private void RemoveTopEntry()
     {

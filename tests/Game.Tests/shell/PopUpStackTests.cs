@@ -174,3 +174,48 @@ public class BackKeyTests
         public void SetCurrentMenu(int page) => ToldCurrent = page;
     }
 }
+
+public class RegisterReminderTests
+{
+    [Theory]
+    [InlineData(2, false, null, false, false)]
+    [InlineData(3, false, null, true, true)]
+    [InlineData(3, false, "me@example.org", false, false)]
+    [InlineData(11, true, null, false, true)]
+    [InlineData(20, true, null, true, true)]
+    public void The_registration_reminder_comes_after_the_third_event_run_then_every_tenth(
+        int eventRuns, bool shownBefore, string? email, bool reminds, bool shownAfter)
+    {
+        var game = ShellGame.Start();
+        var reminder = UiReminder(game);
+        if (email is not null) game.Data.playerData.userData["Email"] = new SprigoRecycle.Backend.Client.DataRecord { Value = email };
+        GameManager.gameEventActive = true;
+        GameManager.gameEventsPlayed = eventRuns;
+        GameManager.firstRegisterPopUp = shownBefore;
+
+        game.PopUps.CheckForEmailRegister();
+
+        Assert.Equal(reminds, reminder.activeSelf);
+        Assert.Equal(shownAfter, GameManager.firstRegisterPopUp);
+    }
+
+    [Fact]
+    public void Without_an_active_event_there_is_no_reminder()
+    {
+        var game = ShellGame.Start();
+        var reminder = UiReminder(game);
+        GameManager.gameEventsPlayed = 3;
+        game.PopUps.CheckForEmailRegister();
+        Assert.False(reminder.activeSelf);
+        Assert.False(GameManager.firstRegisterPopUp);
+    }
+
+    // The account dialogs come later; a bare object stands in for the login notice.
+    private static Engine.GameObject UiReminder(ShellGame game)
+    {
+        var stand = new Engine.GameObject("LoginNotice", game.PopUpsCanvas);
+        stand.SetActive(false);
+        game.PopUps.loginNoticePopUp = stand;
+        return stand;
+    }
+}

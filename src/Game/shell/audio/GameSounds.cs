@@ -11,6 +11,9 @@ public static class GameSounds
 {
     private static readonly ConditionalWeakTable<DesktopAudio, object> Registered = new();
 
+    /// <summary>How long the last registration took (synthesis and decoding), for the log.</summary>
+    public static double LastBuildMilliseconds { get; private set; }
+
     /// <summary>Every clip as WAV bytes, by clip name.</summary>
     public static Dictionary<string, byte[]> Build() => new()
     {
@@ -25,12 +28,15 @@ public static class GameSounds
         ["buttonPlay"] = ButtonPlay().ToWav(),
     };
 
-    /// <summary>Registers the clips with a desktop audio output, once per output.</summary>
-    public static void EnsureRegistered(DesktopAudio audio)
+    /// <summary>Registers the clips with a desktop audio output, once per output; true when it did so now.</summary>
+    public static bool EnsureRegistered(DesktopAudio audio)
     {
-        if (Registered.TryGetValue(audio, out _)) return;
+        if (Registered.TryGetValue(audio, out _)) return false;
         Registered.Add(audio, new object());
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (name, wav) in Build()) audio.RegisterClip(name, wav);
+        LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        return true;
     }
 
     // 112 beats a minute, four bars of four beats in C major: C, A minor, F, G, and a loop that
