@@ -109,6 +109,12 @@ public class GameManager : Component
         }
         else
         {
+            if (gameEventActive && currentGameEvent is not null)
+            {
+                // Back from an event run: the events page and the event's dialog again.
+                if (Managers.canvasManager?.menuPages is { } pages) pages.GoToPage(pages.CurrentPage + 1);
+                Managers.popUpManager?.PopGameEvent(currentGameEvent);
+            }
             Managers.canvasManager?.mainMenuCanvas?.GetComponent<MainCanvasUI>()?.ActivateCanvas();
             Managers.soundManager?.PlayMainMenuMusic(true);
             RemindToChangeName();

@@ -219,3 +219,54 @@ public class RegisterReminderTests
         return stand;
     }
 }
+
+public class GameEventPopUpTests
+{
+    private sealed class EventDialog : Engine.Component, IGameEventPopUp
+    {
+        public readonly List<Game.Backend.GameEvent> shown = new();
+        public void SetUI(Game.Backend.GameEvent gameEvent) => shown.Add(gameEvent);
+    }
+
+    private static EventDialog AddEventDialog(ShellGame game)
+    {
+        var go = new Engine.GameObject("GameEventPopUp", game.PopUpsCanvas);
+        var dialog = go.AddComponent<EventDialog>();
+        go.SetActive(false);
+        game.PopUps.gameEventPopUp = go;
+        return dialog;
+    }
+
+    [Fact]
+    public void Opening_the_event_dialog_while_it_is_shown_changes_nothing()
+    {
+        var game = ShellGame.Start();
+        var dialog = AddEventDialog(game);
+        var gameEvent = new Game.Backend.GameEvent { code = "river", type = Game.Backend.GameEvent.LeaderboardType };
+
+        game.PopUps.PopGameEvent(gameEvent);
+        int sounds = game.Audio.OneShots.Count(s => s.clip == "buttonRegular");
+        Assert.Equal(1, sounds);
+        Assert.Single(game.PopUps.popUpActive);
+
+        game.PopUps.PopGameEvent(gameEvent);
+        Assert.Single(game.PopUps.popUpActive);
+        Assert.Equal(sounds, game.Audio.OneShots.Count(s => s.clip == "buttonRegular"));
+        Assert.Single(dialog.shown);
+    }
+
+    [Fact]
+    public void Back_on_the_menu_after_an_event_run_the_event_dialog_opens_again()
+    {
+        var game = ShellGame.Start();
+        GameManager.currentGameEvent = new Game.Backend.GameEvent { code = "river" };
+        GameManager.gameEventActive = true;
+        var first = game.Game;
+        first.LoadSceneToMenu();
+        // The dialog of the new scene is registered as the scene wakes.
+        game.World.SceneManager.sceneLoaded += _ => AddEventDialog(game);
+        game.WaitForReload(first);
+        Assert.True(game.PopUps.gameEventPopUp!.activeSelf);
+        Assert.Same(GameManager.currentGameEvent, Assert.Single(game.PopUps.gameEventPopUp.GetComponent<EventDialog>()!.shown));
+    }
+}
