@@ -18,9 +18,14 @@ public sealed class BackendClientRoundTripTests(StandaloneServer server) : IDisp
         new(server.BaseUrl.AbsoluteUri, BackendClient.DefaultTitleId, dispatcher.Post);
 
     [Fact]
-    public async Task Login_then_game_over_round_trip_through_posted_continuations()
+    public Task Login_then_game_over_round_trip_through_posted_continuations() =>
+        GameOverRoundTripAsync(server.BaseUrl);
+
+    /// <summary>What the game does from start-up to its first game over, against the server at the URL.</summary>
+    internal static async Task GameOverRoundTripAsync(Uri baseUrl)
     {
-        using var client = NewBackend();
+        var dispatcher = new TestDispatcher();
+        using var client = new BackendClient(baseUrl.AbsoluteUri, BackendClient.DefaultTitleId, dispatcher.Post);
         var deviceId = "e2e-client-" + Guid.NewGuid().ToString("N");
 
         LoginResult? login = null;

@@ -187,4 +187,65 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
                 Assert.Equal(JsonValueKind.String, value.Value.ValueKind);
         }
     }
+
+    [Fact]
+    public async Task Concurrent_repeats_of_one_key_all_answer_the_single_effect()
+    {
+        var player = await client.NewPlayerAsync();
+        var key = "e2e-" + Guid.NewGuid().ToString("N");
+
+        var repeats = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ =>
+            client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, player.Ticket, key)));
+
+        foreach (var answer in repeats)
+            Assert.Equal(300, answer.Ok().GetProperty("Balance").GetInt64());
+        Assert.Equal(300, await client.LeavesAsync(player));
+    }
+
+    [Fact]
+    public async Task A_repeated_game_over_counts_once()
+    {
+        var player = await client.NewPlayerAsync();
+        var key = "e2e-" + Guid.NewGuid().ToString("N");
+        var gameOver = GameOverTests.GameOver(player, 12, 0, "{}", "{\"q\":1}");
+
+        var first = await client.CallAsync(player, "saveGameOverData", gameOver, key);
+        var repeat = await client.CallAsync(player, "saveGameOverData", gameOver, key);
+
+        first.Ok();
+        Assert.Equal(first.Text, repeat.Text);
+        var stats = (await client.DeviceLoginAsync(player.DeviceId, createAccount: false)).Ok()
+            .GetProperty("InfoResult").GetProperty("Statistics");
+        var twr = stats.EnumerateArray().Single(s => s.GetProperty("StatisticName").GetString() == "TWR");
+        Assert.Equal(12, twr.GetProperty("Value").GetInt64());
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(100, true)]
+    [InlineData(101, false)]
+    public async Task An_idempotency_key_is_1_to_100_characters(int length, bool accepted)
+    {
+        var player = await client.NewPlayerAsync();
+        var answer = await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 },
+            player.Ticket, new string('k', length));
+
+        if (accepted)
+            answer.Ok();
+        else
+            ContractAssert.Error(answer, HttpStatusCode.BadRequest);
+        Assert.Equal(accepted ? 300 : 0, await client.LeavesAsync(player));
+    }
+
+    [Fact]
+    public async Task The_admin_can_take_leaves_but_never_below_zero()
+    {
+        var player = await client.NewPlayerAsync();
+        await client.GrantLeavesAsync(player, 100);
+
+        var tooMuch = await client.AdminAsync("GrantCurrency", new { player.PlayerId, VirtualCurrency = "GL", Amount = -101 });
+        ContractAssert.Error(tooMuch, HttpStatusCode.BadRequest, "InsufficientFunds", 1059);
+        var taken = (await client.AdminAsync("GrantCurrency", new { player.PlayerId, VirtualCurrency = "GL", Amount = -100 })).Ok();
+        Assert.Equal(0, taken.GetProperty("Balance").GetInt64());
+    }
 }

@@ -119,4 +119,13 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
         ContractAssert.Error(answer, HttpStatusCode.BadRequest);
         Assert.Equal(1000, await client.LeavesAsync(player));
     }
+
+    [Fact]
+    public async Task A_body_above_the_limit_answers_413()
+    {
+        var player = await client.NewPlayerAsync();
+        var answer = await client.PostAsync("WritePlayerData",
+            new { Data = new Dictionary<string, string> { ["Big"] = new string('x', 70_000) } }, player.Ticket);
+        ContractAssert.Error(answer, HttpStatusCode.RequestEntityTooLarge);
+    }
 }

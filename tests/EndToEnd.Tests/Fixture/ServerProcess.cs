@@ -38,7 +38,16 @@ public sealed class ServerProcess : IAsyncDisposable
     public bool HasExited => process.HasExited;
 
     /// <summary>Starts the server on a free loopback port and waits for <c>GET /health</c>.</summary>
-    public static async Task<ServerProcess> StartAsync(string databaseFile, string workFolder,
+    public static Task<ServerProcess> StartAsync(string databaseFile, string workFolder,
+        IReadOnlyDictionary<string, string> environment, params string[] settings) =>
+        StartAsync(["--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={databaseFile}", .. settings],
+            workFolder, environment);
+
+    /// <summary>
+    /// Starts the server with the given command-line settings (storage included); for a
+    /// connection string that holds a password, pass it in the environment instead.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string> settings, string workFolder,
         IReadOnlyDictionary<string, string> environment)
     {
         // The port is free when chosen but another process may take it before the server binds.
@@ -46,7 +55,7 @@ public sealed class ServerProcess : IAsyncDisposable
         {
             try
             {
-                return await StartOnceAsync(databaseFile, workFolder, environment);
+                return await StartOnceAsync(settings, workFolder, environment);
             }
             catch (PortTakenException) when (attempt < 3)
             {
@@ -54,7 +63,7 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    private static async Task<ServerProcess> StartOnceAsync(string databaseFile, string workFolder,
+    private static async Task<ServerProcess> StartOnceAsync(IReadOnlyList<string> settings, string workFolder,
         IReadOnlyDictionary<string, string> environment)
     {
         var port = FreeLoopbackPort();
@@ -69,8 +78,8 @@ public sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add(ServerDll());
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
-        start.ArgumentList.Add("--Storage:Provider=Sqlite");
-        start.ArgumentList.Add($"--Storage:ConnectionString=Data Source={databaseFile}");
+        foreach (var setting in settings)
+            start.ArgumentList.Add(setting);
         // What an operator's shell would not carry: the test runner's own hosting settings.
         start.Environment.Remove("ASPNETCORE_URLS");
         start.Environment.Remove("ASPNETCORE_HTTP_PORTS");

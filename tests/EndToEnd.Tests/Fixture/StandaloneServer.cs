@@ -4,11 +4,11 @@ namespace SprigoRecycle.EndToEnd.Tests.Fixture;
 
 /// <summary>
 /// One standalone server on a fresh SQLite file (seeded by the server itself) for the whole
-/// suite, with an admin key and a test receipt key made up for this run.
+/// collection, with an admin key and a test receipt key made up for this run.
 /// </summary>
 public sealed class StandaloneServer : IAsyncLifetime
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "sprigo-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly ServerFolder folder = new();
     private ServerProcess? process;
 
     public string AdminKey { get; } = RandomKey();
@@ -19,32 +19,26 @@ public sealed class StandaloneServer : IAsyncLifetime
 
     public ContractClient NewClient() => new(BaseUrl, AdminKey);
 
-    public async Task InitializeAsync()
+    public async Task InitializeAsync() => process = await StartAsync(folder, AdminKey, ReceiptKey);
+
+    /// <summary>Starts a server on the folder's SQLite file with the given keys and extra settings.</summary>
+    public static Task<ServerProcess> StartAsync(ServerFolder folder, string adminKey, string? receiptKey = null,
+        params string[] settings)
     {
-        Directory.CreateDirectory(folder);
-        process = await ServerProcess.StartAsync(Path.Combine(folder, "server.db"), folder,
-            new Dictionary<string, string>
-            {
-                ["Admin__Key"] = AdminKey,
-                ["Purchases__TestReceiptKey"] = ReceiptKey,
-            });
+        var environment = new Dictionary<string, string> { ["Admin__Key"] = adminKey };
+        if (receiptKey != null)
+            environment["Purchases__TestReceiptKey"] = receiptKey;
+        return ServerProcess.StartAsync(folder.DatabaseFile, folder.Path, environment, settings);
     }
 
     public async Task DisposeAsync()
     {
         if (process != null)
             await process.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // a file still held open; the temp folder is cleaned by the system
-        }
+        folder.Dispose();
     }
 
-    private static string RandomKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+    public static string RandomKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
 }
 
 [CollectionDefinition(Name)]
