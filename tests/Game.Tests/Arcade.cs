@@ -41,8 +41,12 @@ internal sealed class Arcade
             });
         app.World.RethrowExceptions = true;
         var arcade = new Arcade(app);
+        // The loading scene hands over to the main scene's menu; play starts as from its play control.
+        arcade.StepUntil(() => Managers.gameManager is not null, 5f);
         // The spawner is there, switched off, until play starts.
         if (!tutorial) app.World.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
+        arcade.World.StepFrames(1);
+        if (basket.Instance is null) Managers.gameManager!.StartGameplay(true);
         // Frame 1 switches the gameplay objects on, frame 2 starts basket and spawner.
         arcade.World.StepFrames(2);
         return arcade;

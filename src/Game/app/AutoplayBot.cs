@@ -1,5 +1,6 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Gameplay;
 using SprigoRecycle.Game.Scenes;
 using SprigoRecycle.Game.Shell;
@@ -12,7 +13,8 @@ namespace SprigoRecycle.Game.App;
 /// falling item (through the tutorial too, where that releases each stopped item); after that it
 /// keeps the basket on another kind than the item about to land until the run is lost. It declines
 /// the revive offer, waits for the game-over pop-up to finish saving, then taps "play again".
-/// A pause is continued after a moment.
+/// A pause is continued after a moment. On the main menu it taps the play control once the menu
+/// takes touches.
 /// </summary>
 public class AutoplayBot : Component
 {
@@ -40,7 +42,11 @@ public class AutoplayBot : Component
             playTime = 0f;
             endCardSince = -1f;
         }
-        if (theBasket is null) return;
+        if (theBasket is null)
+        {
+            HandleMenu();
+            return;
+        }
         if (!theBasket.isAlive)
         {
             if (!HandleRetryOffer()) HandleEndCard();
@@ -130,6 +136,17 @@ public class AutoplayBot : Component
             Tap(again.gameObject);
             nextPressFrame = Time.frameCount + 30;
         }
+    }
+
+    private void HandleMenu()
+    {
+        var menuCanvas = Managers.canvasManager?.mainMenuCanvas;
+        if (menuCanvas is null || !menuCanvas.activeInHierarchy || Time.frameCount < nextPressFrame) return;
+        if (Managers.canvasManager?.popUpsCanvas is { activeSelf: true }) return;
+        if (menuCanvas.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
+        if (menuCanvas.GetComponent<MainMenu>()?.playButton is not { } play) return;
+        Tap(play.gameObject);
+        nextPressFrame = Time.frameCount + 30;
     }
 
     /// <summary>A focus loss paused the run: continue after a moment, as a player would.</summary>

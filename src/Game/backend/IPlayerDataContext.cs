@@ -28,7 +28,10 @@ public sealed class BuiltInPlayerDataContext : IPlayerDataContext
 {
     public static readonly IReadOnlyList<Skin> BuiltInSkins = new[]
     {
-        new Skin("Sprigo", Skin.DefaultId, "sprigo_wait"),
+        new Skin("Sprigo", Skin.DefaultId, "skin_default", "skin_default", "sprigo"),
+        new Skin("Sun Hat", "SkinSunhat", "skin_SkinSunhat", "skin_SkinSunhat", "sprigo_SkinSunhat"),
+        new Skin("Autumn", "SkinAutumn", "skin_SkinAutumn", "skin_SkinAutumn", "sprigo_SkinAutumn"),
+        new Skin("Night", "SkinNight", "skin_SkinNight", "skin_SkinNight", "sprigo_SkinNight"),
     };
 
     public IReadOnlyList<Skin> allSkins { get; set; } = BuiltInSkins;

@@ -23,8 +23,6 @@ public partial class PlayerData
     /// </summary>
     public static string fakeUrl = "https://avatars.sprigorecycle.invalid/";
 
-    /// <summary>Screens showing the player's data listen while they are enabled.</summary>
-    public static event Action? dataChangedEvent;
 
     public string playerId = "";
     public string displayName = "";
@@ -41,6 +39,9 @@ public partial class PlayerData
     public QuestsSetProgress questSetProgress = new();
     public GameEventsProgress gameEventsProgress = new();
     public QuizProgress quizSetProgress = new();
+
+    /// <summary>Screens showing the player's data listen while they are enabled and leave when disabled.</summary>
+    public static event Action? dataChangedEvent;
 
     private InventoryItem defaultAvatar = new();
     private IPlayerDataContext context = new BuiltInPlayerDataContext();

@@ -17,6 +17,7 @@ public static class DialogFactory
         var layer = UiFactory.Stretch(scene, name, parent);
         var image = layer.AddComponent<Image>();
         image.sprite = "ui_white";
+        image.type = ImageType.Sliced;
         image.color = Dim;
         image.raycastTarget = true;
         return layer;

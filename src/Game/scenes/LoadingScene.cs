@@ -14,6 +14,14 @@ public sealed class LoadingScene : SceneDefinition
     private static readonly Vector2 TopLeft = Vector2.Zero;
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
+    private readonly Action<GameObject, LoadingScreen>? addLogin;
+
+    /// <param name="addLogin">
+    /// Puts the login on the loading screen's object; the login then starts the loading with its
+    /// count of server calls. Without it the loading starts at once with none counted.
+    /// </param>
+    public LoadingScene(Action<GameObject, LoadingScreen>? addLogin = null) => this.addLogin = addLogin;
+
     public override string Name => GameManager.LoadingScene;
 
     public override void Build(Scene scene)
@@ -28,6 +36,7 @@ public sealed class LoadingScene : SceneDefinition
         UiFactory.Image(scene, "Background", canvas, "bg_field", TopLeft, new Vector2(540f, 960f), new Vector2(1080f, 1920f));
         var wash = UiFactory.Stretch(scene, "Wash", canvas).AddComponent<Image>();
         wash.sprite = "ui_white";
+        wash.type = ImageType.Sliced;
         wash.color = new Color(1f, 1f, 1f, 0.18f);
         wash.raycastTarget = false;
 
@@ -69,8 +78,8 @@ public sealed class LoadingScene : SceneDefinition
         screen.recycleText = tip;
         screen.percentText = percent;
         screen.debugText = debug;
-        // The login counts its server calls once it exists; until then nothing is counted.
-        screenObject.AddComponent<LoadingStarter>().screen = screen;
+        if (addLogin is not null) addLogin(screenObject, screen);
+        else screenObject.AddComponent<LoadingStarter>().screen = screen;
     }
 }
 

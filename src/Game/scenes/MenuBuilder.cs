@@ -40,6 +40,7 @@ public sealed class MenuBuilder
         // A soft wash over the field so the menu reads as its own screen.
         var wash = UiFactory.Stretch(scene, "Wash", Canvas).AddComponent<Image>();
         wash.sprite = "ui_white";
+        wash.type = ImageType.Sliced;
         wash.color = new Color(1f, 1f, 1f, 0.12f);
         wash.raycastTarget = true;
 
@@ -75,15 +76,16 @@ public sealed class MenuBuilder
 
     private void BuildCounters()
     {
-        Menu.leavesText = Pill("Leaves", new Vector2(205f, 95f), "icon_leaf_gold");
-        Menu.bestText = Pill("Best", new Vector2(875f, 95f), "icon_star");
-        var gain = UiFactory.Text(scene, "LeavesGain", Canvas, "+0", TopLeft, new Vector2(250f, 200f), new Vector2(300f, 90f), 64,
+        Menu.leavesText = Pill("Leaves", new Vector2(205f, 95f), "icon_leaf_gold", "GOLDEN LEAVES");
+        Menu.bestText = Pill("Best", new Vector2(875f, 95f), "icon_star", "BEST SCORE");
+        var gain = UiFactory.Text(scene, "LeavesGain", Canvas, "+0", TopLeft, new Vector2(250f, 230f), new Vector2(300f, 90f), 64,
             UiFactory.Gold, outline: 6f);
         Menu.leavesGain = gain;
     }
 
-    private Text Pill(string name, Vector2 position, string icon)
+    private Text Pill(string name, Vector2 position, string icon, string caption)
     {
+        UiFactory.FieldText(scene, name + "Caption", Canvas, caption, TopLeft, position + new Vector2(0f, 82f), new Vector2(330f, 50f), 34);
         var pill = UiFactory.Image(scene, name + "Pill", Canvas, "ui_panel", TopLeft, position, new Vector2(330f, 110f), ImageType.Sliced);
         pill.color = PillColor;
         UiFactory.Image(scene, "Icon", pill.gameObject, icon, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(92f, 92f));

@@ -15,6 +15,7 @@ public static class ScreenFadeBuilder
         var canvas = scene.CreateCanvas("ScreenFadeCanvas", 100);
         var image = UiFactory.Stretch(scene, "ScreenFade", canvas).AddComponent<Image>();
         image.sprite = "ui_white";
+        image.type = ImageType.Sliced;
         image.color = Color.black;
         // It never takes touches, even while dark.
         image.raycastTarget = false;

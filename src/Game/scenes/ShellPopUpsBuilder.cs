@@ -47,10 +47,21 @@ public sealed class ShellPopUpsBuilder
 
     private void DressPause(GameObject pausePopUp)
     {
+        if (pausePopUp.Find("Fade")?.GetComponent<Image>() is { } dim) dim.type = ImageType.Sliced;
         var panel = pausePopUp.Find("Panel");
         if (panel is null) return;
         panel.AddComponent<PopUpAppear>();
-        DialogFactory.Body(scene, panel, "Take a breath!\nThe waste will wait for you.", -25f, new Vector2(680f, 150f), 46);
-        if (panel.Find("Continue") is { } button) button.AddComponent<PressSquash>();
+        Move(panel.Find("Title"), new Vector2(0f, -185f));
+        DialogFactory.Body(scene, panel, "Take a breath!\nThe waste will wait for you.", -55f, new Vector2(680f, 130f), 46);
+        if (panel.Find("Continue") is { } button)
+        {
+            Move(button, new Vector2(0f, 140f));
+            button.AddComponent<PressSquash>();
+        }
+    }
+
+    private static void Move(GameObject? widget, Vector2 position)
+    {
+        if (widget?.transform is RectTransform rect) rect.anchoredPosition = position;
     }
 }

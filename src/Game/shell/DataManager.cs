@@ -8,7 +8,7 @@ namespace SprigoRecycle.Game.Shell;
 /// the main scene reads and updates the same objects: the data manager moves itself out of the
 /// scenes (DontDestroyOnLoad), and a second one met later steps aside for the first.
 /// </summary>
-public class DataManager : Component
+public class DataManager : Component, IPlayerDataContext
 {
     public PlayerData playerData = new();
 
@@ -33,6 +33,9 @@ public class DataManager : Component
         new DefaultAvatar("AvatarSmogglor", "AvatarSmogglor", "Smogglor"),
     };
 
+    /// <summary>Every skin of the game; the first is the default skin every player owns.</summary>
+    public List<Skin> allSkins = new(BuiltInPlayerDataContext.BuiltInSkins);
+
     public bool canPlayEvents;
 
     /// <summary>False for a duplicate that found another data manager already registered.</summary>
@@ -50,6 +53,7 @@ public class DataManager : Component
         }
         IsPrimary = true;
         Managers.dataManager = this;
+        playerData.Context = this;
         DontDestroyOnLoad(gameObject);
     }
 
@@ -66,6 +70,11 @@ public class DataManager : Component
             if (string.Equals(avatar.itemId, itemId, StringComparison.Ordinal)) return avatar.sprite;
         return defaultAvatars[0].sprite;
     }
+
+    IReadOnlyList<Skin> IPlayerDataContext.allSkins => allSkins;
+    ISpriteLookup<string>? IPlayerDataContext.assetBundle => assetBundle;
+    GameEvents? IPlayerDataContext.gameEvents => gameEvents;
+    GameEvent? IPlayerDataContext.currentGameEvent => GameManager.currentGameEvent;
 
     /// <summary>Forgets the content bundle and everything loaded from it (a full restart downloads it again).</summary>
     public void UnloadAssetBundle() => assetBundle = null;

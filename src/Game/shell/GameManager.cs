@@ -22,6 +22,8 @@ public class GameManager : Component
     public const float LongAbsenceSeconds = 300f;
     /// <summary>How many news items a refresh asks for.</summary>
     public const int NewsCount = 10;
+    public const string ChangeYourNameKey = "ChangeYourName";
+    public const string ChangeYourNameNotice = "Don't you want to change your name?\nChange it on the options panel!";
 
     // ---- process-wide: these survive scene loads ----
     public static GameEvent? currentGameEvent;
@@ -88,7 +90,7 @@ public class GameManager : Component
         var prefs = Services.Preferences;
         if (!prefs.HasKey(SoundManager.MusicKey)) prefs.SetFloat(SoundManager.MusicKey, SoundManager.DefaultVolume);
         if (!prefs.HasKey(SoundManager.SoundFXKey)) prefs.SetFloat(SoundManager.SoundFXKey, SoundManager.DefaultVolume);
-        if (!prefs.HasKey("ChangeYourName")) prefs.SetInt("ChangeYourName", 0);
+        if (!prefs.HasKey(ChangeYourNameKey)) prefs.SetInt(ChangeYourNameKey, 0);
         onNews = NewsArrived;
         onNewsFailed = NewsFailed;
     }
@@ -107,8 +109,15 @@ public class GameManager : Component
         }
         else
         {
+            if (gameEventActive && currentGameEvent is not null)
+            {
+                // Back from an event run: the events page and the event's dialog again.
+                if (Managers.canvasManager?.menuPages is { } pages) pages.GoToPage(pages.CurrentPage + 1);
+                Managers.popUpManager?.PopGameEvent(currentGameEvent);
+            }
             Managers.canvasManager?.mainMenuCanvas?.GetComponent<MainCanvasUI>()?.ActivateCanvas();
             Managers.soundManager?.PlayMainMenuMusic(true);
+            RemindToChangeName();
         }
 
         if (leavesOnStart > 0 && !loadSceneToGameplay)
@@ -118,6 +127,17 @@ public class GameManager : Component
         }
 
         Notifications.LoadAtMainSceneStart();
+    }
+
+    /// <summary>Once per device: a player still on the name given at sign-up, after a few runs.</summary>
+    private void RemindToChangeName()
+    {
+        var prefs = Services.Preferences;
+        if (prefs.GetInt(ChangeYourNameKey) != 0 || gamesPlayed <= 4) return;
+        var player = Managers.dataManager?.playerData;
+        if (player is null || !player.userData.TryGetValue("NameChanges", out var record) || record.Value != "1") return;
+        Managers.popUpManager?.PopNotice(ChangeYourNameNotice);
+        prefs.SetInt(ChangeYourNameKey, 1);
     }
 
     public override void Update()

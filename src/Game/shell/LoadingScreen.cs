@@ -48,6 +48,7 @@ public class LoadingScreen : Component
         shownOnce = true;
         if (recycleText is not null && phrases.Length > 0) recycleText.text = phrases[Random.Range(0, phrases.Length)];
         if (loadingBar is not null) loadingBar.fillAmount = 0f;
+        debugText?.gameObject.SetActive(debug);
     }
 
     public void StartLoading(int calls)

@@ -1,6 +1,8 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Scenes;
 
 namespace SprigoRecycle.Game.Shell;
 
@@ -91,6 +93,28 @@ public class PopUpManager : Component
         Open(noticePopUp, true, sound: false);
         var text = noticePopUp.GetComponentInChildren<Text>();
         if (text is not null) text.text = notice;
+    }
+
+    /// <summary>The event dialog for <paramref name="gameEvent"/>; nothing at all happens while it is already shown.</summary>
+    public void PopGameEvent(GameEvent gameEvent)
+    {
+        if (gameEventPopUp is null || gameEventPopUp.activeSelf) return;
+        Open(gameEventPopUp, true, sound: true);
+        gameEventPopUp.GetComponent<IGameEventPopUp>()?.SetUI(gameEvent);
+    }
+
+    // Dialogs bound to menu controls, opened as they are.
+    public void PopQuiz() => OpenIfPresent(quizPopUp, sound: true);
+    public void PopEditProfile() => OpenIfPresent(editProfilePopUp, sound: true);
+    public void PopNews() => OpenIfPresent(newsPopUp, sound: true);
+    public void PopQuests() => OpenIfPresent(questsPopUp, sound: true);
+    public void PopPrivacyPolicy() => OpenIfPresent(privacyPolicyPopUp, sound: false);
+    public void PopLeaderboard() => OpenIfPresent(leaderboardPopUp, sound: false);
+    public void PopExtra() => OpenIfPresent(extraPopUp, sound: false);
+
+    private void OpenIfPresent(GameObject? popUp, bool sound)
+    {
+        if (popUp is not null) Open(popUp, true, sound);
     }
 
     /// <summary>The pause card: no fade layer and no stack entry, so the back key never closes it.</summary>
@@ -219,11 +243,9 @@ public class PopUpManager : Component
         Open(loginNoticePopUp, true, sound: true);
     }
 
-    /// <summary>
-    /// Whether the player's "Email" record is set. The player data holds no per-player records
-    /// yet, so every player counts as unregistered until the login brings them.
-    /// </summary>
-    private static bool HasRegisteredEmail() => false;
+    /// <summary>Whether the player's "Email" record is set and not empty.</summary>
+    private static bool HasRegisteredEmail() =>
+        Managers.dataManager?.playerData.userData.TryGetValue("Email", out var email) == true && !string.IsNullOrEmpty(email.Value);
 
     private void RemoveTopEntry()
     {
@@ -245,4 +267,10 @@ public class PopUpManager : Component
         var sound = Managers.soundManager;
         sound?.PlaySound(sound.buttonRegular);
     }
+}
+
+/// <summary>What the pop-up manager tells the event dialog when it opens it.</summary>
+public interface IGameEventPopUp
+{
+    void SetUI(GameEvent gameEvent);
 }

@@ -31,7 +31,8 @@ public class SoundManager : Component
     public override void Awake()
     {
         Managers.soundManager = this;
-        if (Services.Audio is DesktopAudio desktop) GameSounds.EnsureRegistered(desktop);
+        if (Services.Audio is DesktopAudio desktop && GameSounds.EnsureRegistered(desktop))
+            Log.Info($"Sounds synthesised in {GameSounds.LastBuildMilliseconds:0} ms");
         // Everything is set up here rather than in Start, so that the game manager's start (which
         // may stop the music at once for a run) always comes after the music began.
         soundMusic = AddComponent<AudioSource>();

@@ -24,8 +24,11 @@ public class TutorialTests
         var kinds = new List<string>();
         for (int n = 0; n < itemSpawner.TutorialItems; n++)
         {
-            arcade.StepUntil(() => FirstFalling(arcade) is { speed: 0f }, 10f);
+            arcade.StepUntil(() => FirstFalling(arcade) is not null, 10f);
             var item = FirstFalling(arcade)!;
+            // A player already on the item's kind would release it at once; keep it waiting here.
+            if (arcade.Basket.state == item.type) arcade.SwitchBasket(item.type == basket.Can ? basket.Paper : basket.Can);
+            arcade.StepUntil(() => item.speed == 0f, 10f);
             kinds.Add(item.type);
             Assert.Equal(n, arcade.Spawner.tutorialCount);
             // The hand goes over the control of the item's kind.
@@ -35,7 +38,6 @@ public class TutorialTests
             Assert.True(hand.anim!.GetBool("Pointing"));
 
             // Waiting changes nothing, however long, while the basket shows another kind.
-            if (arcade.Basket.state == item.type) arcade.SwitchBasket(item.type == basket.Can ? basket.Paper : basket.Can);
             float y = item.transform.position.Y;
             arcade.Seconds(n == 0 ? 30f : 2f);
             Assert.Equal(y, item.transform.position.Y);

@@ -240,3 +240,33 @@ public class LifecycleTests
         Assert.Equal(1, GameManager.gameEventsPlayed);
     }
 }
+
+public class NameReminderTests
+{
+    [Theory]
+    [InlineData(5, "1", true)]
+    [InlineData(4, "1", false)]
+    [InlineData(5, "0", false)]
+    [InlineData(5, null, false)]
+    public void The_name_change_notice_comes_after_the_fifth_run_only_for_a_player_still_on_the_first_name(int runs, string? nameChanges, bool shown)
+    {
+        var game = ShellGame.Start();
+        if (nameChanges is not null) game.Data.playerData.userData["NameChanges"] = new SprigoRecycle.Backend.Client.DataRecord { Value = nameChanges };
+        GameManager.gamesPlayed = runs;
+        var first = game.Game;
+        first.LoadSceneToMenu();
+        game.WaitForReload(first);
+
+        Assert.Equal(shown, game.PopUps.noticePopUp!.activeSelf);
+        Assert.Equal(shown ? 1 : 0, game.Services.Preferences.GetInt("ChangeYourName"));
+        if (!shown) return;
+        Assert.Equal(GameManager.ChangeYourNameNotice, game.PopUps.noticePopUp!.GetComponentInChildren<Engine.UI.Text>()!.text);
+
+        // Never again on this device.
+        game.PopUps.ClosePopUp(game.PopUps.noticePopUp);
+        var second = game.Game;
+        second.LoadSceneToMenu();
+        game.WaitForReload(second);
+        Assert.False(game.PopUps.noticePopUp!.activeSelf);
+    }
+}

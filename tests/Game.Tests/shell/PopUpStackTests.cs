@@ -174,3 +174,99 @@ public class BackKeyTests
         public void SetCurrentMenu(int page) => ToldCurrent = page;
     }
 }
+
+public class RegisterReminderTests
+{
+    [Theory]
+    [InlineData(2, false, null, false, false)]
+    [InlineData(3, false, null, true, true)]
+    [InlineData(3, false, "me@example.org", false, false)]
+    [InlineData(11, true, null, false, true)]
+    [InlineData(20, true, null, true, true)]
+    public void The_registration_reminder_comes_after_the_third_event_run_then_every_tenth(
+        int eventRuns, bool shownBefore, string? email, bool reminds, bool shownAfter)
+    {
+        var game = ShellGame.Start();
+        var reminder = UiReminder(game);
+        if (email is not null) game.Data.playerData.userData["Email"] = new SprigoRecycle.Backend.Client.DataRecord { Value = email };
+        GameManager.gameEventActive = true;
+        GameManager.gameEventsPlayed = eventRuns;
+        GameManager.firstRegisterPopUp = shownBefore;
+
+        game.PopUps.CheckForEmailRegister();
+
+        Assert.Equal(reminds, reminder.activeSelf);
+        Assert.Equal(shownAfter, GameManager.firstRegisterPopUp);
+    }
+
+    [Fact]
+    public void Without_an_active_event_there_is_no_reminder()
+    {
+        var game = ShellGame.Start();
+        var reminder = UiReminder(game);
+        GameManager.gameEventsPlayed = 3;
+        game.PopUps.CheckForEmailRegister();
+        Assert.False(reminder.activeSelf);
+        Assert.False(GameManager.firstRegisterPopUp);
+    }
+
+    // The account dialogs come later; a bare object stands in for the login notice.
+    private static Engine.GameObject UiReminder(ShellGame game)
+    {
+        var stand = new Engine.GameObject("LoginNotice", game.PopUpsCanvas);
+        stand.SetActive(false);
+        game.PopUps.loginNoticePopUp = stand;
+        return stand;
+    }
+}
+
+public class GameEventPopUpTests
+{
+    private sealed class EventDialog : Engine.Component, IGameEventPopUp
+    {
+        public readonly List<Game.Backend.GameEvent> shown = new();
+        public void SetUI(Game.Backend.GameEvent gameEvent) => shown.Add(gameEvent);
+    }
+
+    private static EventDialog AddEventDialog(ShellGame game)
+    {
+        var go = new Engine.GameObject("GameEventPopUp", game.PopUpsCanvas);
+        var dialog = go.AddComponent<EventDialog>();
+        go.SetActive(false);
+        game.PopUps.gameEventPopUp = go;
+        return dialog;
+    }
+
+    [Fact]
+    public void Opening_the_event_dialog_while_it_is_shown_changes_nothing()
+    {
+        var game = ShellGame.Start();
+        var dialog = AddEventDialog(game);
+        var gameEvent = new Game.Backend.GameEvent { code = "river", type = Game.Backend.GameEvent.LeaderboardType };
+
+        game.PopUps.PopGameEvent(gameEvent);
+        int sounds = game.Audio.OneShots.Count(s => s.clip == "buttonRegular");
+        Assert.Equal(1, sounds);
+        Assert.Single(game.PopUps.popUpActive);
+
+        game.PopUps.PopGameEvent(gameEvent);
+        Assert.Single(game.PopUps.popUpActive);
+        Assert.Equal(sounds, game.Audio.OneShots.Count(s => s.clip == "buttonRegular"));
+        Assert.Single(dialog.shown);
+    }
+
+    [Fact]
+    public void Back_on_the_menu_after_an_event_run_the_event_dialog_opens_again()
+    {
+        var game = ShellGame.Start();
+        GameManager.currentGameEvent = new Game.Backend.GameEvent { code = "river" };
+        GameManager.gameEventActive = true;
+        var first = game.Game;
+        first.LoadSceneToMenu();
+        // The dialog of the new scene is registered as the scene wakes.
+        game.World.SceneManager.sceneLoaded += _ => AddEventDialog(game);
+        game.WaitForReload(first);
+        Assert.True(game.PopUps.gameEventPopUp!.activeSelf);
+        Assert.Same(GameManager.currentGameEvent, Assert.Single(game.PopUps.gameEventPopUp.GetComponent<EventDialog>()!.shown));
+    }
+}
