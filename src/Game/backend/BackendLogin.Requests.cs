@@ -170,6 +170,9 @@ public partial class BackendLogin
     private void UnloadBundle()
     {
         var data = dataManager!;
+        // The bundle the last start-up took, even when a restart already let go of the data manager's reference.
+        var held = data.gameObject.GetComponent<LoadedBundle>();
+        held?.Unload();
         if (data.assetBundle is null) return;
         (data.assetBundle as IDisposable)?.Dispose();
         data.UnloadAssetBundle();
@@ -205,7 +208,13 @@ public partial class BackendLogin
             return;
         }
         AddSuccessfulCall();
-        if (result?.Bundle is { } bundle) dataManager!.assetBundle = new BundleSprites(bundle);
+        if (result?.Bundle is { } bundle)
+        {
+            var sprites = new BundleSprites(bundle);
+            dataManager!.assetBundle = sprites;
+            var held = dataManager.gameObject.GetComponent<LoadedBundle>() ?? dataManager.gameObject.AddComponent<LoadedBundle>();
+            held.bundle = sprites;
+        }
         else if (result is not null) Log.Warn("Going on without the content bundle: " + result.Error);
         SendReadProfile();
     }

@@ -82,6 +82,9 @@ public sealed class StartupServer : IAsyncDisposable
         return found!.PlayerId;
     }
 
+    public Task GrantAsync(string playerId, int amount) =>
+        AdminAsync("GrantCurrency", new { PlayerId = playerId, VirtualCurrency = "GL", Amount = amount });
+
     public Task BanAsync(string playerId) => AdminAsync("BanPlayer", new { PlayerId = playerId });
 
     private async Task AdminAsync(string action, object body)

@@ -80,14 +80,24 @@ public static class GameSounds
 
     public static Synth Waterfall()
     {
-        const float seconds = 4f;
+        const float seconds = 4.5f;
+        const float fadeSeconds = 0.5f;
         var s = new Synth(seconds);
         var random = new Random(7);
-        s.Noise(0f, seconds, 0.6f, 0.92f, random);
-        s.Noise(0f, seconds, 0.5f, 0.985f, random);
-        // Crossfade the last half second into the start so the loop has no seam.
+        // A soft hiss for the falling water over a low rumble for the pool below.
+        s.Noise(0f, seconds, 0.22f, 0.55f, random);
+        s.Noise(0f, seconds, 0.55f, 0.93f, random);
+        s.Noise(0f, seconds, 0.45f, 0.99f, random);
         var buf = s.Samples;
-        int fade = Synth.SampleRate / 2;
+        // Gentle surges whose period divides the loop, so the swell carries on across the seam.
+        const float loop = seconds - fadeSeconds;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = (float)i / Synth.SampleRate;
+            buf[i] *= 0.85f + 0.15f * MathF.Sin(2f * MathF.PI * t * 2f / loop);
+        }
+        // Crossfade the last half second into the start so the loop has no seam.
+        int fade = (int)(fadeSeconds * Synth.SampleRate);
         var tail = new float[fade];
         Array.Copy(buf, buf.Length - fade, tail, 0, fade);
         for (int i = 0; i < fade; i++)
@@ -95,7 +105,7 @@ public static class GameSounds
             float k = (float)i / fade;
             buf[i] = buf[i] * k + tail[i] * (1f - k);
         }
-        var looped = new Synth(seconds - 0.5f);
+        var looped = new Synth(loop);
         Array.Copy(buf, looped.Samples, looped.Length);
         return looped.Normalize(0.35f);
     }
