@@ -14,7 +14,9 @@ public class SteadyPlayTests
         services.Audio = new NullAudio();
         var app = GameApp.Create(new GameOptions { Headless = true, Seed = 3, AutoplaySeconds = float.MaxValue }, services);
         var world = app.World;
-        // The bot starts the run from the menu's play control.
+        // The bot starts the run from the menu's play control; the run skips the tutorial.
+        for (int i = 0; i < 600 && world.Find("Spawner") is null; i++) world.Step();
+        world.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
         for (int i = 0; i < 600 && itemSpawner.Instance is null; i++) world.Step();
         world.StepFrames(2);
         var spawner = itemSpawner.Instance!;

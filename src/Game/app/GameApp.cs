@@ -79,6 +79,8 @@ public sealed class GameApp
             appObject.AddComponent<AutoplayBot>().catchSeconds = catchSeconds;
         if (options.QuitAfterSeconds is { } quitAfter)
             appObject.AddComponent<QuitTimer>().seconds = quitAfter;
+        if (options.ExitAfterGameOver)
+            appObject.AddComponent<ExitAfterGameOver>();
         appObject.AddComponent<RunLog>();
         EngineObject.DontDestroyOnLoad(appObject);
 

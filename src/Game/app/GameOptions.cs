@@ -16,12 +16,14 @@ public sealed class GameOptions
     public int? Seed;
     /// <summary>The game server to use; null: none yet (the game plays offline until the login exists).</summary>
     public string? ServerUrl;
+    /// <summary>Quit (exit code 0) once the first game-over pop-up shows its buttons.</summary>
+    public bool ExitAfterGameOver;
     public bool ShowHelp;
 
     public const string Usage =
         "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
-        "                     [--server-url URL]";
+        "                     [--server-url URL] [--exit-after-game-over]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -40,6 +42,7 @@ public sealed class GameOptions
                 case "--device-id": options.DeviceId = Value(args, ref i); break;
                 case "--seed": options.Seed = Integer(arg, Value(args, ref i)); break;
                 case "--server-url": options.ServerUrl = Url(arg, Value(args, ref i)); break;
+                case "--exit-after-game-over": options.ExitAfterGameOver = true; break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

@@ -40,7 +40,10 @@ public sealed class MainScene : SceneDefinition
         popUps.Build();
         var popUpsCanvas = popUps.PausePopUp.parent!;
         var shellPopUps = new ShellPopUpsBuilder(scene, popUpsCanvas);
-        shellPopUps.Build(popUps.PausePopUp, popUps.EndCard.gameObject);
+        shellPopUps.Build(popUps.PausePopUp);
+        var retryPopUp = RetryPopUpBuilder.Build(scene, popUpsCanvas, backend);
+        var gameOverPopUp = GameOverPopUpBuilder.Build(scene, popUpsCanvas);
+        TutorialHand.Build(scene, hud.Canvas, hud.KindControls);
         ScreenFadeBuilder.Build(scene);
 
         var theBasket = field.Basket;
@@ -60,11 +63,11 @@ public sealed class MainScene : SceneDefinition
         gameManager.backend = backend;
         var popUpManager = managers.AddComponent<PopUpManager>();
         popUpManager.pausePopUp = popUps.PausePopUp;
-        popUpManager.gameOverPopUp = popUps.EndCard;
+        popUpManager.gameOverPopUp = gameOverPopUp;
+        popUpManager.retryPopUp = retryPopUp.gameObject;
         popUpManager.fadeCanvas = shellPopUps.FadeLayer;
         popUpManager.noticePopUp = shellPopUps.NoticePopUp;
         if (menu is not null) gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
-        shellPopUps.MenuButton?.onClick.AddListener(gameManager.LoadSceneToMenu);
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();
         score.ScoreTxt = hud.Score;

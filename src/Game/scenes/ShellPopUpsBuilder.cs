@@ -7,7 +7,7 @@ namespace SprigoRecycle.Game.Scenes;
 /// <summary>
 /// Completes the pop-ups canvas: the shared fade layer the pop-up manager moves under the newest
 /// dialog, the notice dialog, and the dialog touches (scale-in, body text, squashy buttons) on
-/// the pause card and the end card of a run.
+/// the pause card.
 /// </summary>
 public sealed class ShellPopUpsBuilder
 {
@@ -24,15 +24,13 @@ public sealed class ShellPopUpsBuilder
 
     public GameObject FadeLayer { get; private set; } = null!;
     public GameObject NoticePopUp { get; private set; } = null!;
-    public Button? MenuButton { get; private set; }
 
-    public void Build(GameObject pausePopUp, GameObject gameOverPopUp)
+    public void Build(GameObject pausePopUp)
     {
         FadeLayer = DialogFactory.FadeLayer(scene, "FadeLayer", canvas);
         FadeLayer.SetActive(false);
         BuildNotice();
         DressPause(pausePopUp);
-        DressGameOver(gameOverPopUp);
     }
 
     private void BuildNotice()
@@ -60,21 +58,6 @@ public sealed class ShellPopUpsBuilder
             Move(button, new Vector2(0f, 140f));
             button.AddComponent<PressSquash>();
         }
-    }
-
-    private void DressGameOver(GameObject gameOverPopUp)
-    {
-        // The shared fade layer dims the screen under this card; its own layer only catches taps.
-        if (gameOverPopUp.Find("Fade")?.GetComponent<Image>() is { } ownFade) ownFade.color = ownFade.color.WithAlpha(0f);
-        var panel = gameOverPopUp.Find("Panel");
-        if (panel is null) return;
-        panel.AddComponent<PopUpAppear>();
-        if (panel.Find("PlayAgain") is { } again) again.AddComponent<PressSquash>();
-        panel.Find("Hint")?.SetActive(false);
-        // A taller card makes room for the way back to the menu under "play again".
-        var rect = (RectTransform)panel.transform;
-        rect.sizeDelta = new Vector2(rect.sizeDelta.X, rect.sizeDelta.Y + 150f);
-        MenuButton = DialogFactory.Button(scene, panel, "Menu", "MENU", "ui_button_blue", new Vector2(0f, 490f), new Vector2(380f, 115f), 52);
     }
 
     private static void Move(GameObject? widget, Vector2 position)

@@ -1,6 +1,7 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Gameplay;
 using SprigoRecycle.Game.Scenes;
 
 namespace SprigoRecycle.Game.Shell;
@@ -16,7 +17,7 @@ public class PopUpManager : Component
     /// <summary>The sibling position that always means "the end".</summary>
     private const int LastSibling = 100;
 
-    public EndCard? gameOverPopUp;
+    public GameOverPopUp? gameOverPopUp;
     public GameObject? retryPopUp;
     public GameObject? pausePopUp;
     public GameObject? noticePopUp;
@@ -63,7 +64,7 @@ public class PopUpManager : Component
 
     // ---- opening ----
 
-    public EndCard? PopGameOver(bool newHighscore, int goldLeaves)
+    public GameOverPopUp? PopGameOver(bool newHighscore, int goldLeaves)
     {
         if (gameOverPopUp is null) return null;
         Open(gameOverPopUp.gameObject, false, sound: false);
@@ -71,16 +72,18 @@ public class PopUpManager : Component
         return gameOverPopUp;
     }
 
-    /// <summary>The revive offer. Until it exists the run ends at once.</summary>
-    public GameObject? PopRetry(int attemptsLeft)
+    /// <summary>The revive offer, told the revives already used; without one the run ends at once.</summary>
+    public RetryPopUp? PopRetry(int attemptsLeft)
     {
-        if (retryPopUp is null)
+        var offer = retryPopUp?.GetComponent<RetryPopUp>();
+        if (retryPopUp is null || offer is null)
         {
             Managers.scoreManager?.GameOver();
             return null;
         }
         Open(retryPopUp, false, sound: false);
-        return retryPopUp;
+        offer.SetState(attemptsLeft);
+        return offer;
     }
 
     /// <summary>Sets the first text widget inside the notice pop-up to <paramref name="notice"/>.</summary>

@@ -31,15 +31,15 @@ public class AppStartTests
     [Fact]
     public void The_bot_presses_the_menus_play_control_and_plays_again_from_the_end_card()
     {
-        var app = Create(0f);
-        var world = app.World;
-        for (int i = 0; i < 60 * 5 && basket.Instance is null; i++) world.Step();
-        Assert.NotNull(basket.Instance);
+        // "Play again" shows once the run is saved, so this one plays against the real server.
+        using var game = Gameplay.OnlineGame.Start(autoplaySeconds: 0f, seed: 5);
+        game.StepUntil(() => basket.Instance is not null);
         Assert.Equal(1, GameManager.gamesPlayed);
         Assert.False(Managers.canvasManager!.mainMenuCanvas!.activeSelf);
 
-        // Not catching, the bot loses the run and taps "play again": the scene reloads straight into play.
-        for (int i = 0; i < 60 * 90 && GameManager.gamesPlayed < 2; i++) world.Step();
+        // Not catching, the bot loses the run (after the tutorial), declines the revive and taps
+        // "play again": the scene reloads straight into play.
+        game.StepUntil(() => GameManager.gamesPlayed >= 2, 60f);
         Assert.Equal(2, GameManager.gamesPlayed);
         Assert.True(GameManager.loadSceneToGameplay);
         Assert.False(Managers.canvasManager!.mainMenuCanvas!.activeSelf);
