@@ -128,4 +128,19 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
             new { Data = new Dictionary<string, string> { ["Big"] = new string('x', 70_000) } }, player.Ticket);
         ContractAssert.Error(answer, HttpStatusCode.RequestEntityTooLarge);
     }
+
+    [Theory]
+    [InlineData("{{\"deviceid\": \"{0}\", \"createaccount\": true, \"titleid\": \"sprigo-recycle\"}}")]
+    [InlineData("{{\"DEVICEID\": \"{0}\", \"CREATEACCOUNT\": true, \"TITLEID\": \"sprigo-recycle\"}}")]
+    public async Task Field_names_are_read_without_letter_case(string template)
+    {
+        var deviceId = "e2e-" + Guid.NewGuid().ToString("N");
+        var login = (await client.PostTextAsync("api/DeviceLogin", string.Format(System.Globalization.CultureInfo.InvariantCulture, template, deviceId))).Ok();
+        var ticket = login.GetProperty("SessionTicket").GetString();
+
+        var granted = (await client.PostTextAsync("api/GrantCurrency", "{\"virtualCurrency\": \"GL\", \"amount\": 40}", ticket)).Ok();
+        Assert.Equal(40, granted.GetProperty("Balance").GetInt64());
+        var again = (await client.DeviceLoginAsync(deviceId, createAccount: false)).Ok();
+        Assert.Equal(login.GetProperty("PlayerId").GetString(), again.GetProperty("PlayerId").GetString());
+    }
 }

@@ -17,11 +17,11 @@ public class ConectionErrorPopUp : Component
     public float rotateSpeed = -200f;
     public bool load;
 
-    private RectTransform? circleRect;
+    private Transform? circleRect;
 
     public override void Awake()
     {
-        circleRect = loadingCircle?.rectTransform;
+        circleRect = loadingCircle?.transform;
         StopSpinning();
     }
 

@@ -30,7 +30,8 @@ public class LoginNoticePopUp : Component
     public void ActionButton()
     {
         if (popRegister) openAccountCreate?.Invoke();
-        Managers.popUpManager?.ClosePopUp(gameObject);
+        if (Managers.popUpManager is { } popUps) popUps.ClosePopUp(gameObject);
+        else gameObject.SetActive(false);
     }
 
     private void Show(string title, string description, bool register)

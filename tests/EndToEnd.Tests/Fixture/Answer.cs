@@ -32,6 +32,7 @@ public sealed class Answer(HttpStatusCode status, string? contentType, string te
     {
         if (Status != HttpStatusCode.OK)
             throw new Xunit.Sdk.XunitException($"Expected 200, got {(int)Status}: {Text}");
+        Assert.Equal("application/json", ContentType);
         var json = Json;
         Assert.Equal(JsonValueKind.Object, json.ValueKind);
         return json;

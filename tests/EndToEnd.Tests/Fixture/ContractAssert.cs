@@ -38,6 +38,7 @@ public static class ContractAssert
     {
         Assert.True(answer.Status == status, $"Expected {(int)status}, got {answer}");
         NoStackTrace(answer.Text);
+        Assert.Equal("application/json", answer.ContentType);
         var json = answer.Json;
         Fields(json, "Error", "ErrorCode", "ErrorMessage");
         Assert.Equal(JsonValueKind.String, json.GetProperty("Error").ValueKind);

@@ -68,6 +68,17 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.NotNull(data.assetBundle);
         Assert.Equal("AvatarSprigo", game.Player.currentAvatar.ItemId);
         Assert.Equal(new[] { "AvatarSprigo", "AvatarSmogglor" }, game.Player.avatars.Select(a => a.ItemId));
+
+        // "Main" carries its own connection-error pop-up and account notice.
+        var popUps = Managers.popUpManager!;
+        var error = popUps.PopConectionError("Leaderboard. ConnectionError (2001)", new object());
+        Assert.True(error!.gameObject.activeInHierarchy);
+        Assert.True(popUps.canClose);
+        popUps.CloseActivePopUpUp();
+        Assert.False(error.gameObject.activeSelf);
+        var notice = popUps.PopLoginNotice("check your e-mail", "We sent you a link.");
+        Assert.Equal("CHECK YOUR E-MAIL", notice!.titleText!.text);
+        Assert.True(notice.gameObject.activeInHierarchy);
     }
 
     [Fact]
