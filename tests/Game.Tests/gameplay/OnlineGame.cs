@@ -25,12 +25,14 @@ internal sealed class OnlineGame : IDisposable
     public GameOverPopUp GameOverPopUp => Managers.popUpManager!.gameOverPopUp!;
     public string ServerUrl => App.Online!.EmbeddedUrl!;
 
-    public static OnlineGame Start(float? autoplaySeconds = null, int seed = 7, string deviceId = "test-device")
+    public static OnlineGame Start(float? autoplaySeconds = null, int seed = 7, string deviceId = "test-device",
+        EngineServices? services = null, string? serverUrl = null)
     {
         Statics.Reset();
         SprigoRecycle.Game.News.Notifications.ResetForTests();
-        var services = EngineServices.CreateForTests(deviceId);
-        var app = GameApp.CreateOnline(new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = autoplaySeconds }, services);
+        services ??= EngineServices.CreateForTests(deviceId);
+        var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = autoplaySeconds, ServerUrl = serverUrl };
+        var app = GameApp.CreateOnline(options, services);
         app.World.RethrowExceptions = true;
         var game = new OnlineGame(app);
         game.StepUntil(() => Managers.gameManager is not null && app.World.SceneManager.activeScene.name == GameManager.MainScene, 60f);
