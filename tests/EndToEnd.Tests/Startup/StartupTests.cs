@@ -209,4 +209,50 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Equal(new[] { "DeviceLogin" }, game.Login!.requestsSent);
         Assert.Null(game.Screen!.PendingLoad);
     }
+
+    [Fact]
+    public async Task Counted_requests_that_fail_together_all_go_again_with_one_retry()
+    {
+        await using var proxy = await GatedProxy.StartAsync(server.BaseUrl);
+        proxy.Close("ReadStore", "WritePlayerData", "CallCloudFunction");
+        var game = new StartupGame(proxy.BaseUrl, Device("gated-device-001"));
+        games.Add(game);
+        var popUpObject = game.FindInActiveScene("ConectionErrorPopUp")!;
+        var popUp = popUpObject.GetComponent<ConectionErrorPopUp>()!;
+
+        // The content URL, the bundle and the profile still succeed; the other three fail.
+        game.StepUntil(() => game.Login?.successfulCalls == 3 && popUpObject.activeSelf, "the three failures");
+        game.StepFor(0.3);
+        Assert.Equal(6, game.Login!.totalCalls);
+        Assert.Equal(3, game.Login.successfulCalls);
+        Assert.False(game.MainIsActive);
+
+        proxy.OpenAll();
+        popUp.eventTrigger!.onClick.Invoke();
+        game.StepUntilMain();
+        Assert.Equal(6, game.Login.successfulCalls);
+        Assert.Equal("1", game.Player.userData[RecordKeys.NameChanges].Value);
+        Assert.NotNull(game.DataManager.serverData);
+        Assert.Equal("store_main", game.DataManager.storeData?.currentStore);
+    }
+
+    [Fact]
+    public async Task Unreadable_title_settings_stop_at_the_connection_error_and_a_retry_after_the_fix_goes_on()
+    {
+        await server.SetTitleDataAsync(RecordKeys.ExtraData, "[{\"key\":\"GameVersion\",");
+        // A broken event list is only logged: the game goes on without events.
+        await server.SetTitleDataAsync(RecordKeys.GameEvents, "not json");
+        var game = Start(Device("broken-title-001"));
+        var popUpObject = game.FindInActiveScene("ConectionErrorPopUp")!;
+
+        game.StepUntil(() => popUpObject.activeSelf, "the connection-error pop-up");
+        Assert.Equal(new[] { "DeviceLogin" }, game.Login!.requestsSent);
+        Assert.Null(game.Screen!.PendingLoad);
+
+        await server.SetTitleDataAsync(RecordKeys.ExtraData, "[{\"key\":\"GameVersion\",\"value\":\"1176\"},{\"key\":\"BundleVersion\",\"value\":\"1\"}]");
+        popUpObject.GetComponent<ConectionErrorPopUp>()!.eventTrigger!.onClick.Invoke();
+        game.StepUntilMain();
+        Assert.Equal("1176", game.DataManager.extraData!.GetValue(RecordKeys.GameVersion));
+        Assert.Null(game.DataManager.gameEvents);
+    }
 }
