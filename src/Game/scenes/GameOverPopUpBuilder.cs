@@ -27,9 +27,9 @@ public static class GameOverPopUpBuilder
             UiFactory.CounterDigits, outline: 6f);
         newBest.gameObject.SetActive(false);
 
-        UiFactory.Text(scene, "BestLabel", panel, "BEST", Middle, new Vector2(-70f, -90f), new Vector2(220f, 80f), 52, DialogFactory.BodyText,
+        UiFactory.Text(scene, "BestLabel", panel, "BEST", Middle, new Vector2(-60f, -90f), new Vector2(200f, 80f), 52, DialogFactory.BodyText,
             alignment: TextAnchor.MiddleRight);
-        var best = UiFactory.Text(scene, "Best", panel, "0", Middle, new Vector2(110f, -90f), new Vector2(260f, 80f), 60, UiFactory.TextDark,
+        var best = UiFactory.Text(scene, "Best", panel, "0", Middle, new Vector2(190f, -90f), new Vector2(260f, 80f), 60, UiFactory.TextDark,
             alignment: TextAnchor.MiddleLeft);
 
         UiFactory.Image(scene, "Leaf", panel, "icon_leaf_gold", Middle, new Vector2(-110f, 20f), new Vector2(110f, 110f));

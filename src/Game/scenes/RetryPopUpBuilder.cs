@@ -22,12 +22,12 @@ public static class RetryPopUpBuilder
         var balanceRow = UiFactory.Image(scene, "Balance", panel, "ui_button_grey", Middle, new Vector2(0f, -80f), new Vector2(420f, 100f), ImageType.Sliced);
         balanceRow.color = UiFactory.Rgb(0x4E, 0x8A, 0x25);
         UiFactory.Image(scene, "Leaf", balanceRow.gameObject, "icon_leaf_gold", Middle, new Vector2(-120f, 0f), new Vector2(80f, 80f));
-        var balance = UiFactory.FieldText(scene, "GoldLeaves", balanceRow.gameObject, "0", Middle, new Vector2(50f, 0f), new Vector2(260f, 90f), 58,
+        var balance = UiFactory.FieldText(scene, "GoldLeaves", balanceRow.gameObject, "0", Middle, new Vector2(75f, 0f), new Vector2(260f, 90f), 58,
             TextAnchor.MiddleLeft);
 
         var pay = DialogFactory.Button(scene, panel, "Revive", "", "ui_button_green", new Vector2(0f, 110f), new Vector2(560f, 170f));
-        UiFactory.Image(scene, "Leaf", pay.gameObject, "icon_leaf_gold", Middle, new Vector2(-110f, 0f), new Vector2(100f, 100f));
-        var price = UiFactory.FieldText(scene, "Price", pay.gameObject, "300", Middle, new Vector2(50f, 0f), new Vector2(300f, 120f), 76,
+        UiFactory.Image(scene, "Leaf", pay.gameObject, "icon_leaf_gold", Middle, new Vector2(-130f, 0f), new Vector2(100f, 100f));
+        var price = UiFactory.FieldText(scene, "Price", pay.gameObject, "300", Middle, new Vector2(80f, 0f), new Vector2(300f, 120f), 76,
             TextAnchor.MiddleLeft);
         var paying = UiFactory.Image(scene, "Paying", panel, "spinner", Middle, new Vector2(0f, 110f), new Vector2(130f, 130f));
         paying.gameObject.SetActive(false);
