@@ -287,4 +287,35 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Equal(new[] { "EmailLogin", "EmailLogin" }, game.Login!.requestsSent.Take(2));
         Assert.DoesNotContain("DeviceLogin", game.Login.requestsSent);
     }
+
+    [Fact]
+    public async Task On_the_desktop_an_old_plain_password_is_moved_out_of_the_preferences_file_and_no_file_holds_it()
+    {
+        const string password = "compost-4567-secret";
+        string accountId;
+        using (var client = new BackendClient(server.BaseUrl, BackendClient.DefaultTitleId, action => action()))
+        {
+            accountId = (await client.DeviceLoginAsync("desktop-first-01", true)).PlayerId;
+            await client.AttachCredentialsAsync("sprout", "sprout@example.com", password);
+        }
+        string dataDir = Path.Combine(folder, "desktop");
+        var args = new[] { "--data-dir", dataDir, "--device-id", "desktop-second-01" };
+        var earlier = EngineServices.CreateDesktop(args);
+        earlier.Preferences.SetString(BackendLogin.EmailKey, "sprout@example.com");
+        earlier.Preferences.SetString(CredentialStore.PasswordKey, password); // as an older installation kept it
+        earlier.Preferences.Save();
+        (earlier.Log as IDisposable)?.Dispose();
+        Assert.Contains(password, await File.ReadAllTextAsync(Path.Combine(dataDir, "prefs.json")));
+
+        var device = EngineServices.CreateDesktop(args);
+        var game = Start(device);
+        game.StepUntilMain();
+        device.Preferences.Save();
+        (device.Log as IDisposable)?.Dispose();
+
+        Assert.Equal(accountId, game.Player.playerId);
+        Assert.Equal(password, game.Credentials.Get(CredentialStore.PasswordKey));
+        foreach (var file in Directory.EnumerateFiles(dataDir, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(password, await File.ReadAllTextAsync(file));
+    }
 }
