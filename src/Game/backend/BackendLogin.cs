@@ -129,6 +129,12 @@ public partial class BackendLogin : Component
 
     private void OnEmailLoginFailed(BackendError error)
     {
+        if (IsTransient(error.Error))
+        {
+            // The server didn't answer the credentials: keep them, and let the player try again.
+            ShowConnectionError("Login. ", error, RequestMethod.Login);
+            return;
+        }
         Log.Info("The stored e-mail login was refused; logging in with the device");
         ForgetStoredAccount();
         Login();
@@ -255,6 +261,11 @@ public partial class BackendLogin : Component
     {
         requestsSent.Add(operation);
     }
+
+    /// <summary>Failures that say nothing about the credentials: no answer, an overloaded or failing server.</summary>
+    private static bool IsTransient(BackendErrorCode code) =>
+        code is BackendErrorCode.ConnectionError or BackendErrorCode.Timeout or BackendErrorCode.ServerError
+            or BackendErrorCode.TooManyRequests;
 
     private static int ReadWholeNumber(string? text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;

@@ -20,6 +20,14 @@ public class LoginNoticePopUp : Component
     /// <summary>Lets the scene lay the buttons out for the one-button or the register form.</summary>
     public Action<bool>? layoutChanged;
 
+    /// <summary>
+    /// At rest the notice holds the register reminder, so a pop-up manager that only shows it
+    /// (the reminder after event runs) shows the reminder; the other forms are set after it opens.
+    /// </summary>
+    public override void Awake() => SetRegisterUI();
+
+    public override void OnDisable() => SetRegisterUI();
+
     public void SetUI(BackendError error) => Show("AN ERROR HAS OCURRED", error.ErrorMessage, register: false);
 
     public void SetUI(string title, string description) => Show(title.ToUpperInvariant(), description, register: false);

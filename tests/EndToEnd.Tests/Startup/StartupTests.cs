@@ -79,6 +79,10 @@ public sealed class StartupTests : IAsyncLifetime
         var notice = popUps.PopLoginNotice("check your e-mail", "We sent you a link.");
         Assert.Equal("CHECK YOUR E-MAIL", notice!.titleText!.text);
         Assert.True(notice.gameObject.activeInHierarchy);
+        popUps.CloseActivePopUpUp();
+        popUps.PopRegister();
+        Assert.Equal("YOU ARE NOT SIGNED IN!", notice.titleText.text);
+        Assert.True(notice.popRegister);
     }
 
     [Fact]
@@ -254,5 +258,64 @@ public sealed class StartupTests : IAsyncLifetime
         game.StepUntilMain();
         Assert.Equal("1176", game.DataManager.extraData!.GetValue(RecordKeys.GameVersion));
         Assert.Null(game.DataManager.gameEvents);
+    }
+
+    [Fact]
+    public async Task A_stored_e_mail_login_that_gets_no_answer_keeps_the_credentials_and_logs_in_with_them_on_retry()
+    {
+        string accountId;
+        using (var client = new BackendClient(server.BaseUrl, BackendClient.DefaultTitleId, action => action()))
+        {
+            accountId = (await client.DeviceLoginAsync("first-phone-0001", true)).PlayerId;
+            await client.AttachCredentialsAsync("leafy", "leafy@example.com", "compost-123");
+        }
+        await server.StopAsync();
+        var device = Device("second-phone-001");
+        device.Preferences.SetString(BackendLogin.EmailKey, "leafy@example.com");
+        device.Require<ICredentialStore>().Set(CredentialStore.PasswordKey, "compost-123");
+        var game = Start(device);
+        var popUpObject = game.FindInActiveScene("ConectionErrorPopUp")!;
+
+        game.StepUntil(() => popUpObject.activeSelf, "the connection-error pop-up");
+        Assert.Equal("leafy@example.com", device.Preferences.GetString(BackendLogin.EmailKey));
+        Assert.Equal("compost-123", game.Credentials.Get(CredentialStore.PasswordKey));
+
+        await server.StartAgainAsync();
+        popUpObject.GetComponent<ConectionErrorPopUp>()!.eventTrigger!.onClick.Invoke();
+        game.StepUntilMain();
+        Assert.Equal(accountId, game.Player.playerId);
+        Assert.Equal(new[] { "EmailLogin", "EmailLogin" }, game.Login!.requestsSent.Take(2));
+        Assert.DoesNotContain("DeviceLogin", game.Login.requestsSent);
+    }
+
+    [Fact]
+    public async Task On_the_desktop_an_old_plain_password_is_moved_out_of_the_preferences_file_and_no_file_holds_it()
+    {
+        const string password = "compost-4567-secret";
+        string accountId;
+        using (var client = new BackendClient(server.BaseUrl, BackendClient.DefaultTitleId, action => action()))
+        {
+            accountId = (await client.DeviceLoginAsync("desktop-first-01", true)).PlayerId;
+            await client.AttachCredentialsAsync("sprout", "sprout@example.com", password);
+        }
+        string dataDir = Path.Combine(folder, "desktop");
+        var args = new[] { "--data-dir", dataDir, "--device-id", "desktop-second-01" };
+        var earlier = EngineServices.CreateDesktop(args);
+        earlier.Preferences.SetString(BackendLogin.EmailKey, "sprout@example.com");
+        earlier.Preferences.SetString(CredentialStore.PasswordKey, password); // as an older installation kept it
+        earlier.Preferences.Save();
+        (earlier.Log as IDisposable)?.Dispose();
+        Assert.Contains(password, await File.ReadAllTextAsync(Path.Combine(dataDir, "prefs.json")));
+
+        var device = EngineServices.CreateDesktop(args);
+        var game = Start(device);
+        game.StepUntilMain();
+        device.Preferences.Save();
+        (device.Log as IDisposable)?.Dispose();
+
+        Assert.Equal(accountId, game.Player.playerId);
+        Assert.Equal(password, game.Credentials.Get(CredentialStore.PasswordKey));
+        foreach (var file in Directory.EnumerateFiles(dataDir, "*", SearchOption.AllDirectories))
+            Assert.DoesNotContain(password, await File.ReadAllTextAsync(file));
     }
 }
