@@ -49,8 +49,8 @@ public sealed class GameApp
         Build(options, services, world =>
         {
             var online = OnlineBackend.Create(options, services, world);
-            world.SceneManager.Register(new LoginLoadingScene(online.Backend, online.BundleCache));
-            world.SceneManager.Register(new MainSceneWithNotices(new MainScene(online.Backend, withMenu: true)));
+            world.SceneManager.Register(new LoadingScene(online.Backend, online.BundleCache));
+            world.SceneManager.Register(new MainScene(online.Backend, withMenu: true, withLoginNotices: true));
             return online;
         }, null);
 

@@ -167,16 +167,7 @@ public partial class BackendLogin
     }
 
     /// <summary>Unloads the bundle of an earlier start-up, with everything looked up from it.</summary>
-    private void UnloadBundle()
-    {
-        var data = dataManager!;
-        // The bundle the last start-up took, even when a restart already let go of the data manager's reference.
-        var held = data.gameObject.GetComponent<LoadedBundle>();
-        held?.Unload();
-        if (data.assetBundle is null) return;
-        (data.assetBundle as IDisposable)?.Dispose();
-        data.UnloadAssetBundle();
-    }
+    private void UnloadBundle() => dataManager!.UnloadAssetBundle();
 
     private void DownloadBundle()
     {
@@ -208,13 +199,7 @@ public partial class BackendLogin
             return;
         }
         AddSuccessfulCall();
-        if (result?.Bundle is { } bundle)
-        {
-            var sprites = new BundleSprites(bundle);
-            dataManager!.assetBundle = sprites;
-            var held = dataManager.gameObject.GetComponent<LoadedBundle>() ?? dataManager.gameObject.AddComponent<LoadedBundle>();
-            held.bundle = sprites;
-        }
+        if (result?.Bundle is { } bundle) dataManager!.assetBundle = new BundleSprites(bundle);
         else if (result is not null) Log.Warn("Going on without the content bundle: " + result.Error);
         SendReadProfile();
     }

@@ -51,8 +51,6 @@ public partial class BackendLogin : Component
     {
         dataManager = Managers.dataManager;
         playerData = dataManager?.playerData;
-        if (dataManager is not null && playerData is not null && playerData.Context is BuiltInPlayerDataContext)
-            playerData.Context = new DataManagerPlayerContext(dataManager);
         loadingScreen = GetComponent<LoadingScreen>();
         bannedPopUp?.SetActive(false);
         // The main scene loads the registry's files at each start; they live in the data folder.

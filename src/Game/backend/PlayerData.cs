@@ -46,11 +46,6 @@ public partial class PlayerData
     private InventoryItem defaultAvatar = new();
     private IPlayerDataContext context = new BuiltInPlayerDataContext();
 
-    public PlayerData()
-    {
-        Initialize();
-    }
-
     /// <summary>Where the skins, the bundle, the built-in avatars and the events come from.</summary>
     public IPlayerDataContext Context
     {

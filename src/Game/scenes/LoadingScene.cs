@@ -1,26 +1,33 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.Content;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
 
 /// <summary>
 /// The loading scene "Loading": on the game's background, the logo, Sprigo waiting, a recycling
-/// tip, the bar and the percentage, while the main scene loads behind.
+/// tip, the bar and the percentage, while the main scene loads behind. With a backend, the
+/// login on the loading screen's object counts the server calls the loading waits for, and the
+/// start-up notices (connection error, update, banned) sit above it.
 /// </summary>
 public sealed class LoadingScene : SceneDefinition
 {
     private static readonly Vector2 TopLeft = Vector2.Zero;
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    private readonly Action<GameObject, LoadingScreen>? addLogin;
+    private readonly GameBackend? backend;
+    private readonly ContentBundleCache? bundleCache;
 
-    /// <param name="addLogin">
-    /// Puts the login on the loading screen's object; the login then starts the loading with its
-    /// count of server calls. Without it the loading starts at once with none counted.
-    /// </param>
-    public LoadingScene(Action<GameObject, LoadingScreen>? addLogin = null) => this.addLogin = addLogin;
+    /// <param name="backend">The login's backend; without it the loading starts at once with no calls counted.</param>
+    /// <param name="bundleCache">Where the login gets the content bundle from.</param>
+    public LoadingScene(GameBackend? backend = null, ContentBundleCache? bundleCache = null)
+    {
+        this.backend = backend;
+        this.bundleCache = bundleCache;
+    }
 
     public override string Name => GameManager.LoadingScene;
 
@@ -78,8 +85,20 @@ public sealed class LoadingScene : SceneDefinition
         screen.recycleText = tip;
         screen.percentText = percent;
         screen.debugText = debug;
-        if (addLogin is not null) addLogin(screenObject, screen);
-        else screenObject.AddComponent<LoadingStarter>().screen = screen;
+        if (backend is null)
+        {
+            screenObject.AddComponent<LoadingStarter>().screen = screen;
+            return;
+        }
+
+        // The login starts the loading once it knows how many calls it makes.
+        var noticesCanvas = scene.CreateCanvas("StartupNoticesCanvas", 10);
+        var login = screenObject.AddComponent<BackendLogin>();
+        login.backend = backend;
+        login.bundleCache = bundleCache;
+        login.conectionErrorPopUp = StartupPopUps.ConnectionError(scene, noticesCanvas, ownFade: true);
+        login.updatePopUp = StartupPopUps.UpdateNotice(scene, noticesCanvas);
+        login.bannedPopUp = StartupPopUps.BannedNotice(scene, noticesCanvas);
     }
 }
 

@@ -17,12 +17,18 @@ public sealed class MainScene : SceneDefinition
 
     private readonly GameBackend backend;
     private readonly bool withMenu;
+    private readonly bool withLoginNotices;
 
     /// <param name="withMenu">Whether the scene has its main menu; without it every start goes straight into play.</param>
-    public MainScene(GameBackend backend, bool withMenu = false)
+    /// <param name="withLoginNotices">
+    /// Whether the pop-ups canvas has the connection-error dialog and the account notice (a game that logs
+    /// in); without them a failed call is only logged.
+    /// </param>
+    public MainScene(GameBackend backend, bool withMenu = false, bool withLoginNotices = false)
     {
         this.backend = backend;
         this.withMenu = withMenu;
+        this.withLoginNotices = withLoginNotices;
     }
 
     public override string Name => GameManager.MainScene;
@@ -67,6 +73,12 @@ public sealed class MainScene : SceneDefinition
         popUpManager.retryPopUp = retryPopUp.gameObject;
         popUpManager.fadeCanvas = shellPopUps.FadeLayer;
         popUpManager.noticePopUp = shellPopUps.NoticePopUp;
+        if (withLoginNotices)
+        {
+            popUpManager.conectionErrorPopUp = StartupPopUps.ConnectionError(scene, popUpsCanvas, ownFade: false,
+                onClose: popUp => Managers.popUpManager?.ClosePopUp(popUp)).gameObject;
+            popUpManager.loginNoticePopUp = StartupPopUps.LoginNotice(scene, popUpsCanvas).gameObject;
+        }
         if (menu is not null) gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();

@@ -54,12 +54,15 @@ public class DataManager : Component, IPlayerDataContext
         IsPrimary = true;
         Managers.dataManager = this;
         playerData.Context = this;
+        playerData.Initialize();
         DontDestroyOnLoad(gameObject);
     }
 
     public override void OnDestroy()
     {
-        if (Managers.dataManager == this) Managers.dataManager = null;
+        if (Managers.dataManager != this) return;
+        Managers.dataManager = null;
+        UnloadAssetBundle();
     }
 
     /// <summary>The sprite of the first default avatar with this exact id, else of the first one (null without any).</summary>
@@ -76,8 +79,12 @@ public class DataManager : Component, IPlayerDataContext
     GameEvents? IPlayerDataContext.gameEvents => gameEvents;
     GameEvent? IPlayerDataContext.currentGameEvent => GameManager.currentGameEvent;
 
-    /// <summary>Forgets the content bundle and everything loaded from it (a full restart downloads it again).</summary>
-    public void UnloadAssetBundle() => assetBundle = null;
+    /// <summary>Unloads the content bundle and everything loaded from it (a full restart downloads it again).</summary>
+    public void UnloadAssetBundle()
+    {
+        (assetBundle as IDisposable)?.Dispose();
+        assetBundle = null;
+    }
 }
 
 /// <summary>An avatar the game ships with: the catalogue item id, its sprite and its name.</summary>

@@ -12,7 +12,7 @@ namespace SprigoRecycle.Game.Shell;
 /// hides the canvas once nothing that holds it is open, and decides whether the back key may
 /// close the top pop-up (<see cref="canClose"/>).
 /// </summary>
-public class PopUpManager : Component
+public partial class PopUpManager : Component
 {
     /// <summary>The sibling position that always means "the end".</summary>
     private const int LastSibling = 100;

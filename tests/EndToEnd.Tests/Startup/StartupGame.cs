@@ -31,8 +31,8 @@ public sealed class StartupGame : IDisposable
         client = new BackendClient(serverUrl, BackendClient.DefaultTitleId, World.Dispatcher.Post, TimeSpan.FromSeconds(10));
         Backend = new HttpGameBackend(client);
         bundleCache = new ContentBundleCache(services.DataFolder, services.Log);
-        World.SceneManager.Register(new LoginLoadingScene(Backend, bundleCache));
-        World.SceneManager.Register(new MainSceneWithNotices(new MainScene(Backend, withMenu: true)));
+        World.SceneManager.Register(new LoadingScene(Backend, bundleCache));
+        World.SceneManager.Register(new MainScene(Backend, withMenu: true, withLoginNotices: true));
         var app = new GameObject(World, "App");
         DataManager = app.AddComponent<DataManager>();
         EngineObject.DontDestroyOnLoad(app);

@@ -107,6 +107,26 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_restart_unloads_the_content_bundle_the_data_manager_holds()
+    {
+        var game = ShellGame.Start();
+        var bundle = new DisposableBundle();
+        game.Data.assetBundle = bundle;
+
+        game.Game.RestartGame();
+
+        Assert.True(bundle.disposed);
+        Assert.Null(game.Data.assetBundle);
+    }
+
+    private sealed class DisposableBundle : SprigoRecycle.Game.Backend.ISpriteLookup<string>, IDisposable
+    {
+        public bool disposed;
+        public string? FindSprite(string name) => null;
+        public void Dispose() => disposed = true;
+    }
+
+    [Fact]
     public void Three_pauses_are_allowed_and_the_fourth_focus_loss_restarts_through_the_loading_scene()
     {
         var game = ShellGame.Start();
