@@ -40,6 +40,7 @@ public partial class ScoreManager
     private bool highscoreFailed;
     private bool eventScoreFailed;
     private bool gameOverDataFailed;
+    private Dictionary<string, object?>? gameOverDataArgs;
 
     /// <summary>Records one more attempt of the game event being played; a failure is ignored.</summary>
     public void SaveAttemptCall()
@@ -143,11 +144,8 @@ public partial class ScoreManager
             RunKeys.SetPlayerScore(runId, ScoreStat));
     }
 
-    /// <summary>Everything of the run that changes the account, in one call.</summary>
-    public void SaveGameOverData(int score, float time, int goldLeaves)
+    private Dictionary<string, object?> GameOverDataArgs(int score, float time, int goldLeaves)
     {
-        if (backend is null) return;
-        gameOverDataFailed = false;
         var gameEvent = GameManager.gameEventActive ? GameManager.currentGameEvent : null;
         var eventProgress = new Dictionary<string, string>();
         bool achieving = false;
@@ -165,7 +163,7 @@ public partial class ScoreManager
             questProgress["QuestsSetProgress"] = QuestsSetProgress.CreateCurrentProgress(questsSet, false, "").ToJson();
 
         // The keys in this order: the server and the logs read them so.
-        var args = new Dictionary<string, object?>
+        return new Dictionary<string, object?>
         {
             ["accountId"] = playerData?.playerId ?? "",
             ["stat"] = TwrStat,
@@ -178,6 +176,16 @@ public partial class ScoreManager
             ["gameEvent"] = GameManager.currentGameEvent?.name,
             ["eventAchieve"] = stageAchieved,
         };
+    }
+
+    /// <summary>Everything of the run that changes the account, in one call.</summary>
+    public void SaveGameOverData(int score, float time, int goldLeaves)
+    {
+        if (backend is null) return;
+        gameOverDataFailed = false;
+        // Built once per run: a retry must send what the first attempt sent (under the same
+        // idempotency key), and the stage and quest progress must not be advanced twice.
+        var args = gameOverDataArgs ??= GameOverDataArgs(score, time, goldLeaves);
         backend.CallCloudFunction("saveGameOverData", args, true,
             result => GameOverDataSaved(result, score, goldLeaves),
             error =>
