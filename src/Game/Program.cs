@@ -26,7 +26,6 @@ public static class Program
         }
 
         var services = EngineServices.CreateDesktop(args);
-        if (options.Headless) services.Audio = new NoAudio();
         var log = services.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -34,7 +33,8 @@ public static class Program
         };
         try
         {
-            var app = GameApp.Create(options, services);
+            var app = GameApp.CreateOnline(options, services);
+            using var stopServer = new StopOnExit(app);
             DesktopHost.Run(app.World, new DesktopOptions
             {
                 Headless = options.Headless,
@@ -55,4 +55,10 @@ public static class Program
             (log as IDisposable)?.Dispose();
         }
     }
+}
+
+/// <summary>Stops the embedded server when the game ends, however it ends.</summary>
+internal sealed class StopOnExit(GameApp app) : IDisposable
+{
+    public void Dispose() => app.Shutdown();
 }

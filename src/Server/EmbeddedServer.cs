@@ -22,7 +22,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>e.g. "http://127.0.0.1:43117", without a trailing slash.</summary>
     public string BaseUrl { get; }
 
-    public static async Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct = default)
+    public static Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct = default) => StartAsync(dataFolder, 0, ct);
+
+    /// <summary>Starts on a given loopback port (0: any free one), for example to come back where a stopped server was.</summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, int port, CancellationToken ct = default)
     {
         Directory.CreateDirectory(dataFolder);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -36,7 +39,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Storage:ConnectionString"] = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db"),
             ["Seed:Path"] = Path.Combine(AppContext.BaseDirectory, "seed"),
         });
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddServer();
         var app = builder.Build();

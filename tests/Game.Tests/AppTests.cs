@@ -6,8 +6,9 @@ namespace SprigoRecycle.Game.Tests;
 public class AppTests
 {
     [Fact]
-    public void The_bot_catches_everything_for_its_seconds_then_loses_and_starts_a_new_run()
+    public void The_bot_catches_everything_for_its_seconds_then_loses_declines_and_waits_for_the_save()
     {
+        // Offline, the save never succeeds; the run with a real server is in the end-to-end tests.
         var arcade = Arcade.Start(seed: 41, autoplaySeconds: 20f);
         var firstBasket = arcade.Basket;
         int misses = 0;
@@ -18,14 +19,10 @@ public class AppTests
         Assert.True(arcade.Score.currentScore >= 20);
 
         arcade.StepUntil(() => !firstBasket.isAlive, 30f);
+        arcade.Seconds(5f);
         Assert.True(arcade.EndCard.gameObject.activeSelf);
-        int firstScore = arcade.Score.currentScore;
-
-        arcade.StepUntil(() => basket.Instance is not null && basket.Instance != firstBasket, 10f);
-        arcade.Frames(2);
-        Assert.Equal(firstScore, arcade.Score.GetHighscore());
-        Assert.Equal(firstScore, arcade.Basket.highscore);
-        Assert.True(arcade.Basket.isAlive);
+        Assert.False(arcade.EndCard.ButtonsShown);
+        Assert.Same(firstBasket, basket.Instance);
     }
 
     [Fact]
@@ -48,7 +45,7 @@ public class AppTests
     }
 
     [Fact]
-    public void A_key_on_the_end_card_plays_again_in_a_fresh_scene()
+    public void A_key_on_the_game_over_card_does_nothing_while_it_saves()
     {
         var arcade = Arcade.Start(seed: 42);
         arcade.StopSpawning();
@@ -56,19 +53,12 @@ public class AppTests
         first.lives = 0;
         first.OnFail();
 
-        arcade.World.InputEvents.KeyDown(SprigoRecycle.Engine.Key.Space);
-        arcade.Frames(3);
-        Assert.Same(first, basket.Instance); // too early: the card ignores input for a moment
-
         arcade.Seconds(1f);
-        arcade.World.InputEvents.KeyUp(SprigoRecycle.Engine.Key.Space);
         arcade.World.InputEvents.KeyDown(SprigoRecycle.Engine.Key.Space);
         arcade.Seconds(0.5f);
 
-        Assert.NotSame(first, basket.Instance);
-        Assert.True(arcade.Basket.isAlive);
-        Assert.Equal(3, arcade.Basket.lives);
-        Assert.False(arcade.EndCard.gameObject.activeSelf);
+        Assert.Same(first, basket.Instance);
+        Assert.True(arcade.EndCard.gameObject.activeSelf);
     }
 
     [Fact]
@@ -124,7 +114,7 @@ public class AppTests
         var o = GameOptions.Parse(new[]
         {
             "--headless", "--autoplay", "60", "--quit-after", "90.5", "--screenshot", "shot.png",
-            "--data-dir", "/tmp/d", "--device-id", "dev-1", "--seed", "-3",
+            "--data-dir", "/tmp/d", "--device-id", "dev-1", "--seed", "-3", "--server-url", "http://127.0.0.1:5000",
         });
         Assert.True(o.Headless);
         Assert.Equal(60f, o.AutoplaySeconds);
@@ -133,6 +123,7 @@ public class AppTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("dev-1", o.DeviceId);
         Assert.Equal(-3, o.Seed);
+        Assert.Equal("http://127.0.0.1:5000", o.ServerUrl);
 
         var none = GameOptions.Parse(Array.Empty<string>());
         Assert.False(none.Headless);
@@ -147,6 +138,7 @@ public class AppTests
     [InlineData("--quit-after", "NaN")]
     [InlineData("--seed", "1.5")]
     [InlineData("--fullscreen")]
+    [InlineData("--server-url", "file:///etc/passwd")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));

@@ -22,18 +22,31 @@ internal sealed class Arcade
     public itemSpawner Spawner => itemSpawner.Instance!;
     public ScoreManager Score => Managers.scoreManager!;
     public PlayerData Player => App.DataManager.playerData;
-    public EndCard EndCard => Managers.popUpManager!.gameOverPopUp!;
+    public GameOverPopUp EndCard => Managers.popUpManager!.gameOverPopUp!;
+    public RetryPopUp RetryOffer => Managers.popUpManager!.retryPopUp!.GetComponent<RetryPopUp>()!;
     public GameObject PausePopUp => Managers.popUpManager!.pausePopUp!;
     public MemoryLog Log => (MemoryLog)World.Services.Log;
 
-    public static Arcade Start(int bestScore = 0, int seed = 1, float? autoplaySeconds = null, GameBackend? backend = null)
+    /// <param name="tutorial">Whether a player with best score 0 gets the tutorial; most tests want play at once.</param>
+    public static Arcade Start(int bestScore = 0, int seed = 1, float? autoplaySeconds = null, GameBackend? backend = null,
+        bool tutorial = false, int leaves = 0)
     {
         Statics.Reset();
         var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = autoplaySeconds };
         var app = GameApp.Create(options, EngineServices.CreateForTests(), backend,
-            player => { if (bestScore > 0) player.SetHighScore(bestScore); });
+            player =>
+            {
+                if (bestScore > 0) player.SetHighScore(bestScore);
+                if (leaves > 0) player.virtualCurrency["GL"] = leaves;
+            });
         app.World.RethrowExceptions = true;
         var arcade = new Arcade(app);
+        // The loading scene hands over to the main scene's menu; play starts as from its play control.
+        arcade.StepUntil(() => Managers.gameManager is not null, 5f);
+        // The spawner is there, switched off, until play starts.
+        if (!tutorial) app.World.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
+        arcade.World.StepFrames(1);
+        if (basket.Instance is null) Managers.gameManager!.StartGameplay(true);
         // Frame 1 switches the gameplay objects on, frame 2 starts basket and spawner.
         arcade.World.StepFrames(2);
         return arcade;

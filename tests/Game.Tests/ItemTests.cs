@@ -90,6 +90,28 @@ public class ItemTests
     }
 
     [Fact]
+    public void An_item_taken_back_by_the_pool_while_in_the_catch_zone_starts_afresh()
+    {
+        var arcade = Arcade.Start(seed: 27);
+        arcade.StopSpawning();
+        arcade.SwitchBasket(basket.Paper);
+        var item = arcade.Drop(basket.Can);
+        arcade.StepUntil(() => item.onBasket, 5f);
+
+        // Hand out every copy of the kind once more: the one in the basket comes round again.
+        Item again = item;
+        for (int i = 0; i < FieldBuilder.PoolSizePerKind; i++) again = arcade.Drop(basket.Can);
+        Assert.Same(item, again);
+        Assert.False(item.onBasket);
+        Assert.Equal(arcade.Spawner.transform.position, item.transform.position);
+
+        arcade.Basket.setState(basket.Can);
+        arcade.Frames(1);
+        Assert.True(item.gameObject.activeSelf); // not caught at the top of the field
+        Assert.Equal(0, arcade.Score.currentScore);
+    }
+
+    [Fact]
     public void The_fail_zone_lies_wholly_above_the_resting_height()
     {
         float bottom = FieldLayout.FailZonePosition.Y - FieldLayout.FailZoneSize.Y / 2f;

@@ -132,7 +132,7 @@ public class ScoreManagerTests
     }
 
     [Fact]
-    public void A_lost_run_shows_its_score_and_leaves_and_keeps_them_for_the_player()
+    public void A_lost_run_shows_its_score_and_leaves_but_keeps_nothing_locally_while_unsaved()
     {
         var arcade = Arcade.Start(bestScore: 10, seed: 31);
         arcade.StopSpawning();
@@ -144,11 +144,18 @@ public class ScoreManagerTests
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal("26", card.scoreText!.text);
         Assert.Equal("+ 15", card.leavesText!.text);
-        Assert.Equal("BEST 10", card.highscoreText!.text);
+        Assert.Equal("10", card.highscoreText!.text);
         Assert.True(card.newScoreText!.activeSelf);
-        Assert.Equal(26, arcade.Player.GetHighScore());
-        Assert.Equal(15, arcade.Player.virtualCurrency["GL"]);
-        Assert.Equal(15, Shell.GameManager.leavesOnStart);
+        Assert.Equal(15, Game.Shell.GameManager.leavesOnStart);
+
+        // Without a server the best-score call fails: the card keeps saving, and the local
+        // mirrors wait for a call that succeeded.
+        arcade.Seconds(1f);
+        Assert.True(card.saving!.activeSelf);
+        Assert.False(card.ButtonsShown);
+        Assert.Equal(10, arcade.Player.GetHighScore());
+        Assert.False(arcade.Player.virtualCurrency.ContainsKey("GL"));
+        Assert.True(arcade.Score.HasFailedCalls);
     }
 
     [Fact]

@@ -171,4 +171,17 @@ public class SpawnerTests
         bare.Spawner.SpawnItem();
         Assert.NotEqual(last, bare.Spawned[0]);
     }
+
+    [Fact]
+    public void A_spawner_with_a_single_kind_drops_it_again_instead_of_drawing_forever()
+    {
+        var bare = new BareSpawner().Started();
+        bare.Spawner.itemType = new[] { "organic" };
+        bare.Spawner.lastItem = 0;
+
+        bare.Spawner.SpawnItem();
+        bare.Spawner.SpawnItem();
+
+        Assert.Equal(new[] { 3, 3 }, bare.Spawned);
+    }
 }

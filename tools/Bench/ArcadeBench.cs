@@ -24,7 +24,7 @@ public static class ArcadeBench
         var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = float.MaxValue };
         var services = EngineServices.CreateForTests();
         // The test audio records every sound it is asked for; a bench wants a silent one that keeps nothing.
-        services.Audio = new NoAudio();
+        services.Audio = new NullAudio();
         var app = GameApp.Create(options, services);
         var world = app.World;
         world.DrawListEnabled = true;

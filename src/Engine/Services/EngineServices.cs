@@ -21,27 +21,35 @@ public sealed class EngineServices
     public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
 
-    /// <summary>In-memory preferences, a memory log, silent audio, recording haptics and URL opener, a fresh temp data folder.</summary>
-    public static EngineServices CreateForTests(string deviceId = "test-device") => new()
+    /// <summary>In-memory preferences and credential store, a memory log, silent audio, recording haptics and URL opener, a fresh temp data folder.</summary>
+    public static EngineServices CreateForTests(string deviceId = "test-device")
     {
-        DataFolder = DataFolder.CreateTemporary(),
-        Preferences = new MemoryPreferences(),
-        Log = new MemoryLog(),
-        DeviceId = deviceId,
-    };
+        var services = new EngineServices
+        {
+            DataFolder = DataFolder.CreateTemporary(),
+            Preferences = new MemoryPreferences(),
+            Log = new MemoryLog(),
+            DeviceId = deviceId,
+        };
+        services.Register<Credentials.ICredentialStore>(new Credentials.MemoryCredentialStore());
+        return services;
+    }
 
-    /// <summary>Files in the data folder (from <c>--data-dir</c> or the per-user default): prefs.json, log.txt, device-id.</summary>
+    /// <summary>Files in the data folder (from <c>--data-dir</c> or the per-user default): prefs.json, log.txt, device-id, and the protected credential store.</summary>
     public static EngineServices CreateDesktop(IReadOnlyList<string> args, bool echoLog = false)
     {
         var folder = DataFolder.Resolve(args);
         var log = new FileLog(folder.PathFor("log.txt"), echoLog);
-        return new EngineServices
+        var services = new EngineServices
         {
             DataFolder = folder,
             Log = log,
             Preferences = new FilePreferences(folder.PathFor("prefs.json"), log),
             DeviceId = Services.DeviceId.LoadOrCreate(folder, Services.DeviceId.FromArgs(args), log),
             UrlOpener = new DesktopUrlOpener(log),
+            Audio = new NullAudio(),
         };
+        services.Register<Credentials.ICredentialStore>(new Credentials.ProtectedCredentialStore(folder, log));
+        return services;
     }
 }

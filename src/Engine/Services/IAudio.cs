@@ -13,7 +13,18 @@ public interface IAudio
     bool IsPlaying(int handle);
 }
 
-/// <summary>Silent audio that records every call (tests read it; also the fallback without a sound card).</summary>
+/// <summary>Silence that keeps nothing: the desktop default until the host brings real audio, and headless
+/// runs, which may play for hours.</summary>
+public sealed class NullAudio : IAudio
+{
+    public void PlayOneShot(string clip, float volume = 1f) { }
+    public int Play(string clip, float volume, bool loop) => 0;
+    public void SetVolume(int handle, float volume) { }
+    public void Stop(int handle) { }
+    public bool IsPlaying(int handle) => false;
+}
+
+/// <summary>Silent audio that records every call (tests read it).</summary>
 public sealed class SilentAudio : IAudio
 {
     private readonly Dictionary<int, (string clip, float volume, bool loop)> _playing = new();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Gameplay;
 using SprigoRecycle.Game.Scenes;
 using SprigoRecycle.Game.Shell;
@@ -9,8 +10,11 @@ namespace SprigoRecycle.Game.App;
 /// <summary>
 /// Plays like a player, by tapping the on-screen controls through the input queue. For the first
 /// <see cref="catchSeconds"/> of play in a run it switches the basket to the kind of the lowest
-/// falling item; after that it keeps the basket on another kind than the item about to land until
-/// the run is lost, then taps "play again" on the end card. A pause is continued after a moment.
+/// falling item (through the tutorial too, where that releases each stopped item); after that it
+/// keeps the basket on another kind than the item about to land until the run is lost. It declines
+/// the revive offer, waits for the game-over pop-up to finish saving, then taps "play again".
+/// A pause is continued after a moment. On the main menu it taps the play control once the menu
+/// takes touches.
 /// </summary>
 public class AutoplayBot : Component
 {
@@ -38,17 +42,22 @@ public class AutoplayBot : Component
             playTime = 0f;
             endCardSince = -1f;
         }
-        if (theBasket is null) return;
+        if (theBasket is null)
+        {
+            HandleMenu();
+            return;
+        }
         if (!theBasket.isAlive)
         {
-            HandleEndCard();
+            if (!HandleRetryOffer()) HandleEndCard();
             return;
         }
         if (HandlePause()) return;
-        playTime += Time.deltaTime;
+        // Play time counts from the start of scoring: the tutorial comes first.
+        if (Managers.scoreManager is { canScore: true }) playTime += Time.deltaTime;
         var lowest = LowestItem();
         if (lowest is null) return;
-        if (Catching)
+        if (Catching || itemSpawner.Instance is { inTutorial: true })
         {
             if (theBasket.state != lowest.type) Press(lowest.type);
         }
@@ -100,17 +109,44 @@ public class AutoplayBot : Component
         nextPressFrame = Time.frameCount + 2;
     }
 
+    /// <summary>The revive offer is declined after a moment; true while it is open.</summary>
+    private bool HandleRetryOffer()
+    {
+        var offer = Managers.popUpManager?.retryPopUp;
+        if (offer is null || !offer.activeInHierarchy) return false;
+        if (endCardSince < 0f) endCardSince = Time.unscaledTime;
+        var decline = offer.GetComponent<RetryPopUp>()?.saveButton;
+        if (Time.unscaledTime - endCardSince >= endCardSeconds && decline is not null && Time.frameCount >= nextPressFrame)
+        {
+            Tap(decline.gameObject);
+            nextPressFrame = Time.frameCount + 30;
+            endCardSince = -1f;
+        }
+        return true;
+    }
+
     private void HandleEndCard()
     {
         var card = Managers.popUpManager?.gameOverPopUp;
-        if (card is null || !card.gameObject.activeInHierarchy) return;
+        if (card is null || !card.gameObject.activeInHierarchy || !card.ButtonsShown) return;
         if (endCardSince < 0f) endCardSince = Time.unscaledTime;
-        if (Time.unscaledTime - endCardSince < endCardSeconds || !card.AcceptsInput) return;
-        if (card.playAgainButton is not null && Time.frameCount >= nextPressFrame)
+        if (Time.unscaledTime - endCardSince < endCardSeconds) return;
+        if (card.replayButton is { } again && again.gameObject.activeInHierarchy && Time.frameCount >= nextPressFrame)
         {
-            Tap(card.playAgainButton.gameObject);
+            Tap(again.gameObject);
             nextPressFrame = Time.frameCount + 30;
         }
+    }
+
+    private void HandleMenu()
+    {
+        var menuCanvas = Managers.canvasManager?.mainMenuCanvas;
+        if (menuCanvas is null || !menuCanvas.activeInHierarchy || Time.frameCount < nextPressFrame) return;
+        if (Managers.canvasManager?.popUpsCanvas is { activeSelf: true }) return;
+        if (menuCanvas.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
+        if (menuCanvas.GetComponent<MainMenu>()?.playButton is not { } play) return;
+        Tap(play.gameObject);
+        nextPressFrame = Time.frameCount + 30;
     }
 
     /// <summary>A focus loss paused the run: continue after a moment, as a player would.</summary>

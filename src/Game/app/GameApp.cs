@@ -27,17 +27,50 @@ public sealed class GameApp
     public DataManager DataManager => AppObject.GetComponent<DataManager>()!;
     public AutoplayBot? Bot => AppObject.GetComponent<AutoplayBot>();
 
+    /// <summary>The connection to the game server of a game made by <see cref="CreateOnline"/>; null offline.</summary>
+    public OnlineBackend? Online { get; private set; }
+
     /// <summary>Builds the game. <paramref name="backend"/> defaults to the offline backend.</summary>
     public static GameApp Create(GameOptions options, EngineServices services, GameBackend? backend = null,
-        Action<PlayerData>? preparePlayer = null)
+        Action<PlayerData>? preparePlayer = null) =>
+        Build(options, services, world =>
+        {
+            var offline = backend ?? new LocalGameBackend(world.Dispatcher.Post);
+            world.SceneManager.Register(new LoadingScene());
+            world.SceneManager.Register(new MainScene(offline, withMenu: true));
+            return null;
+        }, preparePlayer);
+
+    /// <summary>
+    /// Builds the game against its server: <c>--server-url</c>, or else the server started inside
+    /// the game. The loading scene logs in and loads the player before the menu shows.
+    /// </summary>
+    public static GameApp CreateOnline(GameOptions options, EngineServices services) =>
+        Build(options, services, world =>
+        {
+            var online = OnlineBackend.Create(options, services, world);
+            world.SceneManager.Register(new LoadingScene(online.Backend, online.BundleCache));
+            world.SceneManager.Register(new MainScene(online.Backend, withMenu: true, withLoginNotices: true));
+            return online;
+        }, null);
+
+    /// <summary>Stops what the game started beside its world: the embedded server.</summary>
+    public void Shutdown()
+    {
+        var online = Online;
+        Online = null;
+        online?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    private static GameApp Build(GameOptions options, EngineServices services, Func<World, OnlineBackend?> registerScenes,
+        Action<PlayerData>? preparePlayer)
     {
         int seed = options.Seed ?? Environment.TickCount;
         var world = new World(services, seed);
         Managers.Clear();
         GameManager.ResetProcessState();
 
-        backend ??= new LocalGameBackend(world.Dispatcher.Post);
-        world.SceneManager.Register(new MainScene(backend));
+        var online = registerScenes(world);
 
         var appObject = new GameObject(world, "App");
         var dataManager = appObject.AddComponent<DataManager>();
@@ -46,6 +79,8 @@ public sealed class GameApp
             appObject.AddComponent<AutoplayBot>().catchSeconds = catchSeconds;
         if (options.QuitAfterSeconds is { } quitAfter)
             appObject.AddComponent<QuitTimer>().seconds = quitAfter;
+        if (options.ExitAfterGameOver)
+            appObject.AddComponent<ExitAfterGameOver>();
         appObject.AddComponent<RunLog>();
         EngineObject.DontDestroyOnLoad(appObject);
 
@@ -53,7 +88,7 @@ public sealed class GameApp
             $"Sprigo Recycle starting: seed {seed}, {(options.Headless ? "headless" : "window")}, data folder {services.DataFolder.Path}" +
             $"{(options.AutoplaySeconds is { } a ? $", autoplay {a} s" : "")}{(options.QuitAfterSeconds is { } q ? $", quit after {q} s" : "")}"));
 
-        world.SceneManager.LoadScene(GameManager.MainScene);
-        return new GameApp(world, options, appObject);
+        world.SceneManager.LoadScene(GameManager.LoadingScene);
+        return new GameApp(world, options, appObject) { Online = online };
     }
 }

@@ -14,11 +14,16 @@ public sealed class GameOptions
     public string? DataDir;
     public string? DeviceId;
     public int? Seed;
+    /// <summary>The game server to use; null: none yet (the game plays offline until the login exists).</summary>
+    public string? ServerUrl;
+    /// <summary>Quit (exit code 0) once the first game-over pop-up shows its buttons.</summary>
+    public bool ExitAfterGameOver;
     public bool ShowHelp;
 
     public const string Usage =
         "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
-        "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]";
+        "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
+        "                     [--server-url URL] [--exit-after-game-over]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +41,8 @@ public sealed class GameOptions
                 case "--data-dir": options.DataDir = Value(args, ref i); break;
                 case "--device-id": options.DeviceId = Value(args, ref i); break;
                 case "--seed": options.Seed = Integer(arg, Value(args, ref i)); break;
+                case "--server-url": options.ServerUrl = Url(arg, Value(args, ref i)); break;
+                case "--exit-after-game-over": options.ExitAfterGameOver = true; break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -56,6 +63,13 @@ public sealed class GameOptions
             || float.IsNaN(seconds) || float.IsInfinity(seconds) || seconds < 0f)
             throw new ArgumentException($"option '{option}' needs a number of seconds, not '{text}'");
         return seconds;
+    }
+
+    private static string Url(string option, string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"option '{option}' needs an http or https address, not '{text}'");
+        return text;
     }
 
     private static int Integer(string option, string text)

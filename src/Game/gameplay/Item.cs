@@ -42,6 +42,7 @@ public class Item : Component, IPoolObject
         if (ActiveParent is not null && gameObject.parent != ActiveParent)
             gameObject.SetParent(ActiveParent);
         transform.position = spawnerPos;
+        // A copy taken back by the pool mid-fall may still be marked as in the basket.
         onBasket = false;
         if (m_itemSpawner is not null) speed = m_itemSpawner.getSpeed();
         if (itemModel is not null) itemModel.transform.localScale = Vector3.One;

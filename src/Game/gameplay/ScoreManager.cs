@@ -10,9 +10,9 @@ namespace SprigoRecycle.Game.Gameplay;
 /// <summary>
 /// Counts the run: a point per catch, the streak without a miss and its bonus-life bar, the
 /// catches per kind, the longest streak, the bonus lives earned and the play time; at game over
-/// it turns them into golden leaves.
+/// it turns them into golden leaves and saves the run (ScoreManager.GameOver.cs).
 /// </summary>
-public class ScoreManager : Component
+public partial class ScoreManager : Component
 {
     public Text? ScoreTxt;
     public Text? streakText;
@@ -53,7 +53,9 @@ public class ScoreManager : Component
     public override void Awake()
     {
         Managers.scoreManager = this;
+        runId = RunKeys.NewRunId();
         playerData = Managers.dataManager?.playerData;
+        statsVersions = Managers.dataManager?.statsVersions;
         highscore = lastHighscore = playerData?.GetHighScore() ?? 0;
     }
 
@@ -86,7 +88,7 @@ public class ScoreManager : Component
             backend.CallCloudFunction("getCurrentTime", null, false, onServerTime, onServerTimeFailed);
         }
         localStartTime = Time.time;
-        // Game events record their attempt here once events exist.
+        if (GameManager.gameEventActive && GameManager.currentGameEvent is not null) SaveAttemptCall();
     }
 
     private void ReadServerTime(string result)
@@ -152,28 +154,6 @@ public class ScoreManager : Component
 
     /// <summary>Golden leaves of a run: 50 per full 50 of the longest streak, 15 per full 25 points.</summary>
     public static int GoldLeavesFor(int highestStreak, int score) => highestStreak / 50 * 50 + score / 25 * 15;
-
-    /// <summary>
-    /// Closes a lost run. For now the best score and the leaves are kept in the local player
-    /// data only; sending them to the backend comes with the game-over pop-up.
-    /// </summary>
-    public void GameOver()
-    {
-        newHiscore = currentScore > highscore;
-        localTimePlayed = (int)Time.time - (int)localStartTime;
-        goldLeaves = GoldLeavesFor(highestStreak, currentScore);
-        GameManager.leavesOnStart = goldLeaves;
-        if (playerData is not null)
-        {
-            if (newHiscore)
-            {
-                playerData.SetHighScore(currentScore);
-                playerData.RaiseDataChangedEvent();
-            }
-            playerData.AddCurrency("GL", goldLeaves);
-        }
-        Managers.popUpManager?.PopGameOver(newHiscore, goldLeaves);
-    }
 
     private void ShowScore()
     {

@@ -183,8 +183,9 @@ public class basket : Component
         itemSpawner.Instance?.SetSpawTimer(false);
         itemContainer?.SetActive(false);
         OnGameoverEvent?.Invoke();
-        // Runs of game events without retries skip the revive offer; events come later.
-        if (Managers.popUpManager is not null)
+        // A game event without retries goes straight to the game-over step.
+        bool retriesAllowed = !(GameManager.gameEventActive && GameManager.currentGameEvent is { disableRetries: true });
+        if (retriesAllowed && Managers.popUpManager is not null)
             Managers.popUpManager.PopRetry(revivesCounter);
         else
             Managers.scoreManager?.GameOver();

@@ -1,3 +1,4 @@
+using System.Collections;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Shell;
 
@@ -35,6 +36,19 @@ public class itemSpawner : Component
     public bool stopTimer;
     public int lastItem;
     public float distanceToCan;
+    /// <summary>Whether players who never scored get the guided start (set in the scene).</summary>
+    public bool tutorialEnabled = true;
+
+    public const int TutorialItems = 4;
+    public const float TutorialSpeed = 50f;
+    /// <summary>Items shown by the tutorial so far (0 to 4).</summary>
+    public int tutorialCount;
+    /// <summary>True while the tutorial runs.</summary>
+    public bool inTutorial;
+
+    private static readonly WaitForSeconds TutorialPause = new(0.3f);
+    private static readonly WaitForSeconds TutorialCountdown = new(2f);
+    private WaitUntil? basketMatches;
 
     public override void Awake()
     {
@@ -49,12 +63,45 @@ public class itemSpawner : Component
     public override void Start()
     {
         lastItem = Random.Range(0, 4);
-        // The guided start for players who never scored comes with the tutorial; until then
-        // every player starts normal play at once.
-        SetStartingValues();
         var theBasket = basket.Instance;
         if (theBasket is not null)
             distanceToCan = transform.position.Y - theBasket.transform.position.Y + 0.8f;
+        // Without a score manager there is no player to guide.
+        if (tutorialEnabled && Managers.scoreManager is { } score && score.GetHighscore() == 0)
+            StartCoroutine(Tutorial());
+        else
+            SetStartingValues();
+    }
+
+    /// <summary>
+    /// The guided start: four slow items, one at a time, each stopped three quarters of the way
+    /// down until the basket shows its kind; then the countdown and normal play.
+    /// </summary>
+    private IEnumerator Tutorial()
+    {
+        inTutorial = true;
+        spawnTimer = false;
+        currentSpeed = TutorialSpeed;
+        tutorialCount = 0;
+        basketMatches ??= new WaitUntil(CompareLastItem);
+        yield return TutorialPause;
+        while (true)
+        {
+            SpawnItem();
+            TutorialHelper.Instance?.SetPoint(lastItem);
+            yield return new WaitForSeconds(distanceToCan * 0.75f / (currentSpeed / 10f));
+            SetFirstItemSpeed(0f);
+            yield return basketMatches;
+            SetFirstItemSpeed(currentSpeed);
+            tutorialCount++;
+            if (tutorialCount >= TutorialItems) break;
+            yield return TutorialPause;
+        }
+        TutorialHelper.Instance?.StartFade();
+        basket.Instance?.Countdown();
+        yield return TutorialCountdown;
+        inTutorial = false;
+        SetStartingValues();
     }
 
     public void SetStartingValues()

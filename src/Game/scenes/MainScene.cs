@@ -16,8 +16,20 @@ public sealed class MainScene : SceneDefinition
     public const int MinHealthStreak = 7;
 
     private readonly GameBackend backend;
+    private readonly bool withMenu;
+    private readonly bool withLoginNotices;
 
-    public MainScene(GameBackend backend) => this.backend = backend;
+    /// <param name="withMenu">Whether the scene has its main menu; without it every start goes straight into play.</param>
+    /// <param name="withLoginNotices">
+    /// Whether the pop-ups canvas has the connection-error dialog and the account notice (a game that logs
+    /// in); without them a failed call is only logged.
+    /// </param>
+    public MainScene(GameBackend backend, bool withMenu = false, bool withLoginNotices = false)
+    {
+        this.backend = backend;
+        this.withMenu = withMenu;
+        this.withLoginNotices = withLoginNotices;
+    }
 
     public override string Name => GameManager.MainScene;
 
@@ -27,8 +39,18 @@ public sealed class MainScene : SceneDefinition
         field.Build();
         var hud = new HudBuilder(scene);
         hud.Build();
+        var menu = withMenu ? new MenuBuilder(scene) : null;
+        menu?.Build();
+        hud.Canvas.SetActive(menu is null);
         var popUps = new PopUpBuilder(scene);
         popUps.Build();
+        var popUpsCanvas = popUps.PausePopUp.parent!;
+        var shellPopUps = new ShellPopUpsBuilder(scene, popUpsCanvas);
+        shellPopUps.Build(popUps.PausePopUp);
+        var retryPopUp = RetryPopUpBuilder.Build(scene, popUpsCanvas, backend);
+        var gameOverPopUp = GameOverPopUpBuilder.Build(scene, popUpsCanvas);
+        TutorialHand.Build(scene, hud.Canvas, hud.KindControls);
+        ScreenFadeBuilder.Build(scene);
 
         var theBasket = field.Basket;
         theBasket.startingLives = StartingLives;
@@ -37,11 +59,27 @@ public sealed class MainScene : SceneDefinition
         theBasket.textAnim = hud.ScoreAnimator;
 
         var managers = scene.CreateObject("Managers");
+        // The canvas manager first: the others find the canvases through it when they wake.
+        var canvases = managers.AddComponent<CanvasManager>();
+        canvases.mainMenuCanvas = menu?.Canvas;
+        canvases.popUpsCanvas = popUpsCanvas;
+        canvases.gameplayCanvas = hud.Canvas;
         var gameManager = managers.AddComponent<GameManager>();
         gameManager.gameplayObjects = field.Gameplay;
+        gameManager.backend = backend;
         var popUpManager = managers.AddComponent<PopUpManager>();
         popUpManager.pausePopUp = popUps.PausePopUp;
-        popUpManager.gameOverPopUp = popUps.EndCard;
+        popUpManager.gameOverPopUp = gameOverPopUp;
+        popUpManager.retryPopUp = retryPopUp.gameObject;
+        popUpManager.fadeCanvas = shellPopUps.FadeLayer;
+        popUpManager.noticePopUp = shellPopUps.NoticePopUp;
+        if (withLoginNotices)
+        {
+            popUpManager.conectionErrorPopUp = StartupPopUps.ConnectionError(scene, popUpsCanvas, ownFade: false,
+                onClose: popUp => Managers.popUpManager?.ClosePopUp(popUp)).gameObject;
+            popUpManager.loginNoticePopUp = StartupPopUps.LoginNotice(scene, popUpsCanvas).gameObject;
+        }
+        if (menu is not null) gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();
         score.ScoreTxt = hud.Score;

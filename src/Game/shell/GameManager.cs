@@ -1,41 +1,98 @@
 using System.Collections;
+using SprigoRecycle.Backend.Client;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.News;
 
 namespace SprigoRecycle.Game.Shell;
 
 /// <summary>
-/// The life of the main scene. For now the scene holds only the play field, so every start
-/// goes straight into play; a finished run is followed by a fresh load of the scene.
+/// The life of the main scene: straight into play or the menu at its start, the switch from the
+/// menu into play, the reloads that end a run, the full restart through the loading scene, the
+/// back key, the periodic news refresh, focus handling and golden leaves granted by the game.
+/// Nothing returns from play to the menu in place: the main scene is always loaded anew.
 /// </summary>
 public class GameManager : Component
 {
     public const string MainScene = "Main";
+    public const string LoadingScene = "Loading";
+    public const int TIME_FOR_REFRESH_ON_ENABLE = 180;
+    /// <summary>Game seconds of absence after which regaining focus restarts the game.</summary>
+    public const float LongAbsenceSeconds = 300f;
+    /// <summary>How many news items a refresh asks for.</summary>
+    public const int NewsCount = 10;
+    public const string ChangeYourNameKey = "ChangeYourName";
+    public const string ChangeYourNameNotice = "Don't you want to change your name?\nChange it on the options panel!";
 
-    // Process-wide: these survive scene loads.
-    public static bool loadSceneToGameplay;
+    // ---- process-wide: these survive scene loads ----
+    public static GameEvent? currentGameEvent;
+    public static int sequentialStage;
+    public static int sequentialStageGoal;
     public static bool gameEventActive;
+    public static bool loadSceneToGameplay;
     public static int gamesPlayed;
+    public static int gameEventsPlayed;
+    public static bool firstRegisterPopUp;
+    public static bool firstTime;
+    public static List<NewsItem> newsServer = new();
+    public static List<StoreEntry> shopItems = new();
     public static int leavesOnStart;
 
+    /// <summary>The client's version, compared by the login with the one the server requires.</summary>
+    public static int gameVersion => 1176;
+
+    // ---- per scene ----
     /// <summary>The object holding basket, spawner and items; switched on when play starts.</summary>
     public GameObject? gameplayObjects;
+    public GameBackend? backend;
+    public bool reloadLeaderboardTop;
+    public bool reloadLeaderboardYou;
+    public int storeVideoTimer;
+    public int storeVideoCounter = 1;
+    public string myPlacementId = "rewardedVideo";
+    public int rewardType;
     public float fadeTime = 0.2f;
+    /// <summary>Game time when focus was lost.</summary>
+    public float timer;
+    /// <summary>Real time of the last news refresh; 0 before the first.</summary>
+    public float lastRefresh;
 
-    private bool loading;
+    /// <summary>Golden leaves to show flying into the counter (bound by the menu).</summary>
+    public event Action<int>? OnLeavesFlyIn;
+
+    private bool refreshedOnce;
+    private bool focusLost;
+    private bool reloading;
+    private Action<List<NewsItem>>? onNews;
+    private Action<BackendError>? onNewsFailed;
 
     /// <summary>Sets the process-wide state as at application start.</summary>
     public static void ResetProcessState()
     {
-        loadSceneToGameplay = false;
+        currentGameEvent = null;
+        sequentialStage = 0;
+        sequentialStageGoal = 0;
         gameEventActive = false;
+        loadSceneToGameplay = false;
         gamesPlayed = 0;
+        gameEventsPlayed = 0;
+        firstRegisterPopUp = false;
+        firstTime = false;
+        newsServer = new List<NewsItem>();
+        shopItems = new List<StoreEntry>();
         leavesOnStart = 0;
     }
 
     public override void Awake()
     {
         Managers.gameManager = this;
+        var prefs = Services.Preferences;
+        if (!prefs.HasKey(SoundManager.MusicKey)) prefs.SetFloat(SoundManager.MusicKey, SoundManager.DefaultVolume);
+        if (!prefs.HasKey(SoundManager.SoundFXKey)) prefs.SetFloat(SoundManager.SoundFXKey, SoundManager.DefaultVolume);
+        if (!prefs.HasKey(ChangeYourNameKey)) prefs.SetInt(ChangeYourNameKey, 0);
+        onNews = NewsArrived;
+        onNewsFailed = NewsFailed;
     }
 
     public override void OnDestroy()
@@ -45,44 +102,182 @@ public class GameManager : Component
 
     public override void Start()
     {
-        // The menu comes later: the scene always goes straight into play.
-        StartGameplay(false);
+        // A scene without a menu always goes straight into play.
+        if (loadSceneToGameplay || Managers.canvasManager?.mainMenuCanvas is null)
+        {
+            StartGameplay(false);
+        }
+        else
+        {
+            if (gameEventActive && currentGameEvent is not null)
+            {
+                // Back from an event run: the events page and the event's dialog again.
+                if (Managers.canvasManager?.menuPages is { } pages) pages.GoToPage(pages.CurrentPage + 1);
+                Managers.popUpManager?.PopGameEvent(currentGameEvent);
+            }
+            Managers.canvasManager?.mainMenuCanvas?.GetComponent<MainCanvasUI>()?.ActivateCanvas();
+            Managers.soundManager?.PlayMainMenuMusic(true);
+            RemindToChangeName();
+        }
+
+        if (leavesOnStart > 0 && !loadSceneToGameplay)
+        {
+            OnLeavesFlyIn?.Invoke(leavesOnStart);
+            leavesOnStart = 0;
+        }
+
+        Notifications.LoadAtMainSceneStart();
     }
 
+    /// <summary>Once per device: a player still on the name given at sign-up, after a few runs.</summary>
+    private void RemindToChangeName()
+    {
+        var prefs = Services.Preferences;
+        if (prefs.GetInt(ChangeYourNameKey) != 0 || gamesPlayed <= 4) return;
+        var player = Managers.dataManager?.playerData;
+        if (player is null || !player.userData.TryGetValue("NameChanges", out var record) || record.Value != "1") return;
+        Managers.popUpManager?.PopNotice(ChangeYourNameNotice);
+        prefs.SetInt(ChangeYourNameKey, 1);
+    }
+
+    public override void Update()
+    {
+        if (Input.backKeyDown && !(gameplayObjects?.activeSelf ?? false)) BackKey();
+
+        float now = Time.realtimeSinceStartup;
+        if (!refreshedOnce || now - lastRefresh > TIME_FOR_REFRESH_ON_ENABLE)
+        {
+            refreshedOnce = true;
+            lastRefresh = now;
+            backend?.ReadNews(NewsCount, onNews!, onNewsFailed!);
+        }
+    }
+
+    private void BackKey()
+    {
+        var canvases = Managers.canvasManager;
+        if (canvases?.popUpsCanvas is { activeSelf: true })
+        {
+            Managers.popUpManager?.CloseActivePopUpUp();
+            return;
+        }
+        var pages = canvases?.menuPages;
+        if (pages is null || pages.CurrentPage == 1)
+        {
+            Log.Info("Back key on the menu's first page: quitting");
+            World.RequestQuit();
+            return;
+        }
+        pages.GoToPage(1);
+        pages.SetCurrentMenu(1);
+    }
+
+    private static void NewsArrived(List<NewsItem> news)
+    {
+        newsServer = news;
+        Notifications.LoadNews();
+    }
+
+    // A failed refresh is ignored: the next one comes on schedule.
+    private static void NewsFailed(BackendError error) { }
+
+    /// <summary>Switches from the menu into play (bound to the menu's play control with true).</summary>
     public void StartGameplay(bool regularLeaderboard)
     {
         gamesPlayed++;
         if (regularLeaderboard) gameEventActive = false;
+        if (gameEventActive) gameEventsPlayed++;
+
+        var canvases = Managers.canvasManager;
+        canvases?.mainMenuCanvas?.SetActive(false);
+        canvases?.gameplayCanvas?.SetActive(true);
         gameplayObjects?.SetActive(true);
-        basket.Instance?.SetEventValues(false, 0, false);
-        PlaySound(Managers.soundManager?.buttonPlay);
+
+        var gameEvent = currentGameEvent;
+        bool sequential = gameEventActive && gameEvent is not null && gameEvent.type == GameEvent.SequentialType;
+        bool achieved = gameEvent is not null && sequentialStage < gameEvent.stage;
+        basket.Instance?.SetEventValues(sequential, sequentialStageGoal, achieved);
+
+        var sound = Managers.soundManager;
+        sound?.PlayMainMenuMusic(false);
+        sound?.PlaySound(sound.buttonPlay);
+    }
+
+    /// <summary>Back to the menu: a fresh load of the main scene after the fade.</summary>
+    public void LoadSceneToMenu()
+    {
+        if (reloading) return;
+        loadSceneToGameplay = false;
+        StartCoroutine(FadeToScene(SceneManager.activeScene.name));
+        var sound = Managers.soundManager;
+        sound?.PlaySound(sound.buttonRegular);
     }
 
     /// <summary>Play again: a fresh load of the main scene straight into play.</summary>
     public void LoadSceneToGameplay()
     {
-        if (loading) return;
-        loading = true;
+        if (reloading) return;
         loadSceneToGameplay = true;
-        PlaySound(Managers.soundManager?.buttonPlay);
-        StartCoroutine(FadeToScene(MainScene));
+        var sound = Managers.soundManager;
+        sound?.PlaySound(sound.buttonPlay);
+        StartCoroutine(FadeToScene(SceneManager.activeScene.name));
     }
 
-    /// <summary>A full restart. Until the loading scene exists this reloads the main scene.</summary>
+    /// <summary>A full restart: the content bundle is dropped and the loading scene runs again.</summary>
     public void RestartGame()
     {
         Log.Info("Restarting the game");
-        SceneManager.LoadScene(MainScene);
+        Managers.dataManager?.UnloadAssetBundle();
+        SceneManager.LoadScene(SceneManager.IsRegistered(LoadingScene) ? LoadingScene : MainScene);
     }
 
     private IEnumerator FadeToScene(string sceneName)
     {
+        reloading = true;
+        Fade.Instance?.FadeTo(1f);
         yield return new WaitForSeconds(fadeTime);
         SceneManager.LoadScene(sceneName);
     }
 
-    private static void PlaySound(string? clip)
+    public override void OnApplicationFocus(bool hasFocus)
     {
-        if (clip is not null) Managers.soundManager?.PlaySound(clip);
+        if (!hasFocus)
+        {
+            timer = Time.time;
+            focusLost = true;
+            return;
+        }
+        // Only a focus gain after a loss counts: a gain reported on its own is no absence.
+        if (focusLost && Time.time - timer > LongAbsenceSeconds)
+        {
+            focusLost = false;
+            RestartGame();
+            return;
+        }
+        focusLost = false;
+    }
+
+    /// <summary>Grants golden leaves (after a rewarded video); only a granted amount reaches the balance.</summary>
+    public void AddCurrency(int amount)
+    {
+        if (backend is null) return;
+        backend.GrantCurrency("GL", amount,
+            () =>
+            {
+                var player = Managers.dataManager?.playerData;
+                player?.AddCurrency("GL", amount);
+                player?.RaiseDataChangedEvent();
+                OnLeavesFlyIn?.Invoke(amount);
+                Log.Info("Currency Updated");
+            },
+            error => Log.Warn("Currency Can't added! " + error.ErrorMessage + " " + FormatDetails(error)));
+    }
+
+    private static string FormatDetails(BackendError error)
+    {
+        if (error.ErrorDetails is null || error.ErrorDetails.Count == 0) return "";
+        var parts = new List<string>();
+        foreach (var (key, values) in error.ErrorDetails) parts.Add(key + ": " + string.Join(", ", values));
+        return string.Join("; ", parts);
     }
 }

@@ -1,13 +1,21 @@
 using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.Desktop.Audio;
+using SprigoRecycle.Game.Shell.Audio;
 
 namespace SprigoRecycle.Game.Shell;
 
 /// <summary>
-/// The game's effects channel. The clips are names the audio service knows; music, the
-/// ambient loop and the volume settings join with the options panel.
+/// The game's audio in three channels: the menu music, the looping waterfall and one-shot effects.
+/// The music follows the "Music" setting, the waterfall and the effects the "SoundFX" setting.
 /// </summary>
 public class SoundManager : Component
 {
+    public const string MusicKey = "Music";
+    public const string SoundFXKey = "SoundFX";
+    public const float DefaultVolume = 0.5f;
+
+    public string mainMusic = "mainMusic";
+    public string waterfall = "waterfall";
     public string point = "point";
     public string pointFail = "pointFail";
     public string newHighscore = "newHighscore";
@@ -16,11 +24,33 @@ public class SoundManager : Component
     public string buttonRegular = "buttonRegular";
     public string buttonPlay = "buttonPlay";
 
-    public float soundFXVolume = 0.5f;
+    public AudioSource soundMusic = null!;
+    public AudioSource soundWaterfall = null!;
+    public AudioSource soundFX = null!;
 
     public override void Awake()
     {
         Managers.soundManager = this;
+        if (Services.Audio is DesktopAudio desktop && GameSounds.EnsureRegistered(desktop))
+            Log.Info($"Sounds synthesised in {GameSounds.LastBuildMilliseconds:0} ms");
+        // Everything is set up here rather than in Start, so that the game manager's start (which
+        // may stop the music at once for a run) always comes after the music began.
+        soundMusic = AddComponent<AudioSource>();
+        soundWaterfall = AddComponent<AudioSource>();
+        soundFX = AddComponent<AudioSource>();
+
+        var prefs = Services.Preferences;
+        soundMusic.volume = prefs.GetFloat(MusicKey, DefaultVolume);
+        soundWaterfall.volume = prefs.GetFloat(SoundFXKey, DefaultVolume);
+        soundFX.volume = prefs.GetFloat(SoundFXKey, DefaultVolume);
+        soundFX.playOnAwake = false;
+
+        soundMusic.clip = mainMusic;
+        soundMusic.loop = true;
+        soundMusic.Play();
+        soundWaterfall.clip = waterfall;
+        soundWaterfall.loop = true;
+        soundWaterfall.Play();
     }
 
     public override void OnDestroy()
@@ -28,9 +58,25 @@ public class SoundManager : Component
         if (Managers.soundManager == this) Managers.soundManager = null;
     }
 
+    /// <summary>True starts the menu music from the beginning, false stops it.</summary>
+    public void PlayMainMenuMusic(bool value)
+    {
+        if (value) soundMusic.Play();
+        else soundMusic.Stop();
+    }
+
     /// <summary>Plays a clip once on the effects channel; several may overlap.</summary>
     public void PlaySound(string clip)
     {
-        Services.Audio.PlayOneShot(clip, soundFXVolume);
+        soundFX.PlayOneShot(clip);
+    }
+
+    public void SetMusicVolume(float volume) => soundMusic.volume = volume;
+
+    /// <summary>The effects volume also governs the waterfall.</summary>
+    public void SetSoundFXVolume(float volume)
+    {
+        soundFX.volume = volume;
+        soundWaterfall.volume = volume;
     }
 }

@@ -1,0 +1,84 @@
+using SprigoRecycle.Backend.Client;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.Content;
+using SprigoRecycle.Engine.Services;
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Server;
+
+namespace SprigoRecycle.Game.App;
+
+/// <summary>
+/// The game's connection to its server: the server named by <c>--server-url</c>, or else the
+/// server started inside the game (loopback only, its SQLite file in the data folder's "server"
+/// folder). The embedded server starts in the background while the loading screen shows; it
+/// stops when the game quits. Also holds the content-bundle cache of the login.
+/// </summary>
+public sealed class OnlineBackend : IAsyncDisposable
+{
+    public const string ServerFolderName = "server";
+
+    private readonly object gate = new();
+    private readonly List<BackendClient> clients = new();
+    private readonly List<EmbeddedServer> servers = new();
+    private DeferredGameBackend? deferred;
+
+    private OnlineBackend(ContentBundleCache bundleCache) => BundleCache = bundleCache;
+
+    public GameBackend Backend { get; private set; } = null!;
+    public ContentBundleCache BundleCache { get; }
+    /// <summary>The embedded server's address once it runs; null with <c>--server-url</c>.</summary>
+    public string? EmbeddedUrl { get; private set; }
+
+    public static OnlineBackend Create(GameOptions options, EngineServices services, World world)
+    {
+        var online = new OnlineBackend(new ContentBundleCache(services.DataFolder, services.Log));
+        if (options.ServerUrl is { } url)
+        {
+            services.Log.Info("Game server: " + url);
+            online.Backend = new HttpGameBackend(online.NewClient(url, world));
+            return online;
+        }
+        string folder = Path.Combine(services.DataFolder.Ensure(), ServerFolderName);
+        online.deferred = new DeferredGameBackend(() => online.StartEmbeddedAsync(folder, world, services.Log), world.Dispatcher.Post, services.Log.Warn);
+        online.deferred.StartNow();
+        online.Backend = online.deferred;
+        return online;
+    }
+
+    private async Task<GameBackend> StartEmbeddedAsync(string folder, World world, ILog log)
+    {
+        // Off the main thread: building the server takes a moment, and the loading screen keeps moving meanwhile.
+        var server = await Task.Run(() => EmbeddedServer.StartAsync(folder)).ConfigureAwait(false);
+        lock (gate) servers.Add(server);
+        EmbeddedUrl = server.BaseUrl;
+        log.Info("Embedded game server at " + server.BaseUrl);
+        return new HttpGameBackend(NewClient(server.BaseUrl, world));
+    }
+
+    private BackendClient NewClient(string url, World world)
+    {
+        var client = new BackendClient(url, BackendClient.DefaultTitleId, world.Dispatcher.Post);
+        lock (gate) clients.Add(client);
+        return client;
+    }
+
+    /// <summary>Stops the embedded server (waiting for a start still under way) and lets go of the clients and the cache.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (deferred?.Starting is { } starting)
+        {
+            try { await starting.ConfigureAwait(false); }
+            catch (Exception) { /* a start that failed leaves nothing to stop */ }
+        }
+        List<EmbeddedServer> running;
+        lock (gate)
+        {
+            foreach (var client in clients) client.Dispose();
+            clients.Clear();
+            running = new List<EmbeddedServer>(servers);
+            servers.Clear();
+        }
+        foreach (var server in running) await server.StopAsync().ConfigureAwait(false);
+        BundleCache.Dispose();
+    }
+}

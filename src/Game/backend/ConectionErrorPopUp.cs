@@ -1,0 +1,73 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+
+namespace SprigoRecycle.Game.Backend;
+
+/// <summary>
+/// The connection-error dialog: a fixed message, a retry control and a spinner. The error
+/// report the callers pass is never shown to the player; the description widget stays hidden.
+/// </summary>
+public class ConectionErrorPopUp : Component
+{
+    public Text? description;
+    /// <summary>The retry control; its press runs the retry bound last.</summary>
+    public Button? eventTrigger;
+    /// <summary>The spinner; its parent is shown while it turns.</summary>
+    public Image? loadingCircle;
+    public float rotateSpeed = -200f;
+    public bool load;
+
+    private Transform? circleRect;
+
+    public override void Awake()
+    {
+        circleRect = loadingCircle?.transform;
+        StopSpinning();
+    }
+
+    public override void Update()
+    {
+        if (load && circleRect is not null) circleRect.Rotate(0f, 0f, rotateSpeed * Time.deltaTime);
+    }
+
+    public void StopSpinning()
+    {
+        load = false;
+        loadingCircle?.transform.parent?.gameObject.SetActive(false);
+        description?.gameObject.SetActive(false);
+        eventTrigger?.gameObject.SetActive(true);
+    }
+
+    public void StartSpinning()
+    {
+        loadingCircle?.transform.parent?.gameObject.SetActive(true);
+        load = true;
+        description?.gameObject.SetActive(false);
+        eventTrigger?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Keeps nothing: the report is for the log, not for the player.</summary>
+    public void SetDescription(string text) { }
+
+    /// <summary>The retry sends the failed start-up request again through the login.</summary>
+    public void SetRequestMethod(RequestMethod requestMethod, BackendLogin login)
+    {
+        StopSpinning();
+        if (eventTrigger is null) return;
+        eventTrigger.onClick.RemoveAllListeners();
+        eventTrigger.onClick.AddListener(() => login.RetryRequest(requestMethod, this));
+    }
+
+    /// <summary>
+    /// The retry of a main-scene requester: requesters that can send their request again
+    /// (<see cref="IConnectionRetry"/>) get it; for every other one the retry does nothing and
+    /// the player closes the pop-up.
+    /// </summary>
+    public void SetRequestMethod(object? request)
+    {
+        StopSpinning();
+        if (eventTrigger is null) return;
+        eventTrigger.onClick.RemoveAllListeners();
+        if (request is IConnectionRetry retry) eventTrigger.onClick.AddListener(() => retry.RetryRequest(this));
+    }
+}

@@ -1,0 +1,283 @@
+using System.Globalization;
+using System.Text.Json;
+using SprigoRecycle.Backend.Client;
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.News;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Gameplay;
+
+/// <summary>
+/// The end of a lost run: the event score and a new best score go to the backend, the day's
+/// quests advance, and one "saveGameOverData" call stores the waste recycled, the golden leaves
+/// and the progress. The game-over pop-up shows its buttons once every counted call has
+/// succeeded. Local mirrors of the player's data change only after their call succeeded, and
+/// every call carries the run's idempotency key for it, so a call sent again counts once.
+/// </summary>
+public partial class ScoreManager
+{
+    public const string ScoreStat = "Score";
+    public const string TwrStat = "TWR";
+    public const string Currency = "GL";
+
+    /// <summary>The run's identifier; the idempotency keys of its calls derive from it.</summary>
+    public string runId = "";
+    public GameOverServerData gameOverData = new();
+    public int totalCalls;
+    public int successfulCalls;
+    public bool stageAchieved;
+    public bool highscoreSaved;
+    public bool leaderboardScoreSaved;
+    public bool twrSaved;
+    public bool newProgressMade;
+    public StatsVersions? statsVersions;
+    public GameOverPopUp? gameOverPopUp;
+
+    /// <summary>True once <see cref="GameOver"/> has run for this run.</summary>
+    public bool gameOverStarted;
+
+    /// <summary>Calls that failed and wait for the connection-error pop-up's retry.</summary>
+    private bool highscoreFailed;
+    private bool eventScoreFailed;
+    private bool gameOverDataFailed;
+    private Dictionary<string, object?>? gameOverDataArgs;
+
+    /// <summary>Records one more attempt of the game event being played; a failure is ignored.</summary>
+    public void SaveAttemptCall()
+    {
+        var gameEvent = GameManager.currentGameEvent;
+        if (backend is null || playerData is null || gameEvent is null) return;
+        var progress = playerData.GetProgressObjAddedAttempt(gameEvent).ToJson();
+        var data = new Dictionary<string, string?> { ["GameEventsProgress"] = progress };
+        backend.WritePlayerData(data,
+            () =>
+            {
+                if (GameManager.currentGameEvent is { } playing)
+                    GameManager.currentGameEvent = playerData.AddAttemptToGameEvent(playing);
+            },
+            error => Log.Info("The event attempt was not recorded: " + error.GenerateErrorReport()));
+    }
+
+    /// <summary>Closes the run: counts the calls, sends them and opens the game-over pop-up.</summary>
+    public void GameOver()
+    {
+        if (gameOverStarted) return;
+        gameOverStarted = true;
+        canScore = false;
+        totalCalls = 1;
+        var gameEvent = GameManager.gameEventActive ? GameManager.currentGameEvent : null;
+        if (gameEvent is not null && gameEvent.type == GameEvent.LeaderboardType)
+        {
+            Notifications.AddNewPrize(gameEvent);
+            totalCalls++;
+            SubmitEventScore();
+        }
+        if (currentScore > highscore)
+        {
+            newHiscore = true;
+            totalCalls++;
+            SubmitHighScore();
+        }
+        localTimePlayed = (int)(Time.time - localStartTime);
+        AdvanceQuests();
+        goldLeaves = GoldLeavesFor(highestStreak, currentScore);
+        GameManager.leavesOnStart = goldLeaves;
+        if (!newHiscore) SaveGameOverData(currentScore, localTimePlayed, goldLeaves);
+        gameOverPopUp = Managers.popUpManager?.PopGameOver(newHiscore, goldLeaves);
+    }
+
+    /// <summary>The event's board score ("setPlayerScore" with the event's code).</summary>
+    public void SubmitEventScore()
+    {
+        var gameEvent = GameManager.currentGameEvent;
+        if (backend is null || gameEvent is null) return;
+        eventScoreFailed = false;
+        var args = new Dictionary<string, object?>
+        {
+            ["stat"] = gameEvent.code,
+            ["score"] = currentScore,
+            ["version"] = VersionNumber(gameEvent.version),
+        };
+        backend.CallCloudFunction("setPlayerScore", args, true,
+            _ =>
+            {
+                leaderboardScoreSaved = true;
+                CheckCalls();
+            },
+            error =>
+            {
+                eventScoreFailed = true;
+                ReportFailure("Event score. ", error);
+            },
+            RunKeys.SetPlayerScore(runId, gameEvent.code));
+    }
+
+    /// <summary>A new best score; once stored, the game-over data follows.</summary>
+    public void SubmitHighScore()
+    {
+        if (backend is null) return;
+        highscoreFailed = false;
+        var args = new Dictionary<string, object?>
+        {
+            ["stat"] = ScoreStat,
+            ["score"] = currentScore,
+            ["version"] = VersionNumber(statsVersions?.GetVersion(ScoreStat)),
+            ["time"] = startingTime,
+        };
+        backend.CallCloudFunction("setPlayerScore", args, true,
+            _ =>
+            {
+                SaveGameOverData(currentScore, localTimePlayed, goldLeaves);
+                if (playerData is not null)
+                {
+                    playerData.SetHighScore(currentScore);
+                    playerData.RaiseDataChangedEvent();
+                }
+                highscoreSaved = true;
+                CheckCalls();
+            },
+            error =>
+            {
+                highscoreFailed = true;
+                ReportFailure("High score. ", error);
+            },
+            RunKeys.SetPlayerScore(runId, ScoreStat));
+    }
+
+    private Dictionary<string, object?> GameOverDataArgs(int score, float time, int goldLeaves)
+    {
+        var gameEvent = GameManager.gameEventActive ? GameManager.currentGameEvent : null;
+        var eventProgress = new Dictionary<string, string>();
+        bool achieving = false;
+        if (gameEvent is not null && gameEvent.type == GameEvent.SequentialType
+            && GameManager.sequentialStage >= gameEvent.stage && currentScore >= GameManager.sequentialStageGoal
+            && playerData is not null)
+        {
+            eventProgress["GameEventsProgress"] = playerData.GetGameEventProgressObjWithAddedStage().ToJson();
+            achieving = true;
+        }
+        stageAchieved = achieving;
+        var questProgress = new Dictionary<string, string>();
+        var questsSet = TodaysQuests();
+        if (questsSet is not null && newProgressMade)
+            questProgress["QuestsSetProgress"] = QuestsSetProgress.CreateCurrentProgress(questsSet, false, "").ToJson();
+
+        // The keys in this order: the server and the logs read them so.
+        return new Dictionary<string, object?>
+        {
+            ["accountId"] = playerData?.playerId ?? "",
+            ["stat"] = TwrStat,
+            ["score"] = score,
+            ["version"] = VersionNumber(statsVersions?.GetVersion(TwrStat)),
+            ["gameEventsProgress"] = eventProgress,
+            ["questsProgress"] = questProgress,
+            ["goldLeaves"] = goldLeaves,
+            ["time"] = (int)time,
+            ["gameEvent"] = GameManager.currentGameEvent?.name,
+            ["eventAchieve"] = stageAchieved,
+        };
+    }
+
+    /// <summary>Everything of the run that changes the account, in one call.</summary>
+    public void SaveGameOverData(int score, float time, int goldLeaves)
+    {
+        if (backend is null) return;
+        gameOverDataFailed = false;
+        // Built once per run: a retry must send what the first attempt sent (under the same
+        // idempotency key), and the stage and quest progress must not be advanced twice.
+        var args = gameOverDataArgs ??= GameOverDataArgs(score, time, goldLeaves);
+        backend.CallCloudFunction("saveGameOverData", args, true,
+            result => GameOverDataSaved(result, score, goldLeaves),
+            error =>
+            {
+                gameOverDataFailed = true;
+                ReportFailure("TWR. ", error);
+            },
+            RunKeys.SaveGameOverData(runId));
+    }
+
+    private void GameOverDataSaved(string result, int score, int leaves)
+    {
+        gameOverData = ReadGameOverData(result);
+        if (!GameManager.gameEventActive) gameOverPopUp?.SetPositionText();
+        if (playerData is not null)
+        {
+            AddToStatistic(playerData, TwrStat, score);
+            playerData.AddCurrency(Currency, leaves);
+            playerData.RaiseDataChangedEvent();
+        }
+        twrSaved = true;
+        if (stageAchieved && GameManager.currentGameEvent is { } playing && playerData is not null)
+        {
+            GameManager.currentGameEvent = playerData.AddStageToSequentialGameEvent(playing);
+            Notifications.AddNewPrize(GameManager.currentGameEvent);
+        }
+        CheckCalls();
+    }
+
+    /// <summary>Counts a successful call; after the last one the pop-up shows its buttons.</summary>
+    public void CheckCalls()
+    {
+        successfulCalls++;
+        if (successfulCalls < totalCalls) return;
+        if (CloseConnectionError())
+            gameOverPopUp = Managers.popUpManager?.PopGameOver(newHiscore, goldLeaves) ?? gameOverPopUp;
+        gameOverPopUp?.ActivateButtons();
+    }
+
+    /// <summary>Whether a game-over call failed and has not been sent again since.</summary>
+    public bool HasFailedCalls => highscoreFailed || eventScoreFailed || gameOverDataFailed;
+
+    /// <summary>True when every counted call of the game-over step has succeeded.</summary>
+    public bool AllCallsSucceeded => gameOverStarted && successfulCalls >= totalCalls;
+
+    /// <summary>Sends every failed game-over call again, each with its own key, so none can count twice.</summary>
+    public void RetryFailedCalls()
+    {
+        if (eventScoreFailed) SubmitEventScore();
+        if (highscoreFailed) SubmitHighScore();
+        if (gameOverDataFailed) SaveGameOverData(currentScore, localTimePlayed, goldLeaves);
+    }
+
+    private static GameOverServerData ReadGameOverData(string result)
+    {
+        var data = new GameOverServerData();
+        try
+        {
+            using var doc = JsonDocument.Parse(result);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.String)
+            {
+                // A function may answer its object as JSON text.
+                using var inner = JsonDocument.Parse(root.GetString() ?? "{}");
+                data.leaderboardPosition = PositionOf(inner.RootElement);
+            }
+            else
+            {
+                data.leaderboardPosition = PositionOf(root);
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return data;
+    }
+
+    private static int PositionOf(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("leaderboardPosition", out var p) && p.TryGetInt32(out int n) ? n : 0;
+
+    private static void AddToStatistic(PlayerData player, string name, int amount)
+    {
+        foreach (var stat in player.statistics)
+        {
+            if (stat.StatisticName != name) continue;
+            stat.Value += amount;
+            return;
+        }
+        player.statistics.Add(new StatValue { StatisticName = name, Value = amount });
+    }
+
+    /// <summary>Versions travel as numbers; an unreadable one counts as 0 (the server uses its own anyway).</summary>
+    private static int VersionNumber(string? version) =>
+        int.TryParse(version, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+}

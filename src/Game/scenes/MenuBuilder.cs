@@ -1,0 +1,117 @@
+using System.Numerics;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Scenes;
+
+/// <summary>
+/// Builds the main menu canvas over the play field's background: the player's counters, the logo,
+/// Sprigo waving, the big play control and a row of tabs for the pages still to come.
+/// </summary>
+public sealed class MenuBuilder
+{
+    private static readonly Vector2 TopLeft = Vector2.Zero;
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Color PillColor = new(1f, 1f, 1f, 0.92f);
+
+    private static readonly (string icon, string label)[] Tabs =
+    {
+        ("icon_star", "TOP"),
+        ("default_medal", "EVENTS"),
+        ("icon_leaf_gold", "STORE"),
+        ("AvatarSprigo", "PROFILE"),
+    };
+
+    private readonly Scene scene;
+
+    public MenuBuilder(Scene scene) => this.scene = scene;
+
+    public GameObject Canvas { get; private set; } = null!;
+    public MainMenu Menu { get; private set; } = null!;
+    public Button PlayButton { get; private set; } = null!;
+
+    public void Build()
+    {
+        Canvas = scene.CreateCanvas("MainMenuCanvas", 12);
+        var group = Canvas.AddComponent<CanvasGroup>();
+        Canvas.AddComponent<MainCanvasUI>().group = group;
+
+        // A soft wash over the field so the menu reads as its own screen.
+        var wash = UiFactory.Stretch(scene, "Wash", Canvas).AddComponent<Image>();
+        wash.sprite = "ui_white";
+        wash.type = ImageType.Sliced;
+        wash.color = new Color(1f, 1f, 1f, 0.12f);
+        wash.raycastTarget = true;
+
+        Menu = Canvas.AddComponent<MainMenu>();
+        BuildCounters();
+
+        var logo = UiFactory.Image(scene, "Logo", Canvas, "logo", TopLeft, new Vector2(540f, 470f), new Vector2(900f, 500f));
+        logo.gameObject.AddComponent<Bob>().height = 10f;
+
+        var sprigo = UiFactory.Image(scene, "Sprigo", Canvas, "sprigo_hello", TopLeft, new Vector2(540f, 1010f), new Vector2(330f, 407f));
+        var bob = sprigo.gameObject.AddComponent<Bob>();
+        bob.height = 18f;
+        bob.period = 1.6f;
+        bob.phase = 0.3f;
+        UiFactory.Image(scene, "Leaf", Canvas, "item_organic_leaf", TopLeft, new Vector2(270f, 1120f), new Vector2(130f, 130f))
+            .gameObject.AddComponent<Bob>().phase = 0.6f;
+        UiFactory.Image(scene, "Bottle", Canvas, "item_plastic_bottle", TopLeft, new Vector2(810f, 1090f), new Vector2(130f, 130f))
+            .gameObject.AddComponent<Bob>().phase = 0.1f;
+
+        // The pulse sits on a holder, so it never fights the button's own squash.
+        var holder = UiFactory.Rect(scene, "PlayHolder", Canvas, TopLeft, new Vector2(540f, 1400f), new Vector2(640f, 230f));
+        var pulse = holder.AddComponent<Bob>();
+        pulse.height = 0f;
+        pulse.breathe = 0.035f;
+        pulse.period = 1.2f;
+        PlayButton = UiFactory.Button(scene, "Play", holder, "ui_button_green", Middle, Vector2.Zero, new Vector2(640f, 230f),
+            "PLAY", 120, ImageType.Sliced);
+        PlayButton.gameObject.AddComponent<PressSquash>();
+        Menu.playButton = PlayButton;
+
+        BuildTabs();
+    }
+
+    private void BuildCounters()
+    {
+        Menu.leavesText = Pill("Leaves", new Vector2(205f, 95f), "icon_leaf_gold", "GOLDEN LEAVES");
+        Menu.bestText = Pill("Best", new Vector2(875f, 95f), "icon_star", "BEST SCORE");
+        var gain = UiFactory.Text(scene, "LeavesGain", Canvas, "+0", TopLeft, new Vector2(250f, 230f), new Vector2(300f, 90f), 64,
+            UiFactory.Gold, outline: 6f);
+        Menu.leavesGain = gain;
+    }
+
+    private Text Pill(string name, Vector2 position, string icon, string caption)
+    {
+        UiFactory.FieldText(scene, name + "Caption", Canvas, caption, TopLeft, position + new Vector2(0f, 82f), new Vector2(330f, 50f), 34);
+        var pill = UiFactory.Image(scene, name + "Pill", Canvas, "ui_panel", TopLeft, position, new Vector2(330f, 110f), ImageType.Sliced);
+        pill.color = PillColor;
+        UiFactory.Image(scene, "Icon", pill.gameObject, icon, new Vector2(0f, 0.5f), new Vector2(55f, 0f), new Vector2(92f, 92f));
+        return UiFactory.Text(scene, name, pill.gameObject, "0", Middle, new Vector2(35f, 0f), new Vector2(220f, 90f), 60,
+            UiFactory.TextDark);
+    }
+
+    private void BuildTabs()
+    {
+        var bar = UiFactory.Image(scene, "TabBar", Canvas, "ui_panel", TopLeft, new Vector2(540f, 1770f), new Vector2(1020f, 230f),
+            ImageType.Sliced);
+        bar.color = PillColor;
+        var buttons = new Button[Tabs.Length];
+        float spacing = 240f;
+        float firstX = -spacing * (Tabs.Length - 1) / 2f;
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            var (icon, label) = Tabs[i];
+            var tab = UiFactory.Button(scene, "Tab_" + label, bar.gameObject, "ui_round", Middle, new Vector2(firstX + spacing * i, -18f),
+                new Vector2(140f, 140f));
+            tab.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
+            UiFactory.Image(scene, "Icon", tab.gameObject, icon, Middle, Vector2.Zero, new Vector2(100f, 100f));
+            UiFactory.Text(scene, "Label", tab.gameObject, label, Middle, new Vector2(0f, 92f), new Vector2(220f, 50f), 36, UiFactory.TextDark);
+            tab.gameObject.AddComponent<PressSquash>();
+            buttons[i] = tab;
+        }
+        Menu.tabButtons = buttons;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Collections;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+
+namespace SprigoRecycle.Game.Shell;
+
+/// <summary>
+/// A screen fade: moves an image's alpha and/or a canvas group's alpha towards a target in steps
+/// of at most <see cref="fadeSpeed"/> every 0.05 s of game time.
+/// </summary>
+public class Fade : Component
+{
+    public const float StepSeconds = 0.05f;
+
+    public static Fade? Instance;
+
+    public Image? img;
+    public bool fadeImg;
+    public CanvasGroup? canvas;
+    public bool fadeCanvas;
+    public bool fadeOnStart;
+    public bool onStartFadeOut;
+    public float fadeSpeed = 1f;
+
+    private static readonly WaitForSeconds Step = new(StepSeconds);
+    private Coroutine? imageFade;
+    private Coroutine? canvasFade;
+
+    public override void Awake()
+    {
+        Instance = this;
+        if (fadeOnStart) FadeTo(onStartFadeOut ? 1f : 0f);
+    }
+
+    public override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void FadeTo(float towards)
+    {
+        if (fadeImg && img is not null)
+        {
+            if (imageFade is not null) StopCoroutine(imageFade);
+            imageFade = StartCoroutine(FadeImage(img, towards));
+        }
+        if (fadeCanvas && canvas is not null)
+        {
+            if (canvasFade is not null) StopCoroutine(canvasFade);
+            canvasFade = StartCoroutine(FadeCanvas(canvas, towards));
+        }
+    }
+
+    /// <summary>The next alpha on the way from <paramref name="alpha"/> to <paramref name="towards"/>.</summary>
+    public static float StepTowards(float alpha, float towards, float speed)
+    {
+        if (alpha < towards) return Math.Min(alpha + speed, towards);
+        if (alpha > towards) return Math.Max(alpha - speed, towards);
+        return towards;
+    }
+
+    private IEnumerator FadeImage(Image image, float towards)
+    {
+        yield return null;
+        float alpha = image.color.a;
+        while (alpha != towards)
+        {
+            yield return Step;
+            alpha = StepTowards(alpha, towards, fadeSpeed);
+            image.color = image.color.WithAlpha(alpha);
+        }
+    }
+
+    private IEnumerator FadeCanvas(CanvasGroup group, float towards)
+    {
+        yield return null;
+        float alpha = group.alpha;
+        while (alpha != towards)
+        {
+            yield return Step;
+            alpha = StepTowards(alpha, towards, fadeSpeed);
+            group.alpha = alpha;
+        }
+    }
+}

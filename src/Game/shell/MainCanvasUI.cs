@@ -1,0 +1,41 @@
+using System.Collections;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+
+namespace SprigoRecycle.Game.Shell;
+
+/// <summary>Fades its canvas in, a little every frame; the canvas takes touches once fully shown.</summary>
+public class MainCanvasUI : Component
+{
+    public const float AlphaPerFrame = 0.02f;
+
+    public CanvasGroup? group;
+
+    private Coroutine? fading;
+
+    public override void Awake()
+    {
+        group ??= GetComponent<CanvasGroup>();
+    }
+
+    public void ActivateCanvas()
+    {
+        if (group is null) return;
+        if (fading is not null) StopCoroutine(fading);
+        fading = StartCoroutine(FadeIn(group));
+    }
+
+    private static IEnumerator FadeIn(CanvasGroup group)
+    {
+        group.blocksRaycasts = false;
+        float alpha = 0f;
+        while (alpha < 1f)
+        {
+            group.alpha = alpha;
+            alpha += AlphaPerFrame;
+            yield return null;
+        }
+        group.alpha = 1f;
+        group.blocksRaycasts = true;
+    }
+}

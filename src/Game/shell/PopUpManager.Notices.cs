@@ -1,0 +1,43 @@
+using SprigoRecycle.Backend.Client;
+using SprigoRecycle.Game.Backend;
+
+namespace SprigoRecycle.Game.Shell;
+
+/// <summary>The backend's dialogs in "Main": the connection error and the account notice.</summary>
+public partial class PopUpManager
+{
+    /// <summary>Shows the connection error for a failed request of <paramref name="request"/>; the report is only logged.</summary>
+    public ConectionErrorPopUp? PopConectionError(string errorReport, object? request)
+    {
+        CleanState();
+        var popUp = conectionErrorPopUp?.GetComponent<ConectionErrorPopUp>();
+        if (popUp is null) return null;
+        Log.Warn("Connection error: " + errorReport);
+        Open(popUp.gameObject, true, sound: true);
+        popUp.SetDescription(errorReport);
+        popUp.SetRequestMethod(request);
+        return popUp;
+    }
+
+    public LoginNoticePopUp? PopLoginNotice(string title, string description)
+    {
+        var notice = OpenLoginNotice();
+        notice?.SetUI(title, description);
+        return notice;
+    }
+
+    public LoginNoticePopUp? PopLoginNotice(BackendError error)
+    {
+        var notice = OpenLoginNotice();
+        notice?.SetUI(error);
+        return notice;
+    }
+
+    private LoginNoticePopUp? OpenLoginNotice()
+    {
+        var notice = loginNoticePopUp?.GetComponent<LoginNoticePopUp>();
+        if (notice is null) return null;
+        Open(notice.gameObject, true, sound: true);
+        return notice;
+    }
+}

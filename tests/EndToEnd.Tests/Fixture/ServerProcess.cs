@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+using System.Text;
+
+namespace SprigoRecycle.EndToEnd.Tests.Fixture;
+
+/// <summary>
+/// The standalone server started the way an operator starts it: <c>dotnet SprigoRecycle.Server.dll</c>
+/// with its settings on the command line, on a loopback port, with a SQLite file of its own.
+/// </summary>
+public sealed class ServerProcess : IAsyncDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private int stopped;
+
+    private ServerProcess(Process process, Uri baseUrl)
+    {
+        this.process = process;
+        BaseUrl = baseUrl;
+        // A test host that dies without disposing its fixtures must not leave the server behind.
+        AppDomain.CurrentDomain.ProcessExit += KillOnExit;
+    }
+
+    public Uri BaseUrl { get; }
+
+    /// <summary>Everything the server has written to stdout and stderr so far.</summary>
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>Starts the server on a free loopback port and waits for <c>GET /health</c>.</summary>
+    public static Task<ServerProcess> StartAsync(string databaseFile, string workFolder,
+        IReadOnlyDictionary<string, string> environment, params string[] settings) =>
+        StartAsync(["--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={databaseFile}", .. settings],
+            workFolder, environment);
+
+    /// <summary>
+    /// Starts the server with the given command-line settings (storage included); for a
+    /// connection string that holds a password, pass it in the environment instead.
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyList<string> settings, string workFolder,
+        IReadOnlyDictionary<string, string> environment)
+    {
+        // The port is free when chosen but another process may take it before the server binds.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await StartOnceAsync(settings, workFolder, environment);
+            }
+            catch (PortTakenException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
+    private static async Task<ServerProcess> StartOnceAsync(IReadOnlyList<string> settings, string workFolder,
+        IReadOnlyDictionary<string, string> environment)
+    {
+        var port = FreeLoopbackPort();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workFolder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ServerDll());
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add($"http://127.0.0.1:{port}");
+        foreach (var setting in settings)
+            start.ArgumentList.Add(setting);
+        // What an operator's shell would not carry: the test runner's own hosting settings.
+        start.Environment.Remove("ASPNETCORE_URLS");
+        start.Environment.Remove("ASPNETCORE_HTTP_PORTS");
+        start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        start.Environment["DOTNET_ENVIRONMENT"] = "Production";
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+
+        var process = new Process { StartInfo = start };
+        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+        process.OutputDataReceived += (_, e) => server.Append(e.Data);
+        process.ErrorDataReceived += (_, e) => server.Append(e.Data);
+        if (!process.Start())
+            throw new InvalidOperationException("dotnet did not start");
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            await server.WaitUntilHealthyAsync();
+        }
+        catch
+        {
+            await server.DisposeAsync();
+            throw;
+        }
+        return server;
+    }
+
+    private async Task WaitUntilHealthyAsync()
+    {
+        using var http = new HttpClient { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(2) };
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < StartLimit)
+        {
+            if (process.HasExited && Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+                throw new PortTakenException();
+            if (process.HasExited)
+                throw new InvalidOperationException(
+                    $"The server exited with code {process.ExitCode} while starting:\n{Output}");
+            try
+            {
+                using var answer = await http.GetAsync("health");
+                if (answer.StatusCode == HttpStatusCode.OK)
+                    return;
+            }
+            catch (HttpRequestException)
+            {
+                // not listening yet
+            }
+            catch (TaskCanceledException)
+            {
+                // listening, but still starting
+            }
+            await Task.Delay(100);
+        }
+        throw new TimeoutException($"The server did not answer GET /health within {StartLimit.TotalSeconds} s:\n{Output}");
+    }
+
+    /// <summary>Stops the server and everything it started; bounded.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+            return;
+        AppDomain.CurrentDomain.ProcessExit -= KillOnExit;
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                using var limit = new CancellationTokenSource(StopLimit);
+                await process.WaitForExitAsync(limit.Token);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // never started, or already gone
+        }
+        finally
+        {
+            process.Dispose();
+        }
+    }
+
+    private void KillOnExit(object? sender, EventArgs e)
+    {
+        try
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+    }
+
+    private void Append(string? line)
+    {
+        if (line == null)
+            return;
+        lock (output)
+            output.AppendLine(line);
+    }
+
+    /// <summary>
+    /// src/Server/bin/&lt;configuration of this assembly&gt;/net10.0/SprigoRecycle.Server.dll of this
+    /// repository; the test project's reference to the server builds it.
+    /// </summary>
+    private static string ServerDll()
+    {
+        var configuration = typeof(ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "BuildConfiguration")?.Value ?? "Debug";
+        var repository = RepositoryRoot();
+        var dll = Path.Combine(repository, "src", "Server", "bin", configuration, "net10.0", "SprigoRecycle.Server.dll");
+        if (!File.Exists(dll))
+            throw new FileNotFoundException($"Build the server first ({configuration}): {dll} is missing.", dll);
+        return dll;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "src", "Server", "Server.csproj")))
+                return folder.FullName;
+        }
+        throw new DirectoryNotFoundException($"No repository above {AppContext.BaseDirectory}.");
+    }
+
+    private static int FreeLoopbackPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            return ((IPEndPoint)listener.LocalEndpoint).Port;
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+}
+
+internal sealed class PortTakenException : Exception;

@@ -1,0 +1,48 @@
+using System.Security.Cryptography;
+
+namespace SprigoRecycle.EndToEnd.Tests.Fixture;
+
+/// <summary>
+/// One standalone server on a fresh SQLite file (seeded by the server itself) for the whole
+/// collection, with an admin key and a test receipt key made up for this run.
+/// </summary>
+public sealed class StandaloneServer : IAsyncLifetime
+{
+    private readonly ServerFolder folder = new();
+    private ServerProcess? process;
+
+    public string AdminKey { get; } = RandomKey();
+    public string ReceiptKey { get; } = RandomKey();
+
+    public ServerProcess Process => process ?? throw new InvalidOperationException("The server has not started.");
+    public Uri BaseUrl => Process.BaseUrl;
+
+    public ContractClient NewClient() => new(BaseUrl, AdminKey);
+
+    public async Task InitializeAsync() => process = await StartAsync(folder, AdminKey, ReceiptKey);
+
+    /// <summary>Starts a server on the folder's SQLite file with the given keys and extra settings.</summary>
+    public static Task<ServerProcess> StartAsync(ServerFolder folder, string adminKey, string? receiptKey = null,
+        params string[] settings)
+    {
+        var environment = new Dictionary<string, string> { ["Admin__Key"] = adminKey };
+        if (receiptKey != null)
+            environment["Purchases__TestReceiptKey"] = receiptKey;
+        return ServerProcess.StartAsync(folder.DatabaseFile, folder.Path, environment, settings);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (process != null)
+            await process.DisposeAsync();
+        folder.Dispose();
+    }
+
+    public static string RandomKey() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(24));
+}
+
+[CollectionDefinition(Name)]
+public sealed class StandaloneServerCollection : ICollectionFixture<StandaloneServer>
+{
+    public const string Name = "standalone server";
+}

@@ -1,0 +1,41 @@
+using SprigoRecycle.EndToEnd.Tests.Fixture;
+
+namespace SprigoRecycle.EndToEnd.Tests;
+
+/// <summary>Passwords, tickets and addresses stay out of the server's output and answers.</summary>
+[Collection(StandaloneServerCollection.Name)]
+public sealed class SecretsTests(StandaloneServer server) : IDisposable
+{
+    private readonly ContractClient client = server.NewClient();
+
+    public void Dispose() => client.Dispose();
+
+    [Fact]
+    public async Task No_password_ticket_or_address_reaches_the_server_log()
+    {
+        var player = await client.NewPlayerAsync();
+        var suffix = Guid.NewGuid().ToString("N")[..12];
+        var email = $"secret.{suffix}@example.org";
+        var password = "pw-" + Guid.NewGuid().ToString("N");
+        ContractAssert.Empty(await client.PostAsync("AttachCredentials",
+            new { Username = "secret" + suffix, Email = email, Password = password }, player.Ticket));
+
+        var login = (await client.PostAsync("EmailLogin", new { Email = email, Password = password, ContractClient.TitleId })).Ok();
+        var wrong = await client.PostAsync("EmailLogin", new { Email = email, Password = password + "x", ContractClient.TitleId });
+        var recovery = await client.PostAsync("SendRecoveryEmail", new { Email = email, ContractClient.TitleId });
+        var malformed = await client.PostTextAsync("api/EmailLogin", $"{{\"Email\": \"{email}\", \"Password\": \"{password}\"");
+
+        foreach (var answer in new[] { wrong, recovery, malformed })
+        {
+            Assert.DoesNotContain(password, answer.Text);
+            ContractAssert.NoStackTrace(answer.Text);
+        }
+        await Task.Delay(500); // the console logger writes from its own queue
+        var output = server.Process.Output;
+        Assert.DoesNotContain(password, output);
+        Assert.DoesNotContain(email, output);
+        Assert.DoesNotContain(player.Ticket, output);
+        Assert.DoesNotContain(login.GetProperty("SessionTicket").GetString()!, output);
+        Assert.DoesNotContain(server.AdminKey, output);
+    }
+}

@@ -1,0 +1,98 @@
+using SprigoRecycle.Backend.Client;
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.EndToEnd.Tests.Startup;
+
+/// <summary>What the start-up makes of an account's stored data, and a second start-up in the same process.</summary>
+[Collection(StartupCollection.Name)]
+public sealed class StartupPlayerTests : IAsyncLifetime
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "sprigo-startup-tests", Guid.NewGuid().ToString("N"));
+    private StartupServer server = null!;
+    private readonly List<StartupGame> games = new();
+
+    public async Task InitializeAsync() => server = await StartupServer.StartAsync(Path.Combine(folder, "server"));
+
+    public async Task DisposeAsync()
+    {
+        foreach (var game in games) game.Dispose();
+        await server.DisposeAsync();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private StartupGame Start(string deviceId)
+    {
+        var game = new StartupGame(server.BaseUrl, StartupGame.NewDevice(deviceId));
+        games.Add(game);
+        return game;
+    }
+
+    /// <summary>Logs the device in outside the game and lets the test prepare its account.</summary>
+    private async Task PrepareAsync(string deviceId, Func<BackendClient, string, Task> prepare)
+    {
+        using var client = new BackendClient(server.BaseUrl, BackendClient.DefaultTitleId, action => action());
+        var login = await client.DeviceLoginAsync(deviceId, true);
+        await prepare(client, login.PlayerId);
+    }
+
+    [Theory]
+    [InlineData(0, "20/12/2026")] // older than the quiz's version 1: back to the quiz's first day
+    [InlineData(1, "22/12/2026")]
+    public async Task Stored_quiz_progress_of_an_older_quiz_restarts_from_its_first_day_and_keeps_the_rest(int lastVersion, string expected)
+    {
+        string device = "quiz-device-" + lastVersion;
+        await PrepareAsync(device, (client, _) => client.WritePlayerDataAsync(new Dictionary<string, string?>
+        {
+            [RecordKeys.QuizSetProgress] = $$"""{"currentProgress":"22/12/2026","lastVersionPlayed":{{lastVersion}},"prizeClaimed":true}""",
+        }));
+        var game = Start(device);
+        game.StepUntilMain();
+
+        var quiz = game.Player.quizSetProgress;
+        Assert.Equal((expected, lastVersion, true), (quiz.currentProgress, quiz.lastVersionPlayed, quiz.prizeClaimed));
+    }
+
+    [Theory]
+    [InlineData("SkinNight", "SkinNight")]   // bought, so owned
+    [InlineData("SkinAutumn", "default")]    // known but not owned
+    public async Task A_stored_skin_is_worn_only_when_the_inventory_received_at_login_holds_it(string stored, string worn)
+    {
+        string device = "skin-device-" + stored;
+        await PrepareAsync(device, async (client, playerId) =>
+        {
+            await server.GrantAsync(playerId, 15000);
+            await client.BuyWithCurrencyAsync("SkinNight", "GL", 15000, "store_main");
+            await client.WritePlayerDataAsync(new Dictionary<string, string?> { [RecordKeys.Skin] = stored });
+        });
+        var game = Start(device);
+        game.StepUntilMain();
+
+        Assert.Equal(worn, game.Player.skin.skinId);
+        Assert.Contains(game.Player.skins, s => s.skinId == "SkinNight");
+    }
+
+    [Fact]
+    public void A_restart_runs_the_whole_start_up_again_on_the_same_records_and_unloads_the_previous_bundle()
+    {
+        var game = Start("restart-device-01");
+        game.StepUntilMain();
+        var data = game.DataManager;
+        var player = game.Player;
+        var firstBundle = Assert.IsType<BundleSprites>(data.assetBundle);
+        var firstLogin = game.Login!;
+
+        Managers.gameManager!.RestartGame();
+        game.StepUntil(() => game.Login != firstLogin, "the loading scene again");
+        game.StepUntilMain();
+
+        Assert.Same(data, Managers.dataManager);
+        Assert.Same(player, Managers.dataManager!.playerData);
+        Assert.True(firstBundle.Bundle.IsUnloaded);
+        var second = Assert.IsType<BundleSprites>(data.assetBundle);
+        Assert.NotSame(firstBundle, second);
+        Assert.False(second.Bundle.IsUnloaded);
+        Assert.Equal(5, game.Login!.totalCalls); // the name changes were written by the first start-up
+        Assert.Equal(5, game.Login.successfulCalls);
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.Services;
+using SprigoRecycle.Game.App;
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Tests.Gameplay;
+
+/// <summary>
+/// The whole game against the real server started inside it (SQLite in a fresh data folder),
+/// stepped with fixed 1/60 s frames. The server answers on its own threads, so waits for an
+/// answer also give it wall-clock time.
+/// </summary>
+internal sealed class OnlineGame : IDisposable
+{
+    private OnlineGame(GameApp app) => App = app;
+
+    public GameApp App { get; }
+    public World World => App.World;
+    public PlayerData Player => App.DataManager.playerData;
+    public ScoreManager Score => Managers.scoreManager!;
+    public basket Basket => basket.Instance!;
+    public GameOverPopUp GameOverPopUp => Managers.popUpManager!.gameOverPopUp!;
+    public string ServerUrl => App.Online!.EmbeddedUrl!;
+
+    public static OnlineGame Start(float? autoplaySeconds = null, int seed = 7, string deviceId = "test-device",
+        EngineServices? services = null, string? serverUrl = null)
+    {
+        Statics.Reset();
+        SprigoRecycle.Game.News.Notifications.ResetForTests();
+        services ??= EngineServices.CreateForTests(deviceId);
+        var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = autoplaySeconds, ServerUrl = serverUrl };
+        var app = GameApp.CreateOnline(options, services);
+        app.World.RethrowExceptions = true;
+        var game = new OnlineGame(app);
+        game.StepUntil(() => Managers.gameManager is not null && app.World.SceneManager.activeScene.name == GameManager.MainScene, 60f);
+        return game;
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, giving the server up to <paramref name="wallSeconds"/> of real time.</summary>
+    public void StepUntil(Func<bool> condition, float wallSeconds = 20f, float maxGameSeconds = 600f)
+    {
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > wallSeconds || frames > maxGameSeconds * 60f)
+                Assert.Fail($"condition not reached within {wallSeconds} s ({frames} frames)");
+            World.Step();
+            frames++;
+            if (frames % 4 == 0) Thread.Sleep(1);
+        }
+    }
+
+    public void Frames(int frames) => World.StepFrames(frames);
+
+    /// <summary>Starts a run as the menu's play control does, without the tutorial unless asked.</summary>
+    public void Play(bool tutorial = false)
+    {
+        if (!tutorial) World.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
+        Managers.gameManager!.StartGameplay(true);
+        Frames(2);
+    }
+
+    public void Tap(GameObject target)
+    {
+        var rect = (RectTransform)target.transform;
+        World.InputEvents.Tap(rect.LocalToCanvas(rect.rect.center));
+        Frames(1);
+    }
+
+    public void Dispose() => App.Shutdown();
+}

@@ -1,0 +1,66 @@
+using SprigoRecycle.Backend.Client;
+using SprigoRecycle.Game.Backend;
+
+namespace SprigoRecycle.Game.Tests.Shell;
+
+/// <summary>
+/// A backend whose news and currency grants answer as the test says, one frame later on the main
+/// thread like the real one; every other call fails.
+/// </summary>
+internal sealed class ScriptedBackend : GameBackend
+{
+    private readonly Action<Action> post;
+
+    public ScriptedBackend(Action<Action> post) => this.post = post;
+
+    public List<NewsItem> News { get; set; } = new();
+    public bool NewsFails { get; set; }
+    public bool GrantFails { get; set; }
+    public int NewsRequests { get; private set; }
+    public List<(string currency, int amount)> Grants { get; } = new();
+
+    public void ReadNews(int count, Action<List<NewsItem>> onSuccess, Action<BackendError> onFailure)
+    {
+        NewsRequests++;
+        if (NewsFails) post(() => onFailure(Error(nameof(ReadNews))));
+        else
+        {
+            var news = new List<NewsItem>(News);
+            post(() => onSuccess(news));
+        }
+    }
+
+    public void GrantCurrency(string virtualCurrency, int amount, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null)
+    {
+        Grants.Add((virtualCurrency, amount));
+        if (GrantFails) post(() => onFailure(Error(nameof(GrantCurrency))));
+        else post(onSuccess);
+    }
+
+    private static BackendError Error(string operation) => new()
+    {
+        Error = BackendErrorCode.ServerError,
+        ErrorMessage = "Service unavailable",
+        Operation = operation,
+    };
+
+    private void Fail(string operation, Action<BackendError> onFailure) => post(() => onFailure(Error(operation)));
+
+    public void DeviceLogin(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(DeviceLogin), onFailure);
+    public void EmailLogin(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(EmailLogin), onFailure);
+    public void ReadPlayerProfile(string? playerId, Action<PlayerProfile> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadPlayerProfile), onFailure);
+    public void ReadLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, int? version = null) => Fail(nameof(ReadLeaderboard), onFailure);
+    public void ReadLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, string? playerId = null, int? version = null) => Fail(nameof(ReadLeaderboardAroundPlayer), onFailure);
+    public void ReadInventory(Action<InventoryResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadInventory), onFailure);
+    public void ReadStore(string storeId, Action<StoreResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadStore), onFailure);
+    public void ResolveContentUrl(string key, Action<string> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ResolveContentUrl), onFailure);
+    public void CallCloudFunction(string functionName, object? functionParameter, bool generatePlayStreamEvent, Action<string> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) => Fail(functionName, onFailure);
+    public void AttachCredentials(string username, string email, string password, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(AttachCredentials), onFailure);
+    public void UnlinkDevice(string deviceId, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(UnlinkDevice), onFailure);
+    public void SendRecoveryEmail(string email, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(SendRecoveryEmail), onFailure);
+    public void SetDisplayName(string displayName, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(SetDisplayName), onFailure);
+    public void SetAvatarUrl(string imageUrl, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(SetAvatarUrl), onFailure);
+    public void WritePlayerData(IReadOnlyDictionary<string, string?> data, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(WritePlayerData), onFailure);
+    public void BuyWithCurrency(string itemId, string virtualCurrency, int price, string storeId, Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) => Fail(nameof(BuyWithCurrency), onFailure);
+    public void ValidateStoreReceipt(string receiptJson, string signature, string currencyCode, int purchasePrice, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) => Fail(nameof(ValidateStoreReceipt), onFailure);
+}
