@@ -57,16 +57,7 @@ internal sealed class Arcade
     public void Seconds(float seconds) => World.StepFrames((int)MathF.Round(seconds * 60f));
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="maxSeconds"/>.</summary>
-    public void StepUntil(Func<bool> condition, float maxSeconds = 30f)
-    {
-        int limit = (int)(maxSeconds * 60f);
-        for (int i = 0; i < limit; i++)
-        {
-            if (condition()) return;
-            World.Step();
-        }
-        Assert.Fail($"condition not reached within {maxSeconds} s");
-    }
+    public void StepUntil(Func<bool> condition, float maxSeconds = 30f) => World.StepUntil(condition, maxSeconds);
 
     /// <summary>Stops automatic spawning so a test can drop its own items.</summary>
     public void StopSpawning() => Spawner.SetSpawTimer(false);
@@ -94,22 +85,5 @@ internal sealed class Arcade
         return count;
     }
 
-    public void TapCentreOf(GameObject target)
-    {
-        var rect = (RectTransform)target.transform;
-        World.InputEvents.Tap(rect.LocalToCanvas(rect.rect.center));
-    }
-}
-
-/// <summary>Clears what a previous test world left in the game's static slots.</summary>
-internal static class Statics
-{
-    public static void Reset()
-    {
-        basket.Instance = null;
-        itemSpawner.Instance = null;
-        ObjectPool.Instance = null;
-        Managers.Clear();
-        GameManager.ResetProcessState();
-    }
+    public void TapCentreOf(GameObject target) => World.TapCentreOf(target);
 }

@@ -12,16 +12,8 @@ public static class DialogFactory
     public static readonly Color BodyText = UiFactory.Rgb(0x4A, 0x57, 0x45);
 
     /// <summary>A full-screen black layer at 55 %, which also keeps touches from what lies under it.</summary>
-    public static GameObject FadeLayer(Scene scene, string name, GameObject parent)
-    {
-        var layer = UiFactory.Stretch(scene, name, parent);
-        var image = layer.AddComponent<Image>();
-        image.sprite = "ui_white";
-        image.type = ImageType.Sliced;
-        image.color = Dim;
-        image.raycastTarget = true;
-        return layer;
-    }
+    public static GameObject FadeLayer(Scene scene, string name, GameObject parent) =>
+        UiFactory.ColorLayer(scene, name, parent, Dim, raycastTarget: true).gameObject;
 
     /// <summary>The rounded 9-slice panel of a dialog, which scales in each time it is shown.</summary>
     public static GameObject Panel(Scene scene, GameObject parent, Vector2 size)

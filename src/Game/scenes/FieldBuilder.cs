@@ -37,13 +37,20 @@ public sealed class FieldBuilder
     public friendSpawner Friends { get; private set; } = null!;
     public SpritePoses Character { get; private set; } = null!;
 
-    public void Build()
+    /// <summary>The game's camera over the play field, on the sky colour.</summary>
+    public static GameObject CreateCamera(Scene scene)
     {
         var camera = scene.CreateObject("Main Camera");
         camera.transform.position = new Vector3(FieldLayout.CameraCenter, -10f);
         var cam = camera.AddComponent<Camera2D>();
         cam.orthographicSize = FieldLayout.CameraHalfHeight;
         cam.backgroundColor = UiFactory.Rgb(0xBF, 0xE9, 0xFF);
+        return camera;
+    }
+
+    public void Build()
+    {
+        var camera = CreateCamera(scene);
         Shake = camera.AddComponent<ScreenShake>();
 
         Sprite("Background", null, "bg_field", new Vector3(FieldLayout.CameraCenter, 0f),

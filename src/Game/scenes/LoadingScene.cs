@@ -33,19 +33,11 @@ public sealed class LoadingScene : SceneDefinition
 
     public override void Build(Scene scene)
     {
-        var camera = scene.CreateObject("Main Camera");
-        camera.transform.position = new Vector3(FieldLayout.CameraCenter, -10f);
-        var cam = camera.AddComponent<Camera2D>();
-        cam.orthographicSize = FieldLayout.CameraHalfHeight;
-        cam.backgroundColor = UiFactory.Rgb(0xBF, 0xE9, 0xFF);
+        FieldBuilder.CreateCamera(scene);
 
         var canvas = scene.CreateCanvas("LoadingCanvas", 0);
         UiFactory.Image(scene, "Background", canvas, "bg_field", TopLeft, new Vector2(540f, 960f), new Vector2(1080f, 1920f));
-        var wash = UiFactory.Stretch(scene, "Wash", canvas).AddComponent<Image>();
-        wash.sprite = "ui_white";
-        wash.type = ImageType.Sliced;
-        wash.color = new Color(1f, 1f, 1f, 0.18f);
-        wash.raycastTarget = false;
+        UiFactory.ColorLayer(scene, "Wash", canvas, new Color(1f, 1f, 1f, 0.18f), raycastTarget: false);
 
         UiFactory.Image(scene, "Logo", canvas, "logo", TopLeft, new Vector2(540f, 520f), new Vector2(900f, 500f))
             .gameObject.AddComponent<Bob>().height = 10f;

@@ -46,7 +46,7 @@ public sealed class MainScene : SceneDefinition
         popUps.Build();
         var popUpsCanvas = popUps.PausePopUp.parent!;
         var shellPopUps = new ShellPopUpsBuilder(scene, popUpsCanvas);
-        shellPopUps.Build(popUps.PausePopUp);
+        shellPopUps.Build();
         var retryPopUp = RetryPopUpBuilder.Build(scene, popUpsCanvas, backend);
         var gameOverPopUp = GameOverPopUpBuilder.Build(scene, popUpsCanvas);
         TutorialHand.Build(scene, hud.Canvas, hud.KindControls);

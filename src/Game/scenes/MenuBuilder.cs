@@ -38,11 +38,7 @@ public sealed class MenuBuilder
         Canvas.AddComponent<MainCanvasUI>().group = group;
 
         // A soft wash over the field so the menu reads as its own screen.
-        var wash = UiFactory.Stretch(scene, "Wash", Canvas).AddComponent<Image>();
-        wash.sprite = "ui_white";
-        wash.type = ImageType.Sliced;
-        wash.color = new Color(1f, 1f, 1f, 0.12f);
-        wash.raycastTarget = true;
+        UiFactory.ColorLayer(scene, "Wash", Canvas, new Color(1f, 1f, 1f, 0.12f), raycastTarget: true);
 
         Menu = Canvas.AddComponent<MainMenu>();
         BuildCounters();

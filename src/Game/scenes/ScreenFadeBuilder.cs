@@ -1,5 +1,4 @@
 using SprigoRecycle.Engine;
-using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
@@ -13,12 +12,8 @@ public static class ScreenFadeBuilder
     public static Fade Build(Scene scene)
     {
         var canvas = scene.CreateCanvas("ScreenFadeCanvas", 100);
-        var image = UiFactory.Stretch(scene, "ScreenFade", canvas).AddComponent<Image>();
-        image.sprite = "ui_white";
-        image.type = ImageType.Sliced;
-        image.color = Color.black;
         // It never takes touches, even while dark.
-        image.raycastTarget = false;
+        var image = UiFactory.ColorLayer(scene, "ScreenFade", canvas, Color.black, raycastTarget: false);
         var fade = canvas.AddComponent<Fade>();
         fade.img = image;
         fade.fadeImg = true;

@@ -1,13 +1,11 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
-using SprigoRecycle.Engine.UI;
 
 namespace SprigoRecycle.Game.Scenes;
 
 /// <summary>
 /// Completes the pop-ups canvas: the shared fade layer the pop-up manager moves under the newest
-/// dialog, the notice dialog, and the dialog touches (scale-in, body text, squashy buttons) on
-/// the pause card.
+/// dialog, and the notice dialog.
 /// </summary>
 public sealed class ShellPopUpsBuilder
 {
@@ -25,12 +23,11 @@ public sealed class ShellPopUpsBuilder
     public GameObject FadeLayer { get; private set; } = null!;
     public GameObject NoticePopUp { get; private set; } = null!;
 
-    public void Build(GameObject pausePopUp)
+    public void Build()
     {
         FadeLayer = DialogFactory.FadeLayer(scene, "FadeLayer", canvas);
         FadeLayer.SetActive(false);
         BuildNotice();
-        DressPause(pausePopUp);
     }
 
     private void BuildNotice()
@@ -43,25 +40,5 @@ public sealed class ShellPopUpsBuilder
         var ok = DialogFactory.Button(scene, panel, "Ok", "OK", "ui_button_green", new Vector2(0f, 200f), new Vector2(420f, 150f));
         NoticePopUp.AddComponent<NoticePopUp>().okButton = ok;
         NoticePopUp.SetActive(false);
-    }
-
-    private void DressPause(GameObject pausePopUp)
-    {
-        if (pausePopUp.Find("Fade")?.GetComponent<Image>() is { } dim) dim.type = ImageType.Sliced;
-        var panel = pausePopUp.Find("Panel");
-        if (panel is null) return;
-        panel.AddComponent<PopUpAppear>();
-        Move(panel.Find("Title"), new Vector2(0f, -185f));
-        DialogFactory.Body(scene, panel, "Take a breath!\nThe waste will wait for you.", -55f, new Vector2(680f, 130f), 46);
-        if (panel.Find("Continue") is { } button)
-        {
-            Move(button, new Vector2(0f, 140f));
-            button.AddComponent<PressSquash>();
-        }
-    }
-
-    private static void Move(GameObject? widget, Vector2 position)
-    {
-        if (widget?.transform is RectTransform rect) rect.anchoredPosition = position;
     }
 }

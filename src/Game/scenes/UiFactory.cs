@@ -30,6 +30,17 @@ public static class UiFactory
         return go;
     }
 
+    /// <summary>A layer of one colour over the whole of its parent.</summary>
+    public static Image ColorLayer(Scene scene, string name, GameObject parent, Color color, bool raycastTarget)
+    {
+        var layer = Stretch(scene, name, parent).AddComponent<Image>();
+        layer.sprite = "ui_white";
+        layer.type = ImageType.Sliced;
+        layer.color = color;
+        layer.raycastTarget = raycastTarget;
+        return layer;
+    }
+
     public static Image Image(Scene scene, string name, GameObject parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size,
         ImageType type = ImageType.Simple, bool raycastTarget = false)
     {

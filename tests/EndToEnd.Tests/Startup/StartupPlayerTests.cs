@@ -6,28 +6,8 @@ namespace SprigoRecycle.EndToEnd.Tests.Startup;
 
 /// <summary>What the start-up makes of an account's stored data, and a second start-up in the same process.</summary>
 [Collection(StartupCollection.Name)]
-public sealed class StartupPlayerTests : IAsyncLifetime
+public sealed class StartupPlayerTests : StartupTestBase
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "sprigo-startup-tests", Guid.NewGuid().ToString("N"));
-    private StartupServer server = null!;
-    private readonly List<StartupGame> games = new();
-
-    public async Task InitializeAsync() => server = await StartupServer.StartAsync(Path.Combine(folder, "server"));
-
-    public async Task DisposeAsync()
-    {
-        foreach (var game in games) game.Dispose();
-        await server.DisposeAsync();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
-
-    private StartupGame Start(string deviceId)
-    {
-        var game = new StartupGame(server.BaseUrl, StartupGame.NewDevice(deviceId));
-        games.Add(game);
-        return game;
-    }
-
     /// <summary>Logs the device in outside the game and lets the test prepare its account.</summary>
     private async Task PrepareAsync(string deviceId, Func<BackendClient, string, Task> prepare)
     {

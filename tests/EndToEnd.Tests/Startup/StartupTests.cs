@@ -18,28 +18,8 @@ public sealed class StartupCollection
 /// the counted requests, the notices and the retry, stepped headless with a fixed clock.
 /// </summary>
 [Collection(StartupCollection.Name)]
-public sealed class StartupTests : IAsyncLifetime
+public sealed class StartupTests : StartupTestBase
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "sprigo-startup-tests", Guid.NewGuid().ToString("N"));
-    private StartupServer server = null!;
-    private readonly List<StartupGame> games = new();
-
-    public async Task InitializeAsync() => server = await StartupServer.StartAsync(Path.Combine(folder, "server"));
-
-    public async Task DisposeAsync()
-    {
-        foreach (var game in games) game.Dispose();
-        await server.DisposeAsync();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
-
-    private StartupGame Start(EngineServices device)
-    {
-        var game = new StartupGame(server.BaseUrl, device);
-        games.Add(game);
-        return game;
-    }
-
     private static EngineServices Device(string id) => StartupGame.NewDevice(id);
 
     [Fact]
@@ -219,8 +199,7 @@ public sealed class StartupTests : IAsyncLifetime
     {
         await using var proxy = await GatedProxy.StartAsync(server.BaseUrl);
         proxy.Close("ReadStore", "WritePlayerData", "CallCloudFunction");
-        var game = new StartupGame(proxy.BaseUrl, Device("gated-device-001"));
-        games.Add(game);
+        var game = Start(Device("gated-device-001"), proxy.BaseUrl);
         var popUpObject = game.FindInActiveScene("ConectionErrorPopUp")!;
         var popUp = popUpObject.GetComponent<ConectionErrorPopUp>()!;
 

@@ -29,7 +29,6 @@ internal sealed class OnlineGame : IDisposable
         EngineServices? services = null, string? serverUrl = null)
     {
         Statics.Reset();
-        SprigoRecycle.Game.News.Notifications.ResetForTests();
         services ??= EngineServices.CreateForTests(deviceId);
         var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = autoplaySeconds, ServerUrl = serverUrl };
         var app = GameApp.CreateOnline(options, services);
@@ -66,8 +65,7 @@ internal sealed class OnlineGame : IDisposable
 
     public void Tap(GameObject target)
     {
-        var rect = (RectTransform)target.transform;
-        World.InputEvents.Tap(rect.LocalToCanvas(rect.rect.center));
+        World.TapCentreOf(target);
         Frames(1);
     }
 

@@ -9,7 +9,7 @@ public class AppStartTests
 {
     private static GameApp Create(float? autoplay)
     {
-        ShellGame.ResetStatics();
+        Statics.Reset();
         var app = GameApp.Create(new GameOptions { Headless = true, Seed = 5, AutoplaySeconds = autoplay }, EngineServices.CreateForTests());
         app.World.RethrowExceptions = true;
         return app;

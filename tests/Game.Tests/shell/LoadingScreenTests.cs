@@ -10,7 +10,7 @@ public class LoadingScreenTests
     /// <summary>The loading scene alone, with the login's counted calls in the test's hands.</summary>
     private static (World world, LoadingScreen screen) LoadingWith(int calls)
     {
-        ShellGame.ResetStatics();
+        Statics.Reset();
         var world = new World(Engine.Services.EngineServices.CreateForTests(), 3) { RethrowExceptions = true };
         world.SceneManager.Register(new LoadingScene());
         world.SceneManager.Register(new MainScene(new ScriptedBackend(world.Dispatcher.Post), withMenu: true));

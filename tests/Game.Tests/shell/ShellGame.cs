@@ -1,8 +1,6 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.Services;
-using SprigoRecycle.Game.Gameplay;
-using SprigoRecycle.Game.News;
 using SprigoRecycle.Game.Scenes;
 using SprigoRecycle.Game.Shell;
 
@@ -43,7 +41,7 @@ internal sealed class ShellGame
     /// <summary>Starts the game in "Loading" (or straight in "Main") and steps until the menu or the run is there.</summary>
     public static ShellGame Start(bool throughLoading = true, Action<EngineServices>? prepare = null, int seed = 1)
     {
-        ResetStatics();
+        Statics.Reset();
         var services = EngineServices.CreateForTests();
         var audio = new RecordingAudio();
         services.Audio = audio;
@@ -64,37 +62,16 @@ internal sealed class ShellGame
         return game;
     }
 
-    public static void ResetStatics()
-    {
-        basket.Instance = null;
-        itemSpawner.Instance = null;
-        ObjectPool.Instance = null;
-        Fade.Instance = null;
-        Managers.Clear();
-        GameManager.ResetProcessState();
-        Notifications.ResetForTests();
-    }
-
     public void Frames(int frames) => World.StepFrames(frames);
 
     public void Seconds(float seconds) => World.StepFrames((int)MathF.Ceiling(seconds * 60f));
 
-    public void StepUntil(Func<bool> condition, float maxSeconds = 10f)
-    {
-        int limit = (int)(maxSeconds * 60f);
-        for (int i = 0; i < limit; i++)
-        {
-            if (condition()) return;
-            World.Step();
-        }
-        Assert.Fail($"condition not reached within {maxSeconds} s");
-    }
+    public void StepUntil(Func<bool> condition, float maxSeconds = 10f) => World.StepUntil(condition, maxSeconds);
 
     /// <summary>Taps the middle of a control and lets the tap land.</summary>
     public void Tap(GameObject target)
     {
-        var rect = (RectTransform)target.transform;
-        World.InputEvents.Tap(rect.LocalToCanvas(rect.rect.center));
+        World.TapCentreOf(target);
         Frames(1);
     }
 
@@ -124,9 +101,5 @@ internal sealed class ShellGame
         Frames(2);
     }
 
-    public Vector2 CentreOf(GameObject target)
-    {
-        var rect = (RectTransform)target.transform;
-        return rect.LocalToCanvas(rect.rect.center);
-    }
+    public Vector2 CentreOf(GameObject target) => TestWorlds.CentreOf(target);
 }
