@@ -7,7 +7,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, TitleCache cache, ILogger<AccountOperations> log)
+public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, TitleCache cache, ProfileCache profiles, ILogger<AccountOperations> log)
 {
     public void Register(OperationTable ops)
     {
@@ -165,6 +165,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         {
             await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @p",
                 ("@n", name), ("@k", AccountStore.NameKey(name)), ("@p", call.PlayerId)));
+            profiles.Forget(call.PlayerId);
         }
         catch (Exception e) when (db.IsUniqueViolation(e))
         {
@@ -180,6 +181,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
             throw new ApiException(ApiError.Invalid("ImageUrl", "must be an http or https URL"));
         await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET avatar_url = @u WHERE id = @p",
             ("@u", url.Length == 0 ? null : url), ("@p", call.PlayerId)));
+        profiles.Forget(call.PlayerId);
         return new { };
     }
 

@@ -9,7 +9,7 @@ namespace SprigoRecycle.Server.Stats;
 
 public sealed record LeaderboardEntry(int Position, long StatValue, string? DisplayName, string PlayerId, string? AvatarUrl);
 
-public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards, TitleCache cache)
+public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards, TitleCache cache, ProfileCache profileCache)
 {
     public void Register(OperationTable ops)
     {
@@ -50,9 +50,18 @@ public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards,
 
     private async Task<List<LeaderboardEntry>> WithProfilesAsync(List<RankedEntry> rows)
     {
-        var ids = new List<string>(rows.Count);
-        foreach (var r in rows) ids.Add(r.PlayerId);
-        var profiles = await db.ReadAsync(c => AccountStore.ProfilesAsync(c, ids));
+        var profiles = new Dictionary<string, Profile>(rows.Count, StringComparer.Ordinal);
+        var missing = new List<string>();
+        foreach (var r in rows)
+            if (profileCache.TryGet(r.PlayerId, out var cached)) profiles[r.PlayerId] = cached;
+            else missing.Add(r.PlayerId);
+        if (missing.Count > 0)
+        {
+            long generation = profileCache.Generation;
+            var read = await db.ReadAsync(c => AccountStore.ProfilesAsync(c, missing));
+            profileCache.Add(read.Values, generation);
+            foreach (var (id, p) in read) profiles[id] = p;
+        }
         var list = new List<LeaderboardEntry>(rows.Count);
         foreach (var r in rows)
         {

@@ -4,8 +4,8 @@ using SprigoRecycle.Server.Tests.Support;
 
 namespace SprigoRecycle.Server.Tests;
 
-/// <summary>Title data, catalogue and stores are kept in memory: every admin change must be seen by the next read.</summary>
-public class CachedTitleTests
+/// <summary>Title data, catalogue, stores and leaderboard profiles are kept in memory: every change must be seen by the next read.</summary>
+public class CacheInvalidationTests
 {
     private static async Task<JsonElement> LoginTitleDataAsync(TestHost host, string device) =>
         (await host.CallAsync("DeviceLogin", new { DeviceId = device, CreateAccount = true, TitleId = "sprigo-recycle" }))
@@ -75,5 +75,26 @@ public class CachedTitleTests
         (await p.CallAsync("BuyWithCurrency", Buy("AvatarSun", 70, "store_main"))).AssertOk();
         (await p.CallAsync("BuyWithCurrency", Buy("AvatarBag", 500, "store_new"))).AssertOk();
         Assert.Equal(430, await p.BalanceAsync());
+    }
+
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task A_name_or_avatar_change_is_seen_by_the_next_leaderboard_read(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider, new() { ["Scores:Allowance"] = "1000" });
+        var p = await host.LoginDeviceAsync();
+        (await p.CallAsync("SetDisplayName", new { DisplayName = "Fern" })).AssertOk();
+        (await p.FunctionAsync("setPlayerScore", new { stat = "Score", score = 30 })).AssertOk();
+        async Task<JsonElement> RowAsync() =>
+            (await p.CallAsync("ReadLeaderboardAroundPlayer", new { StatisticName = "Score", MaxResultsCount = 1 })).AssertOk()
+                .Json.GetProperty("Leaderboard")[0];
+        Assert.Equal("Fern", (await RowAsync()).GetProperty("DisplayName").GetString());
+
+        (await p.CallAsync("SetDisplayName", new { DisplayName = "Moss" })).AssertOk();
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "https://example.org/moss.png" })).AssertOk();
+        var row = await RowAsync();
+        Assert.Equal("Moss", row.GetProperty("DisplayName").GetString());
+        Assert.Equal("https://example.org/moss.png", row.GetProperty("AvatarUrl").GetString());
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "" })).AssertOk();
+        Assert.False((await RowAsync()).TryGetProperty("AvatarUrl", out _));
     }
 }
