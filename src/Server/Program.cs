@@ -1,6 +1,8 @@
 using SprigoRecycle.Server.Hosting;
 
-var builder = WebApplication.CreateBuilder(args);
+// Settings are read once at start, so watching appsettings.json for changes would only cost:
+// the watcher wakes on every write in the working folder (often the database's own folder).
+var builder = WebApplication.CreateBuilder(["--hostBuilder:reloadConfigOnChange=false", .. args]);
 builder.Services.AddServer();
 var app = builder.Build();
 app.MapServer();

@@ -54,7 +54,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
                     }
                     return (id, isNew, await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours));
                 });
-                return await AnswerAsync(playerId, created, ticket);
+                return await AnswerAsync(call, playerId, created, ticket);
             }
             catch (Exception e) when (attempt == 0 && db.IsUniqueViolation(e))
             {
@@ -79,12 +79,13 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         }
         if (account.Banned) throw new ApiException(ApiError.Banned);
         string ticket = await db.WriteAsync((c, tx) => AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours));
-        return await AnswerAsync(account.PlayerId, false, ticket);
+        return await AnswerAsync(call, account.PlayerId, false, ticket);
     }
 
-    private async Task<object> AnswerAsync(string playerId, bool created, string ticket)
+    private async Task<object> AnswerAsync(ApiCall call, string playerId, bool created, string ticket)
     {
         var title = await cache.TitleAsync();
+        call.AnswerSizeHint = title.Json.Utf8.Length + 16 * 1024;
         var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title));
         return new LoginAnswer(playerId, created, ticket, info);
     }

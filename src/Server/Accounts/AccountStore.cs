@@ -8,6 +8,8 @@ public sealed record Profile(string PlayerId, string? DisplayName, string? Avata
 
 public readonly record struct AccountRef(string PlayerId, bool Banned);
 
+public readonly record struct SessionRef(string PlayerId, bool Banned, long ExpiresAt);
+
 public sealed record EmailAccount(string PlayerId, string? PasswordHash, bool Banned);
 
 /// <summary>Accounts, their devices, credentials and sessions.</summary>
@@ -52,12 +54,12 @@ public static class AccountStore
         return ticket;
     }
 
-    public static async Task<AccountRef?> FindBySessionAsync(DbConnection c, string ticket)
+    public static async Task<SessionRef?> FindBySessionAsync(DbConnection c, string ticketHash, long nowMs)
     {
         var rows = await c.ListAsync(null,
-            "SELECT p.id, p.banned FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @h AND s.expires_at > @now",
-            r => new AccountRef(r.GetString(0), r.GetInt64(1) != 0),
-            ("@h", Secrets.Sha256Hex(ticket)), ("@now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            "SELECT p.id, p.banned, s.expires_at FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @h AND s.expires_at > @now",
+            r => new SessionRef(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2)),
+            ("@h", ticketHash), ("@now", nowMs));
         return rows.Count == 0 ? null : rows[0];
     }
 

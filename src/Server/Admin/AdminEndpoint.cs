@@ -14,7 +14,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Admin;
 
 /// <summary>POST /admin/{Action} for operators, with the X-Admin-Key header. Disabled while Admin:Key is unset.</summary>
-public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<AdminEndpoint> log)
+public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, SessionCache sessions, ILogger<AdminEndpoint> log)
 {
     public async Task HandleAsync(HttpContext http, string action)
     {
@@ -128,6 +128,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         string player = body.RequiredString("PlayerId", 100);
         if (!await db.WriteAsync((c, tx) => AccountStore.SetBannedAsync(c, tx, player, banned)))
             throw new ApiException(ApiError.AccountNotFound);
+        if (banned) sessions.ForgetPlayer(player);
         if (banned) await BoardLoader.RemovePlayerAsync(db, boards, player);
         else await BoardLoader.RestorePlayerAsync(db, boards, player);
         return new { };

@@ -18,9 +18,9 @@ public static class Answers
     }
 
     /// <summary>Serialises <paramref name="value"/> straight to UTF-8 and sends it with its length.</summary>
-    public static async Task WriteJsonAsync(HttpContext http, int status, object value)
+    public static async Task WriteJsonAsync(HttpContext http, int status, object value, int sizeHint = 0)
     {
-        using var buffer = new PooledBufferWriter();
+        using var buffer = new PooledBufferWriter(Math.Max(4096, sizeHint));
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
             JsonSerializer.Serialize(writer, value, Json.Options);
         http.Response.StatusCode = status;

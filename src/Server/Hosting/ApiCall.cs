@@ -14,6 +14,9 @@ public sealed class ApiCall(HttpContext http, RequestBody body, string? playerId
 
     /// <summary>Board changes that reach the rank index once their transaction has committed.</summary>
     public List<BoardUpdate> BoardUpdates { get; } = new();
+
+    /// <summary>About how many bytes the answer will take, when an operation knows it is large.</summary>
+    public int AnswerSizeHint { get; set; }
 }
 
 /// <summary>A JSON text answer sent as it stands (a stored idempotent answer).</summary>

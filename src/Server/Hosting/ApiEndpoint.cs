@@ -7,7 +7,7 @@ namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>POST /api/{Operation}: reads the body, checks the session, runs the operation and answers.</summary>
 public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings settings, Limiters limiters,
-    ILeaderboardIndex boards, ILogger<ApiEndpoint> log)
+    ILeaderboardIndex boards, SessionCache sessions, ILogger<ApiEndpoint> log)
 {
     public async Task HandleAsync(HttpContext http, string operation)
     {
@@ -36,7 +36,7 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
             foreach (var u in call.BoardUpdates)
                 boards.Set(new BoardKey(u.Statistic, u.Version), u.PlayerId, u.Value, u.ReachedSequence);
             if (result is RawJson raw) await Answers.WriteAsync(http, 200, raw.Text);
-            else await Answers.WriteJsonAsync(http, 200, result);
+            else await Answers.WriteJsonAsync(http, 200, result, call.AnswerSizeHint);
         }
         catch (ApiException e)
         {
@@ -64,9 +64,14 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
             throw new ApiException(ApiError.NotAuthenticated);
         string ticket = header[prefix.Length..].Trim();
         if (ticket.Length == 0) throw new ApiException(ApiError.NotAuthenticated);
-        var account = await db.ReadAsync(c => AccountStore.FindBySessionAsync(c, ticket));
+        string hash = Secrets.Sha256Hex(ticket);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        if (sessions.TryGet(hash, now, out string cached)) return cached;
+        long generation = sessions.Generation;
+        var account = await db.ReadAsync(c => AccountStore.FindBySessionAsync(c, hash, now));
         if (account is null) throw new ApiException(ApiError.NotAuthenticated);
         if (account.Value.Banned) throw new ApiException(ApiError.Banned);
+        sessions.Add(hash, account.Value.PlayerId, account.Value.ExpiresAt, generation);
         return account.Value.PlayerId;
     }
 }

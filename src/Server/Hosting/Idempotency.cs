@@ -28,14 +28,18 @@ public sealed class Idempotency(Database db)
                 return await db.WriteAsync<object>(async (c, tx) =>
                 {
                     long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-                    var stored = await c.ListAsync(tx, "SELECT created_at, answer FROM idempotency WHERE player_id = @p AND key = @k",
-                        r => (r.GetInt64(0), r.NullableString(1)), ("@p", player), ("@k", key));
-                    if (stored.Count > 0 && stored[0].Item1 > now - LifetimeMs && stored[0].Item2 is { } answer)
-                        return new RawJson(answer);
-                    if (stored.Count > 0)
+                    // The usual case, a new key, in one statement; a known key is read and answered or replaced.
+                    if (await c.ExecAsync(tx, "INSERT INTO idempotency (player_id, key, created_at) VALUES (@p, @k, @t) ON CONFLICT (player_id, key) DO NOTHING",
+                            ("@p", player), ("@k", key), ("@t", now)) == 0)
+                    {
+                        var stored = await c.ListAsync(tx, "SELECT created_at, answer FROM idempotency WHERE player_id = @p AND key = @k",
+                            r => (r.GetInt64(0), r.NullableString(1)), ("@p", player), ("@k", key));
+                        if (stored.Count > 0 && stored[0].Item1 > now - LifetimeMs && stored[0].Item2 is { } answer)
+                            return new RawJson(answer);
                         await c.ExecAsync(tx, "DELETE FROM idempotency WHERE player_id = @p AND key = @k", ("@p", player), ("@k", key));
-                    await c.ExecAsync(tx, "INSERT INTO idempotency (player_id, key, created_at) VALUES (@p, @k, @t)",
-                        ("@p", player), ("@k", key), ("@t", now));
+                        await c.ExecAsync(tx, "INSERT INTO idempotency (player_id, key, created_at) VALUES (@p, @k, @t)",
+                            ("@p", player), ("@k", key), ("@t", now));
+                    }
                     object result = await change(c, tx);
                     string json = Json.Serialize(result);
                     await c.ExecAsync(tx, "UPDATE idempotency SET status = 200, answer = @a WHERE player_id = @p AND key = @k",

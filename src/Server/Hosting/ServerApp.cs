@@ -31,6 +31,7 @@ public static class ServerApp
         });
         services.AddSingleton<Database>();
         services.AddSingleton<TitleCache>();
+        services.AddSingleton<SessionCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
         services.AddSingleton<Limiters>();
         services.AddSingleton<Idempotency>();

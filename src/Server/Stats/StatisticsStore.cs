@@ -11,35 +11,30 @@ public static class StatisticsStore
     /// <summary>Keeps the larger of the stored and the given value (creating the entry when absent).</summary>
     public static async Task<BoardUpdate?> SetBestAsync(DbConnection c, DbTransaction tx, string playerId, string name, int version, long value)
     {
-        int changed = await c.ExecAsync(tx,
+        var rows = await c.ListAsync(tx,
             """
             INSERT INTO statistics (player_id, name, version, value, reached_seq) VALUES (@p, @n, @v, @x, @s)
             ON CONFLICT (player_id, name, version) DO UPDATE SET value = excluded.value, reached_seq = excluded.reached_seq
             WHERE excluded.value > statistics.value
+            RETURNING value, reached_seq
             """,
+            r => new BoardUpdate(name, version, playerId, r.GetInt64(0), r.GetInt64(1)),
             ("@p", playerId), ("@n", name), ("@v", (long)version), ("@x", value), ("@s", ReachedSequence.Next()));
-        return changed == 0 ? null : await ReadUpdateAsync(c, tx, playerId, name, version);
+        return rows.Count == 0 ? null : rows[0];
     }
 
     /// <summary>Adds to the stored value (creating the entry when absent).</summary>
     public static async Task<BoardUpdate> AddAsync(DbConnection c, DbTransaction tx, string playerId, string name, int version, long amount)
     {
-        await c.ExecAsync(tx,
+        var rows = await c.ListAsync(tx,
             """
             INSERT INTO statistics (player_id, name, version, value, reached_seq) VALUES (@p, @n, @v, @x, @s)
             ON CONFLICT (player_id, name, version) DO UPDATE SET value = statistics.value + excluded.value, reached_seq = excluded.reached_seq
+            RETURNING value, reached_seq
             """,
-            ("@p", playerId), ("@n", name), ("@v", (long)version), ("@x", amount), ("@s", ReachedSequence.Next()));
-        return (await ReadUpdateAsync(c, tx, playerId, name, version))!.Value;
-    }
-
-    private static async Task<BoardUpdate?> ReadUpdateAsync(DbConnection c, DbTransaction tx, string playerId, string name, int version)
-    {
-        var rows = await c.ListAsync(tx,
-            "SELECT value, reached_seq FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
             r => new BoardUpdate(name, version, playerId, r.GetInt64(0), r.GetInt64(1)),
-            ("@p", playerId), ("@n", name), ("@v", (long)version));
-        return rows.Count == 0 ? null : rows[0];
+            ("@p", playerId), ("@n", name), ("@v", (long)version), ("@x", amount), ("@s", ReachedSequence.Next()));
+        return rows[0];
     }
 
     /// <summary>The player's statistics as a login shows them: for a statistic with a current

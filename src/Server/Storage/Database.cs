@@ -15,10 +15,10 @@ public sealed class Database(IStorage storage)
         return await work(c);
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns normally.</summary>
+    /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns normally. Never call it from inside <paramref name="work"/>.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await using var c = await Storage.OpenAsync(CancellationToken.None);
+        await using var c = await Storage.OpenForWriteAsync(CancellationToken.None);
         await using var tx = await c.BeginTransactionAsync();
         var result = await work(c, tx);
         await tx.CommitAsync();

@@ -11,6 +11,8 @@ public interface IStorage
 {
     string Provider { get; }
     Task<DbConnection> OpenAsync(CancellationToken ct);
+    /// <summary>A connection for one write transaction; the engine may let one writer in at a time.</summary>
+    Task<DbConnection> OpenForWriteAsync(CancellationToken ct);
     /// <summary>DDL statements of migration <paramref name="version"/> for this engine.</summary>
     IReadOnlyList<string> MigrationStatements(int version);
     bool IsUniqueViolation(DbException e);

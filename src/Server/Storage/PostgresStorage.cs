@@ -16,6 +16,8 @@ public sealed class PostgresStorage : IStorage, IDisposable
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
 
+    public Task<DbConnection> OpenForWriteAsync(CancellationToken ct) => OpenAsync(ct);
+
     public IReadOnlyList<string> MigrationStatements(int version) => Schema.For(version, sqlite: false);
 
     public bool IsUniqueViolation(DbException e) => e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;

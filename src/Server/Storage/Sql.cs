@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
 
 namespace SprigoRecycle.Server.Storage;
 
@@ -20,17 +21,49 @@ public static class Sql
         return cmd;
     }
 
+    /// <summary>
+    /// The command to run once: on a lent SQLite connection the one kept for this SQL text
+    /// (prepared already after its first use; <paramref name="owned"/> false: do not dispose it),
+    /// otherwise a new one.
+    /// </summary>
+    private static DbCommand Reusable(DbConnection c, DbTransaction? tx, string sql, (string Name, object? Value)[] args, out bool owned)
+    {
+        if (c is not SqliteLease lease)
+        {
+            owned = true;
+            return c.Command(tx, sql, args);
+        }
+        owned = false;
+        var cmd = lease.Cached(sql);
+        cmd.Transaction = (SqliteTransaction?)tx;
+        var ps = cmd.Parameters;
+        bool same = ps.Count == args.Length;
+        for (int i = 0; same && i < args.Length; i++) same = ps[i].ParameterName == args[i].Name;
+        if (!same)
+        {
+            ps.Clear();
+            foreach (var (name, _) in args) ps.Add(new SqliteParameter { ParameterName = name });
+        }
+        for (int i = 0; i < args.Length; i++) ps[i].Value = args[i].Value ?? DBNull.Value;
+        return cmd;
+    }
+
     public static async Task<int> ExecAsync(this DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
-        await using var cmd = c.Command(tx, sql, args);
-        return await cmd.ExecuteNonQueryAsync();
+        var cmd = Reusable(c, tx, sql, args, out bool owned);
+        try { return await cmd.ExecuteNonQueryAsync(); }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     public static async Task<object?> ScalarAsync(this DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
     {
-        await using var cmd = c.Command(tx, sql, args);
-        var v = await cmd.ExecuteScalarAsync();
-        return v is DBNull ? null : v;
+        var cmd = Reusable(c, tx, sql, args, out bool owned);
+        try
+        {
+            var v = await cmd.ExecuteScalarAsync();
+            return v is DBNull ? null : v;
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     public static async Task<long?> LongAsync(this DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] args)
@@ -44,11 +77,15 @@ public static class Sql
 
     public static async Task<List<T>> ListAsync<T>(this DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> map, params (string, object?)[] args)
     {
-        await using var cmd = c.Command(tx, sql, args);
-        await using var r = await cmd.ExecuteReaderAsync();
-        var list = new List<T>();
-        while (await r.ReadAsync()) list.Add(map(r));
-        return list;
+        var cmd = Reusable(c, tx, sql, args, out bool owned);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            var list = new List<T>();
+            while (await r.ReadAsync()) list.Add(map(r));
+            return list;
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
     }
 
     public static string? NullableString(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);

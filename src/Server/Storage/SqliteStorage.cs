@@ -1,45 +1,148 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
-using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
-using SQLitePCL;
 
 namespace SprigoRecycle.Server.Storage;
 
-public sealed class SqliteStorage : IStorage
+/// <summary>
+/// SQLite over its own small pool of open connections (<see cref="SqliteLease"/>): each is set up
+/// once when opened and keeps its prepared statements while it waits for the next request.
+/// </summary>
+public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 {
+    /// <summary>How often the write-ahead log is copied back into the database file.</summary>
+    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>Open connections kept waiting; more than this at once are closed when given back.</summary>
+    public const int MaxIdle = 64;
+
     private readonly string _connectionString;
+    private readonly ConcurrentBag<SqliteLease> _idle = new();
+    private SqliteLease? _writer;
+    private volatile bool _disposed;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _checkpoints;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly string _file;
 
     public SqliteStorage(string connectionString)
     {
         var b = new SqliteConnectionStringBuilder(connectionString)
         {
-            Pooling = true,
+            Pooling = false, // pooled here, with the prepared statements
             DefaultTimeout = 30, // seconds: also how long a writer waits for the lock
             Mode = SqliteOpenMode.ReadWriteCreate,
         };
         _connectionString = b.ToString();
         var dir = Path.GetDirectoryName(Path.GetFullPath(b.DataSource));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _file = Path.GetFullPath(b.DataSource);
+        _checkpoints = CheckpointLoopAsync(_stop.Token);
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log back into the database file every <see cref="CheckpointInterval"/>.
+    /// Left to SQLite, the writer whose commit passes 1,000 log pages would do it, waiting for
+    /// the disk while every other writer waits for it. Here the bulk is copied beside the
+    /// writers (a passive checkpoint blocks nobody), then the few pages written meanwhile
+    /// between two write transactions, so the log is complete in the file and the next writer
+    /// can start it over: a log checkpointed only beside busy writers never finishes and grows.
+    /// </summary>
+    private async Task CheckpointLoopAsync(CancellationToken ct)
+    {
+        await Task.Yield();
+        using var timer = new PeriodicTimer(CheckpointInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                if (!File.Exists(_file)) continue;
+                await using (var reader = (SqliteLease)await OpenAsync(ct))
+                    await CheckpointAsync(reader, ct);
+                await using (var writer = (SqliteLease)await OpenForWriteAsync(ct))
+                    await CheckpointAsync(writer, ct);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && ct.IsCancellationRequested)
+        {
+        }
+    }
+
+    private static async Task CheckpointAsync(SqliteLease c, CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = c.Inner.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        catch (SqliteException)
+        {
+            // Not in WAL mode yet, or busy with another process: the next tick tries again.
+        }
     }
 
     public string Provider => "Sqlite";
 
-    /// <summary>The physical connections (the pool keeps them across opens) whose settings are made.</summary>
-    private readonly ConditionalWeakTable<sqlite3, object> _prepared = new();
-
     public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!_idle.TryTake(out var lease)) lease = await NewLeaseAsync(forWrites: false, ct);
+        lease.MarkLent();
+        return lease;
+    }
+
+    /// <summary>
+    /// The connection kept for write transactions (the caller lets one writer in at a time): as
+    /// the only connection that changes the file, its page cache stays valid between writes,
+    /// where a reader's is dropped after every change.
+    /// </summary>
+    public async Task<DbConnection> OpenForWriteAsync(CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        // SQLite has one writer at a time: waiting here, asynchronously, is cheaper than every
+        // other writer sleeping in SQLite's busy handler. Other processes on the same file still
+        // meet the busy timeout.
+        await _writeGate.WaitAsync(ct);
+        try
+        {
+            var lease = Interlocked.Exchange(ref _writer, null) ?? await NewLeaseAsync(forWrites: true, ct);
+            lease.MarkLent();
+            return lease;
+        }
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
+    }
+
+    private async Task<SqliteLease> NewLeaseAsync(bool forWrites, CancellationToken ct)
     {
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
-        var handle = c.Handle!;
-        if (!_prepared.TryGetValue(handle, out _))
+        using (var cmd = c.CreateCommand())
         {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
+            // mmap: pages are read from the mapped file instead of being copied into each connection's cache.
+            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=1073741824; PRAGMA journal_size_limit=67108864;"
+                              + (forWrites ? " PRAGMA wal_autocheckpoint=10000;" : ""); // a bound only: checkpoints come from the loop
             await cmd.ExecuteNonQueryAsync(ct);
-            _prepared.AddOrUpdate(handle, this);
         }
-        return c;
+        return new SqliteLease(this, c, forWrites);
+    }
+
+    internal void GiveBack(SqliteLease lease)
+    {
+        // A connection left inside a transaction (or broken) is not lent again.
+        bool reusable = !_disposed && lease.Inner.State == System.Data.ConnectionState.Open
+                        && lease.Inner.Handle is { } h && SQLitePCL.raw.sqlite3_get_autocommit(h) != 0;
+        if (lease.ForWrites)
+        {
+            if (!reusable || Interlocked.CompareExchange(ref _writer, lease, null) is not null) lease.CloseForGood();
+            _writeGate.Release();
+        }
+        else if (reusable && _idle.Count < MaxIdle) _idle.Add(lease);
+        else lease.CloseForGood();
     }
 
     public IReadOnlyList<string> MigrationStatements(int version) => Schema.For(version, sqlite: true);
@@ -49,4 +152,19 @@ public sealed class SqliteStorage : IStorage
 
     public bool IsCheckViolation(DbException e) =>
         e is SqliteException s && s.SqliteErrorCode == 19 && s.SqliteExtendedErrorCode == 275;
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        await _checkpoints;
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _disposed = true;
+        while (_idle.TryTake(out var lease)) lease.CloseForGood();
+        Interlocked.Exchange(ref _writer, null)?.CloseForGood();
+    }
 }
