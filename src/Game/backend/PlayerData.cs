@@ -53,7 +53,7 @@ public partial class PlayerData
         set => context = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The state of a player nobody has logged in as yet.</summary>
+    /// <summary>The state of a player nobody has logged in as yet; the data manager sets it when it wakes.</summary>
     public void Initialize()
     {
         DefaultItems();

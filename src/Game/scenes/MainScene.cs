@@ -6,8 +6,8 @@ using SprigoRecycle.Game.Shell;
 namespace SprigoRecycle.Game.Scenes;
 
 /// <summary>
-/// The main scene "Main". For now it holds the play field, the gameplay canvas and the
-/// pop-ups of a run; the menu joins it later.
+/// The main scene "Main": the play field, the gameplay canvas, the main menu when asked for, and
+/// the pop-ups canvas with the dialogs of a run (and, for a game that logs in, the backend's).
 /// </summary>
 public sealed class MainScene : SceneDefinition
 {

@@ -236,10 +236,12 @@ public partial class PopUpManager : Component
         PopRegister();
     }
 
-    /// <summary>The registration reminder dialog; it opens once the account pop-ups exist.</summary>
+    /// <summary>The registration reminder: the account notice in its register form.</summary>
     public void PopRegister()
     {
         if (loginNoticePopUp is null) return;
+        // The notice may still hold another message (an account notice shown before).
+        loginNoticePopUp.GetComponent<LoginNoticePopUp>()?.SetRegisterUI();
         Open(loginNoticePopUp, true, sound: true);
     }
 

@@ -65,6 +65,29 @@ public sealed class StartupTests : StartupTestBase
         Assert.True(notice.popRegister);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_registration_reminder_after_an_account_notice_shows_the_register_form(bool noticeClosedFirst)
+    {
+        var game = Start(Device(noticeClosedFirst ? "reminder-device-1" : "reminder-device-2"));
+        game.StepUntilMain();
+        var popUps = Managers.popUpManager!;
+        var notice = popUps.PopLoginNotice("check your e-mail", "We sent you a link.")!;
+        if (noticeClosedFirst) popUps.CloseActivePopUpUp();
+        GameManager.gameEventActive = true;
+        GameManager.gameEventsPlayed = 3;
+        GameManager.firstRegisterPopUp = false;
+
+        popUps.CheckForEmailRegister();
+
+        Assert.True(notice.gameObject.activeInHierarchy);
+        Assert.Equal("YOU ARE NOT SIGNED IN!", notice.titleText!.text);
+        Assert.Equal("Would you like to register your account?", notice.descriptionText!.text);
+        Assert.True(notice.popRegister);
+        Assert.True(notice.extraButton!.activeSelf);
+    }
+
     [Fact]
     public async Task An_existing_account_counts_five_requests_and_four_without_an_active_store()
     {
