@@ -28,28 +28,36 @@ public static class TitleDataStore
             ("@k", key), ("@v", value));
 
     /// <summary>"StatsVersions": a JSON array of {"name", "version"}; the first entry of a name counts.</summary>
-    public static Dictionary<string, int> ParseStatVersions(string? text)
-    {
-        var d = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (string.IsNullOrWhiteSpace(text)) return d;
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) return d;
-            foreach (var e in doc.RootElement.EnumerateArray())
-            {
-                if (e.ValueKind != JsonValueKind.Object) continue;
-                if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) continue;
-                if (!e.TryGetProperty("version", out var v) || !TryWhole(v, out int version)) continue;
-                d.TryAdd(n.GetString()!, version);
-            }
-        }
-        catch (JsonException) { }
-        return d;
-    }
+    public static Dictionary<string, int> ParseStatVersions(string? text) => FirstOfEach(text, StatVersionEntry);
 
     /// <summary>The versions of the "Leaderboard" game events in "GameEvents", by event code (first event of a code counts).</summary>
-    public static Dictionary<string, int> ParseLeaderboardEvents(string? text)
+    public static Dictionary<string, int> ParseLeaderboardEvents(string? text) => FirstOfEach(text, LeaderboardEventEntry);
+
+    private delegate bool EntryReader(JsonElement entry, out string key, out int version);
+
+    private static bool StatVersionEntry(JsonElement e, out string key, out int version)
+    {
+        key = "";
+        version = 0;
+        if (!e.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String) return false;
+        if (!e.TryGetProperty("version", out var v) || !TryWhole(v, out version)) return false;
+        key = n.GetString()!;
+        return true;
+    }
+
+    private static bool LeaderboardEventEntry(JsonElement e, out string key, out int version)
+    {
+        key = "";
+        version = 0;
+        if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() != "Leaderboard") return false;
+        if (!e.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.String) return false;
+        if (e.TryGetProperty("version", out var v) && TryWhole(v, out int n)) version = n;
+        key = code.GetString()!;
+        return true;
+    }
+
+    /// <summary>Reads a JSON array of objects into key → version, the first entry of a key winning; text that is not such an array reads as empty.</summary>
+    private static Dictionary<string, int> FirstOfEach(string? text, EntryReader read)
     {
         var d = new Dictionary<string, int>(StringComparer.Ordinal);
         if (string.IsNullOrWhiteSpace(text)) return d;
@@ -59,11 +67,8 @@ public static class TitleDataStore
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return d;
             foreach (var e in doc.RootElement.EnumerateArray())
             {
-                if (e.ValueKind != JsonValueKind.Object) continue;
-                if (!e.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String || t.GetString() != "Leaderboard") continue;
-                if (!e.TryGetProperty("code", out var code) || code.ValueKind != JsonValueKind.String) continue;
-                int version = e.TryGetProperty("version", out var v) && TryWhole(v, out int n) ? n : 0;
-                d.TryAdd(code.GetString()!, version);
+                if (e.ValueKind == JsonValueKind.Object && read(e, out var key, out var version))
+                    d.TryAdd(key, version);
             }
         }
         catch (JsonException) { }
