@@ -68,31 +68,14 @@ public sealed partial class BackendClient : IDisposable
                 "Not logged in."));
 
         using var request = new HttpRequestMessage(HttpMethod.Post, "api/" + operation);
-        request.Content = new StringContent(
-            JsonSerializer.Serialize(body, BackendJson.Options), Encoding.UTF8, "application/json");
+        request.Content = BackendJson.Content(body);
         if (needsSession)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
         if (idempotencyKey != null)
             request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
 
-        var text = await SendRawAsync(operation, request, cancellationToken).ConfigureAwait(false);
-        try
-        {
-            using var document = JsonDocument.Parse(text.Length == 0 ? "{}" : text);
-            return document.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            throw new BackendException(ErrorAnswer.Local(operation, BackendErrorCode.ServerError,
-                "The server's answer is not JSON."), e);
-        }
-    }
-
-    private async Task<string> SendRawAsync(string operation, HttpRequestMessage request,
-        CancellationToken cancellationToken)
-    {
         var bytes = await SendForBytesAsync(operation, request, cancellationToken).ConfigureAwait(false);
-        return Encoding.UTF8.GetString(bytes);
+        return BackendJson.ParseAnswer(operation, Encoding.UTF8.GetString(bytes));
     }
 
     private async Task<byte[]> SendForBytesAsync(string operation, HttpRequestMessage request,

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -7,6 +8,26 @@ namespace SprigoRecycle.Backend.Client;
 public static class BackendJson
 {
     public static readonly JsonSerializerOptions Options = Create();
+
+    /// <summary>A request body: <paramref name="body"/> as UTF-8 JSON.</summary>
+    public static StringContent Content(object body) =>
+        new(JsonSerializer.Serialize(body, Options), Encoding.UTF8, "application/json");
+
+    /// <summary>The server's answer to <paramref name="operation"/> as JSON (an empty answer reads as <c>{}</c>).</summary>
+    /// <exception cref="BackendException">ServerError when the answer is not JSON.</exception>
+    public static JsonElement ParseAnswer(string operation, string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text.Length == 0 ? "{}" : text);
+            return document.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new BackendException(ErrorAnswer.Local(operation, BackendErrorCode.ServerError,
+                "The server's answer is not JSON."), e);
+        }
+    }
 
     private static JsonSerializerOptions Create()
     {

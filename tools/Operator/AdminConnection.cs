@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using SprigoRecycle.Backend.Client;
 
@@ -23,8 +22,7 @@ public sealed class AdminConnection : IDisposable
     public async Task<JsonElement> SendAsync(string action, object body)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "admin/" + action);
-        request.Content = new StringContent(JsonSerializer.Serialize(body, BackendJson.Options), Encoding.UTF8,
-            "application/json");
+        request.Content = BackendJson.Content(body);
         request.Headers.TryAddWithoutValidation("X-Admin-Key", adminKey);
         HttpResponseMessage response;
         try
@@ -46,16 +44,7 @@ public sealed class AdminConnection : IDisposable
             var text = await response.Content.ReadAsStringAsync();
             if (!response.IsSuccessStatusCode)
                 throw new BackendException(ErrorAnswer.FromAnswer(action, response.StatusCode, text));
-            try
-            {
-                using var document = JsonDocument.Parse(text.Length == 0 ? "{}" : text);
-                return document.RootElement.Clone();
-            }
-            catch (JsonException e)
-            {
-                throw new BackendException(ErrorAnswer.Local(action, BackendErrorCode.ServerError,
-                    "The server's answer is not JSON."), e);
-            }
+            return BackendJson.ParseAnswer(action, text);
         }
     }
 
