@@ -1,6 +1,7 @@
 using System.Numerics;
 using SprigoRecycle.Engine.Desktop.Graphics;
 using SprigoRecycle.Engine.Desktop.Tests.Support;
+using SprigoRecycle.Engine.Tests;
 using SprigoRecycle.Engine.UI;
 
 
@@ -44,7 +45,7 @@ public sealed class DrawListRenderingTests : IDisposable
 
     private static World WorldWithCamera()
     {
-        var w = SceneKit.NewWorld();
+        var w = TestWorld.Create();
         var cam = new GameObject(w, "Main Camera").AddComponent<Camera2D>();
         cam.orthographicSize = 8f;                 // 1920 px / 16 units: 120 px a unit
         cam.backgroundColor = SkyColour;
@@ -90,12 +91,12 @@ public sealed class DrawListRenderingTests : IDisposable
         field.size = new Vector2(20f, 20f);
         field.color = Color.black;
 
-        var canvas = SceneKit.Canvas(w);
-        var panel = SceneKit.Box(canvas, "panel", 100, 200, 880, 600).AddComponent<Image>();
+        var canvas = TestWorld.Canvas(w);
+        var panel = TestWorld.Box(canvas, "panel", 100, 200, 880, 600).AddComponent<Image>();
         panel.sprite = "ui_panel";
         panel.type = ImageType.Sliced;
 
-        var label = SceneKit.Box(canvas, "label", 100, 900, 880, 200).AddComponent<Text>();
+        var label = TestWorld.Box(canvas, "label", 100, 900, 880, 200).AddComponent<Text>();
         label.text = "<color=#E84C3D>RED</color> and white";
         label.fontSize = 96;
         label.fontStyle = FontStyle.Bold;
@@ -103,11 +104,11 @@ public sealed class DrawListRenderingTests : IDisposable
         label.outlineWidth = 4f;
         label.alignment = TextAnchor.MiddleCenter;
 
-        var faded = SceneKit.Box(canvas, "faded", 100, 1300, 400, 200);
+        var faded = TestWorld.Box(canvas, "faded", 100, 1300, 400, 200);
         faded.AddComponent<CanvasGroup>().alpha = 0.5f;
         faded.AddComponent<Image>().color = Color.white;          // no sprite: a plain rectangle
 
-        var missing = SceneKit.Box(canvas, "missing", 600, 1300, 300, 200).AddComponent<Image>();
+        var missing = TestWorld.Box(canvas, "missing", 600, 1300, 300, 200).AddComponent<Image>();
         missing.sprite = "no_such_picture";
 
         var png = Draw(w);
@@ -132,8 +133,8 @@ public sealed class DrawListRenderingTests : IDisposable
     public void A_pressed_button_draws_smaller_about_its_centre()
     {
         var w = WorldWithCamera();
-        var canvas = SceneKit.Canvas(w);
-        var go = SceneKit.Box(canvas, "button", 340, 860, 400, 200);
+        var canvas = TestWorld.Canvas(w);
+        var go = TestWorld.Box(canvas, "button", 340, 860, 400, 200);
         var image = go.AddComponent<Image>();
         image.color = Color.FromBytes(0xE8, 0x4C, 0x3D);
         var button = go.AddComponent<Button>();

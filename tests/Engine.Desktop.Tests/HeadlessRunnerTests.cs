@@ -1,4 +1,4 @@
-using SprigoRecycle.Engine.Desktop.Tests.Support;
+using SprigoRecycle.Engine.Tests;
 
 namespace SprigoRecycle.Engine.Desktop.Tests;
 
@@ -20,7 +20,7 @@ public class HeadlessRunnerTests
     [Fact]
     public void Runs_fixed_sixtieth_frames_until_the_world_asks_to_quit()
     {
-        var world = SceneKit.NewWorld();
+        var world = TestWorld.Create();
         var probe = new GameObject(world, "probe").AddComponent(new QuitAfter { frames = 90 });
         var runner = new HeadlessRunner(world);
 
@@ -37,7 +37,7 @@ public class HeadlessRunnerTests
     [Fact]
     public void A_cancelled_run_still_lets_the_world_quit_properly()
     {
-        var world = SceneKit.NewWorld();
+        var world = TestWorld.Create();
         var probe = new GameObject(world, "probe").AddComponent(new QuitAfter { frames = int.MaxValue });
         using var cancel = new CancellationTokenSource();
         cancel.Cancel();
