@@ -22,10 +22,15 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>e.g. "http://127.0.0.1:43117", without a trailing slash.</summary>
     public string BaseUrl { get; }
 
-    public static Task<EmbeddedServer> StartAsync(string dataFolder, CancellationToken ct = default) => StartAsync(dataFolder, 0, ct);
+    public int Port => new Uri(BaseUrl).Port;
 
-    /// <summary>Starts on a given loopback port (0: any free one), for example to come back where a stopped server was.</summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataFolder, int port, CancellationToken ct = default)
+    /// <summary>
+    /// Starts on a loopback port: <paramref name="port"/>, or any free one when 0 (a given port lets
+    /// a stopped server come back where it was). With an <paramref name="adminKey"/> the admin
+    /// endpoint is open to that key; without one it stays disabled.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, int port = 0, string? adminKey = null,
+        CancellationToken ct = default)
     {
         Directory.CreateDirectory(dataFolder);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -33,12 +38,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
-        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Storage:Provider"] = "Sqlite",
             ["Storage:ConnectionString"] = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db"),
             ["Seed:Path"] = Path.Combine(AppContext.BaseDirectory, "seed"),
-        });
+        };
+        if (adminKey != null) settings["Admin:Key"] = adminKey;
+        builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddServer();
