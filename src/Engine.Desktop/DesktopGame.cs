@@ -33,7 +33,6 @@ public sealed class DesktopGame : Game
     private DesktopServices? _services;
 
     private readonly Action<string> _log;
-    private string? _screenshotAfterFrame;
 
     public DesktopGame(DesktopOptions options, IHostedWorld world, DesktopAudio? audio = null)
     {
@@ -102,15 +101,7 @@ public sealed class DesktopGame : Game
         _frame.EndFrame();
         _frame.Present(_painter.Batch, Letterbox);
         FramesDrawn++;
-        if (_screenshotAfterFrame is { } path)
-        {
-            _screenshotAfterFrame = null;
-            TrySaveScreenshot(path, windowContent: false);
-        }
     }
-
-    /// <summary>Saves the frame being drawn once it is complete.</summary>
-    public void SaveScreenshotAfterThisFrame(string path) => _screenshotAfterFrame = path;
 
     /// <summary>Saves the last frame as PNG: the full frame, or what the window shows.</summary>
     public void SaveScreenshot(string path, bool windowContent)

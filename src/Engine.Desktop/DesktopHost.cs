@@ -13,8 +13,6 @@ public sealed class DesktopHost : IHostedWorld
     private readonly World _world;
     private readonly DesktopOptions _options;
     private readonly DrawListRenderer _renderer = new();
-    private DesktopGame? _game;
-    private string? _pendingScreenshot;
 
     public DesktopHost(World world, DesktopOptions options)
     {
@@ -52,13 +50,8 @@ public sealed class DesktopHost : IHostedWorld
     public void Run()
     {
         using var game = new DesktopGame(_options, this, Audio);
-        _game = game;
-        try { game.Run(); }
-        finally { _game = null; }
+        game.Run();
     }
-
-    /// <summary>Saves the next frame drawn as PNG (the full 1080x1920 frame).</summary>
-    public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
     InputQueue IHostedWorld.Input => _world.InputEvents;
     bool IHostedWorld.QuitRequested => _world.QuitRequested;
@@ -71,15 +64,7 @@ public sealed class DesktopHost : IHostedWorld
 
     void IHostedWorld.Step(float frameSeconds) => _world.Step(frameSeconds);
 
-    void IHostedWorld.Draw(DesktopServices services)
-    {
-        _renderer.Draw(_world.DrawList, services);
-        if (_pendingScreenshot is { } path && _game is not null)
-        {
-            _pendingScreenshot = null;
-            _game.SaveScreenshotAfterThisFrame(path);
-        }
-    }
+    void IHostedWorld.Draw(DesktopServices services) => _renderer.Draw(_world.DrawList, services);
 
     void IHostedWorld.Stopping()
     {

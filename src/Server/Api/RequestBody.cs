@@ -58,15 +58,6 @@ public readonly struct RequestBody(JsonElement root)
     public long RequiredLong(string name, long min = long.MinValue, long max = long.MaxValue, bool allowText = false)
         => Long(name, min, max, allowText) ?? throw new ApiException(ApiError.Invalid(name, "is required"));
 
-    public double? Double(string name)
-    {
-        var v = Get(name);
-        if (v is null) return null;
-        if (v.Value.ValueKind == JsonValueKind.Number && v.Value.TryGetDouble(out var d) && double.IsFinite(d)) return d;
-        if (v.Value.ValueKind == JsonValueKind.String && double.TryParse(v.Value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d) && double.IsFinite(d)) return d;
-        throw new ApiException(ApiError.Invalid(name, "must be a number"));
-    }
-
     private static long ReadWhole(JsonElement v, string name, bool allowText)
     {
         if (v.ValueKind == JsonValueKind.Number)

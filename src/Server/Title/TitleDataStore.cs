@@ -75,14 +75,6 @@ public static class TitleDataStore
         return d;
     }
 
-    public static string StatVersionsJson(IEnumerable<KeyValuePair<string, int>> versions)
-    {
-        var list = new List<Dictionary<string, string>>();
-        foreach (var kv in versions)
-            list.Add(new Dictionary<string, string> { ["name"] = kv.Key, ["version"] = kv.Value.ToString(CultureInfo.InvariantCulture) });
-        return JsonSerializer.Serialize(list);
-    }
-
     private static bool TryWhole(JsonElement v, out int value)
     {
         value = 0;

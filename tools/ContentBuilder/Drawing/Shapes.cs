@@ -136,12 +136,5 @@ public static class Shapes
         return RoundedPolygon(round, pts);
     }
 
-    public static SKPath Transformed(SKPath src, SKMatrix m)
-    {
-        var p = new SKPath(src);
-        p.Transform(m);
-        return p;
-    }
-
     public static SKPoint P(float x, float y) => new(x, y);
 }
