@@ -21,6 +21,8 @@ public partial class PopUpManager : Component
     public GameObject? retryPopUp;
     public GameObject? pausePopUp;
     public GameObject? noticePopUp;
+    public GameObject? conectionErrorPopUp;
+    public GameObject? loginNoticePopUp;
 
     // Dialogs of later features; each is set by the scene once it exists.
     public GameObject? accountPopUp;
@@ -31,7 +33,6 @@ public partial class PopUpManager : Component
     public GameObject? gameEventPopUp;
     public GameObject? newsPopUp;
     public GameObject? questsPopUp;
-    public GameObject? conectionErrorPopUp;
     public GameObject? registerPopUp;
     public GameObject? privacyPolicyPopUp;
     public GameObject? medalPopUp;
@@ -41,7 +42,6 @@ public partial class PopUpManager : Component
     public GameObject? purchasePopUp;
     public GameObject? purchaseErrorPopUp;
     public GameObject? skipQuestPopUp;
-    public GameObject? loginNoticePopUp;
 
     /// <summary>The dimming layer, a sibling of the pop-ups under the pop-ups canvas.</summary>
     public GameObject? fadeCanvas;
