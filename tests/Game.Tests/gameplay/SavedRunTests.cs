@@ -115,7 +115,7 @@ public class SavedRunTests
     {
         string folder = Path.Combine(Path.GetTempPath(), "sprigo-runend-" + Guid.NewGuid().ToString("N"));
         var server = await EmbeddedServer.StartAsync(folder);
-        int port = new Uri(server.BaseUrl).Port;
+        int port = server.Port;
         const string device = "runend-server-down";
         try
         {
