@@ -16,6 +16,8 @@ public class ConectionErrorPopUp : Component
     public Image? loadingCircle;
     public float rotateSpeed = -200f;
     public bool load;
+    /// <summary>The close control of the main scene's instance, hidden while the requester may not give up.</summary>
+    public GameObject? closeControl;
 
     private Transform? circleRect;
 
@@ -66,8 +68,12 @@ public class ConectionErrorPopUp : Component
     public void SetRequestMethod(object? request)
     {
         StopSpinning();
+        closeControl?.SetActive(CanGiveUp(request));
         if (eventTrigger is null) return;
         eventTrigger.onClick.RemoveAllListeners();
         if (request is IConnectionRetry retry) eventTrigger.onClick.AddListener(() => retry.RetryRequest(this));
     }
+
+    /// <summary>Whether the player may close the pop-up and leave <paramref name="request"/> unfinished.</summary>
+    public static bool CanGiveUp(object? request) => request is not IConnectionRetry retry || retry.CanGiveUp;
 }

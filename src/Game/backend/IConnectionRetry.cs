@@ -4,4 +4,11 @@ namespace SprigoRecycle.Game.Backend;
 public interface IConnectionRetry
 {
     void RetryRequest(ConectionErrorPopUp popUp);
+
+    /// <summary>
+    /// False when the player may not walk away from the failed request: closing the pop-up would
+    /// leave nothing on screen and lose what the request carries (the game-over save). The pop-up
+    /// then has no close control and the back key leaves it open; only a successful retry closes it.
+    /// </summary>
+    bool CanGiveUp => true;
 }

@@ -34,6 +34,9 @@ public partial class ScoreManager : IConnectionRetry
         conectionErrorPopUp = popUps.PopConectionError(report, this) ?? conectionErrorPopUp;
     }
 
+    /// <summary>The run's result is only kept once its calls succeed, so the error pop-up stays until they do.</summary>
+    public bool CanGiveUp => false;
+
     /// <summary>The connection-error pop-up's retry: every failed game-over call is sent again.</summary>
     public void RetryRequest(ConectionErrorPopUp popUp)
     {

@@ -41,7 +41,7 @@ public static class StartupPopUps
         popUp.description = description;
         popUp.eventTrigger = retry;
         popUp.loadingCircle = circle;
-        if (onClose is not null) CloseButton(scene, panel, new Vector2(375f, -325f), () => onClose(root));
+        if (onClose is not null) popUp.closeControl = CloseButton(scene, panel, new Vector2(375f, -325f), () => onClose(root));
         root.SetActive(false);
         return popUp;
     }
@@ -103,11 +103,12 @@ public static class StartupPopUps
         return root;
     }
 
-    private static void CloseButton(Scene scene, GameObject panel, Vector2 position, Action onPress)
+    private static GameObject CloseButton(Scene scene, GameObject panel, Vector2 position, Action onPress)
     {
         var close = UiFactory.Button(scene, "Close", panel, "ui_round", Middle, position, new Vector2(110f, 110f), "X", 56);
         close.GetComponent<Image>()!.color = UiFactory.Rgb(0xE0, 0x6A, 0x4F);
         close.gameObject.AddComponent<PressSquash>();
         close.onClick.AddListener(onPress);
+        return close.gameObject;
     }
 }

@@ -13,7 +13,7 @@ public partial class PopUpManager
         var popUp = conectionErrorPopUp?.GetComponent<ConectionErrorPopUp>();
         if (popUp is null) return null;
         Log.Warn("Connection error: " + errorReport);
-        Open(popUp.gameObject, true, sound: true);
+        Open(popUp.gameObject, ConectionErrorPopUp.CanGiveUp(request), sound: true);
         popUp.SetDescription(errorReport);
         popUp.SetRequestMethod(request);
         return popUp;

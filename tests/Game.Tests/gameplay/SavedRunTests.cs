@@ -132,8 +132,13 @@ public class SavedRunTests
             Assert.Equal(0, game.Score.successfulCalls);
             Assert.Equal(0, game.Player.GetHighScore()); // nothing mirrored before a success
 
-            server = await EmbeddedServer.StartAsync(folder, port);
+            // The run's result would be lost with the pop-up: no close control, and the back key keeps it.
             var retry = error.GetComponent<SprigoRecycle.Game.Backend.ConectionErrorPopUp>()!;
+            Assert.False(retry.closeControl!.activeSelf);
+            Managers.popUpManager!.CloseActivePopUpUp();
+            Assert.True(error.activeSelf);
+
+            server = await EmbeddedServer.StartAsync(folder, port);
             game.Tap(retry.eventTrigger!.gameObject);
             Assert.True(retry.load); // spinning while the calls go again
             game.StepUntil(() => game.GameOverPopUp.ButtonsShown, 30f);
