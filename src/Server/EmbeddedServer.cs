@@ -43,11 +43,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Storage:Provider"] = "Sqlite",
             ["Storage:ConnectionString"] = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db"),
             ["Seed:Path"] = Path.Combine(AppContext.BaseDirectory, "seed"),
+            // Inside the game only warnings are worth a line on the console; these override
+            // the standalone server's appsettings.json, which sits in the same folder.
+            ["Logging:LogLevel:Default"] = "Warning",
+            ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
         if (adminKey != null) settings["Admin:Key"] = adminKey;
         builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddServer();
         var app = builder.Build();
         app.MapServer();
