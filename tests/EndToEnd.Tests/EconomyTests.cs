@@ -89,9 +89,10 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
     public async Task Concurrent_revives_never_take_the_wallet_below_zero()
     {
         var player = await client.NewPlayerAsync();
-        await client.GrantLeavesAsync(player, 900);
+        await client.GrantLeavesAsync(player, 7200);
 
-        var attempts = Enumerable.Range(0, 8).Select(_ => client.ResultAsync(player, "buyRetry", new { price = 300 }));
+        // 2400 is at least the price of any of a run's first eight revives, so only the balance refuses.
+        var attempts = Enumerable.Range(0, 8).Select(_ => client.ResultAsync(player, "buyRetry", new { price = 2400 }));
         var results = await Task.WhenAll(attempts);
 
         Assert.Equal(3, results.Count(r => r.ValueKind == JsonValueKind.True));
@@ -121,7 +122,8 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
         var inventory = (await client.PostAsync("ReadInventory", new { }, player.Ticket)).Ok();
         Assert.Equal(call == "BuyWithCurrency" ? 1 : 0, inventory.GetProperty("Inventory").GetArrayLength());
 
-        // A new key is a new request.
+        // A new key is a new request (a revive of the next run: a run's second revive costs more).
+        if (call == "buyRetry") await client.ResultAsync(player, "getCurrentTime", new { });
         (await SendAsync(call, player, key + "-next", itemId, price, storeId)).Ok();
         Assert.Equal(before + 2 * change, await client.LeavesAsync(player));
     }

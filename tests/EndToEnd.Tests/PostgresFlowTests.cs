@@ -32,9 +32,10 @@ public sealed class PostgresFlowTests(PostgresServer server)
     {
         using var client = server.NewClient();
         var player = await client.NewPlayerAsync();
-        await client.GrantLeavesAsync(player, 900);
+        await client.GrantLeavesAsync(player, 7200);
 
-        var revives = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.ResultAsync(player, "buyRetry", new { price = 300 })));
+        // 2400 is at least the price of any of a run's first eight revives, so only the balance refuses.
+        var revives = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.ResultAsync(player, "buyRetry", new { price = 2400 })));
         Assert.Equal(3, revives.Count(r => r.ValueKind == JsonValueKind.True));
         Assert.Equal(0, await client.LeavesAsync(player));
 

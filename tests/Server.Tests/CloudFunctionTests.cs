@@ -77,6 +77,28 @@ public class CloudFunctionTests
         (await p.FunctionAsync("buyRetry", new { })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
     }
 
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task Each_revive_of_a_run_costs_300_more_and_a_new_run_starts_again_at_300(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider);
+        var p = await host.LoginDeviceAsync();
+        await p.GrantAsync(5000);
+        (await p.FunctionAsync("getCurrentTime", null)).AssertOk();
+
+        Assert.True((await p.FunctionAsync("buyRetry", new { price = 300 })).AssertOk().Result.GetBoolean());
+        // The second revive of the run offered at the first one's price: refused, nothing charged.
+        Assert.False((await p.FunctionAsync("buyRetry", new { price = 300 })).AssertOk().Result.GetBoolean());
+        Assert.Equal(4700, await p.BalanceAsync());
+        Assert.True((await p.FunctionAsync("buyRetry", new { price = 600 })).AssertOk().Result.GetBoolean());
+        Assert.False((await p.FunctionAsync("buyRetry", new { price = 600 })).AssertOk().Result.GetBoolean());
+        Assert.Equal(4100, await p.BalanceAsync());
+
+        // The next run's window opens with its server time: the first revive is 300 again.
+        (await p.FunctionAsync("getCurrentTime", null)).AssertOk();
+        Assert.True((await p.FunctionAsync("buyRetry", new { price = 300 })).AssertOk().Result.GetBoolean());
+        Assert.Equal(3800, await p.BalanceAsync());
+    }
+
     [Theory]
     [InlineData("accountId")]
     [InlineData("AccountId")]

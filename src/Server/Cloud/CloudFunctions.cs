@@ -17,6 +17,7 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
 {
     public const string ScoreStatistic = "Score";
     public const string TwrStatistic = "TWR";
+    private const string RevivePurchase = "revive";
     private static readonly HashSet<string> EventProgressKeys = new(StringComparer.Ordinal) { "GameEventsProgress" };
     private static readonly HashSet<string> QuestProgressKeys = new(StringComparer.Ordinal) { "QuestsSetProgress" };
 
@@ -149,13 +150,23 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
         }
     }
 
-    /// <summary>Charges the revive's price when the balance allows (true), else charges nothing (false).</summary>
+    /// <summary>
+    /// Charges the revive's price when the balance allows and the price is at least what this
+    /// revive of the run costs (true), else charges nothing (false).
+    /// </summary>
     private async Task<object> BuyRetryAsync(ApiCall call, RequestBody args)
     {
         long price = args.RequiredLong("price", PlayLimits.MinRevivePrice, 1_000_000_000);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, price, "revive");
+            // Touching the player's row first serialises the player's revives, so two at once
+            // cannot both be counted as the run's first.
+            long windowStart = await c.LongAsync(tx,
+                "UPDATE players SET run_window_start = COALESCE(run_window_start, created_at) WHERE id = @p RETURNING run_window_start",
+                ("@p", call.PlayerId)) ?? 0;
+            long earlier = await Wallet.DebitsSinceAsync(c, tx, call.PlayerId, RevivePurchase, windowStart);
+            if (price < PlayLimits.RevivePrice(earlier)) return Result(JsonValue.Create(false));
+            long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, price, RevivePurchase);
             return Result(JsonValue.Create(balance is not null));
         });
     }

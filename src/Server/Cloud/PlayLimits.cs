@@ -16,4 +16,7 @@ public static class PlayLimits
     public static long MaxLeaves(long score) => score / 50 * 50 + score / 25 * 15;
 
     public const long MinRevivePrice = 300;
+
+    /// <summary>The price of a run's revive after <paramref name="earlierRevives"/> others: 300, 600, 900...</summary>
+    public static long RevivePrice(long earlierRevives) => MinRevivePrice * (earlierRevives + 1);
 }

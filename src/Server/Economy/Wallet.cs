@@ -53,6 +53,12 @@ public static class Wallet
             "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE player_id = @p AND reason = @r AND created_at >= @s AND delta > 0",
             ("@p", playerId), ("@r", reason), ("@s", sinceMs)) ?? 0;
 
+    /// <summary>How many debits with one reason the player had since <paramref name="sinceMs"/>.</summary>
+    public static async Task<long> DebitsSinceAsync(DbConnection c, DbTransaction tx, string playerId, string reason, long sinceMs) =>
+        await c.LongAsync(tx,
+            "SELECT COUNT(*) FROM ledger WHERE player_id = @p AND reason = @r AND created_at >= @s AND delta < 0",
+            ("@p", playerId), ("@r", reason), ("@s", sinceMs)) ?? 0;
+
     private static Task LedgerAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long delta, long balanceAfter, string reason) =>
         c.ExecAsync(tx,
             "INSERT INTO ledger (player_id, currency, delta, balance_after, reason, created_at) VALUES (@p, @c, @d, @b, @r, @t)",
