@@ -78,15 +78,7 @@ public sealed class PostgresFlowTests(PostgresServer server)
         Player first, second, banned;
         using (var client = server.NewClient())
         {
-            (await client.AdminAsync("ResetStatistic", new { StatisticName = stat })).Ok();
-            first = await client.NewPlayerAsync();
-            second = await client.NewPlayerAsync();
-            banned = await client.NewPlayerAsync();
-            await client.ResultAsync(first, "setPlayerScore", new { stat, score = 5 });
-            await client.ResultAsync(second, "setPlayerScore", new { stat, score = 5 });
-            await client.ResultAsync(banned, "setPlayerScore", new { stat, score = 9 });
-            (await client.AdminAsync("BanPlayer", new { banned.PlayerId })).Ok();
-            await client.GrantLeavesAsync(first, 1234);
+            (first, second, banned) = await client.PrepareTieAndBanAsync(stat);
             ContractAssert.Error(await client.DeviceLoginAsync(banned.DeviceId, false), HttpStatusCode.Forbidden, "AccountBanned", 1002);
         }
 

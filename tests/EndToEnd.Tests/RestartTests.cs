@@ -18,16 +18,7 @@ public sealed class RestartTests
         await using (var server = await StandaloneServer.StartAsync(folder, adminKey))
         {
             using var client = new ContractClient(server.BaseUrl, adminKey);
-            (await client.AdminAsync("ResetStatistic", new { StatisticName = stat })).Ok();
-            first = await client.NewPlayerAsync();
-            second = await client.NewPlayerAsync();
-            banned = await client.NewPlayerAsync();
-            // a tie: the player who reached the value first stays ahead
-            await client.ResultAsync(first, "setPlayerScore", new { stat, score = 5 });
-            await client.ResultAsync(second, "setPlayerScore", new { stat, score = 5 });
-            await client.ResultAsync(banned, "setPlayerScore", new { stat, score = 9 });
-            (await client.AdminAsync("BanPlayer", new { banned.PlayerId })).Ok();
-            await client.GrantLeavesAsync(first, 1234);
+            (first, second, banned) = await client.PrepareTieAndBanAsync(stat);
             (await client.AdminAsync("SetTitleData", new { Key = "E2EMarker", Value = "kept" })).Ok();
             (await client.AdminAsync("DeleteNews", new { NewsId = "news-welcome" })).Ok();
             boardBefore = await BoardAsync(client, second, stat);

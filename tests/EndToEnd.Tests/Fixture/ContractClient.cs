@@ -97,6 +97,24 @@ public sealed class ContractClient(Uri baseUrl, string adminKey) : IDisposable
         answer.Ok();
     }
 
+    /// <summary>
+    /// A fresh board <paramref name="stat"/> with a tie (first and second score 5, first reached it
+    /// first), a banned player with the highest score, and 1234 leaves for the first: what a restart must keep.
+    /// </summary>
+    public async Task<(Player First, Player Second, Player Banned)> PrepareTieAndBanAsync(string stat)
+    {
+        (await AdminAsync("ResetStatistic", new { StatisticName = stat })).Ok();
+        var first = await NewPlayerAsync();
+        var second = await NewPlayerAsync();
+        var banned = await NewPlayerAsync();
+        await ResultAsync(first, "setPlayerScore", new { stat, score = 5 });
+        await ResultAsync(second, "setPlayerScore", new { stat, score = 5 });
+        await ResultAsync(banned, "setPlayerScore", new { stat, score = 9 });
+        (await AdminAsync("BanPlayer", new { banned.PlayerId })).Ok();
+        await GrantLeavesAsync(first, 1234);
+        return (first, second, banned);
+    }
+
     public void Dispose() => http.Dispose();
 
     private async Task<Answer> SendAsync(HttpRequestMessage request)
