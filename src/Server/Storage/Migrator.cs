@@ -18,7 +18,7 @@ public static class Migrator
             foreach (var statement in db.Storage.MigrationStatements(v))
                 await c.ExecAsync(tx, statement);
             await c.ExecAsync(tx, "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)",
-                ("@v", (long)v), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+                ("@v", (long)v), ("@t", db.NowMs));
             await tx.CommitAsync();
             logger.LogInformation("Applied schema migration {Version}", v);
         }
