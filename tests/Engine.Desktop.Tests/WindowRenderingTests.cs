@@ -35,8 +35,8 @@ public sealed class WindowRenderingTests : IDisposable
             GpuProbe.World.DrawFrame = draw;
             game.RunOneFrame();
             game.RunOneFrame();
-            GpuProbe.World.DrawFrame = null;
             game.SaveScreenshot(path, windowContent);
+            GpuProbe.World.DrawFrame = null;
             return 0;
         });
         Assert.True(File.Exists(path), "the screenshot was not written");
@@ -87,7 +87,7 @@ public sealed class WindowRenderingTests : IDisposable
         var png = Png.Load(path);
         Assert.Equal((800, 900), (png.Width, png.Height));
         var box = new Letterbox(800, 900);
-        var bar = (FrameTarget.BarColour.R, FrameTarget.BarColour.G, FrameTarget.BarColour.B);
+        var bar = (DesktopGame.BarColour.R, DesktopGame.BarColour.G, DesktopGame.BarColour.B);
         Assert.True(Png.Near(png[box.X / 2, 450], bar));
         Assert.True(Png.Near(png[799 - box.X / 2, 450], bar));
         Assert.True(Png.Near(png[400, 0], Sky));

@@ -9,6 +9,8 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>
 /// The drawing primitives the host needs, over one SpriteBatch in premultiplied alpha.
 /// Colours passed in are straight (not premultiplied); the painter premultiplies them.
+/// Positions and sizes are canvas pixels; <see cref="SetView"/> says how many output pixels one
+/// canvas pixel covers, so the same calls draw a small window, a full screen or the full frame.
 /// </summary>
 public sealed class Painter : IDisposable
 {
@@ -31,8 +33,24 @@ public sealed class Painter : IDisposable
     public SpriteBatch Batch { get; }
     public Texture2D White => _white;
 
+    private Matrix _view = Matrix.Identity;
+
+    /// <summary>Output pixels per canvas pixel, across and down (1 when drawing the full frame).</summary>
+    public Vector2 ViewScale { get; private set; } = Vector2.One;
+
+    /// <summary>Sets the canvas-to-output scale used by the next <see cref="Begin"/> (the viewport gives the origin).</summary>
+    public void SetView(float scaleX, float scaleY)
+    {
+        ViewScale = new Vector2(scaleX, scaleY);
+        _view = Matrix.CreateScale(scaleX, scaleY, 1f);
+    }
+
     public void Begin() =>
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, null, _view);
+
+    /// <summary>The nearest canvas position that lands on a whole output pixel (text stays crisp there).</summary>
+    public Vector2 SnapToPixel(Vector2 canvas) =>
+        new(MathF.Round(canvas.X * ViewScale.X) / ViewScale.X, MathF.Round(canvas.Y * ViewScale.Y) / ViewScale.Y);
 
     public void End() => Batch.End();
 
@@ -163,9 +181,14 @@ public sealed class Painter : IDisposable
         Batch.Draw(sprite.Texture, new Vector2(d.X, d.Y), s, Premultiply(straight, alpha), 0f, Vector2.Zero, new Vector2(d.Width / s.Width, d.Height / s.Height), SpriteEffects.None, 0f);
     }
 
-    /// <summary>One run of text at a baseline-free top-left position, with an optional outline drawn around it.</summary>
+    /// <summary>
+    /// One run of text at a baseline-free top-left position, with an optional outline drawn around it.
+    /// <paramref name="scale"/> is canvas pixels per font pixel: a font rasterised at the output's
+    /// pixel size is drawn with the inverse of the view scale, so its glyphs land pixel for pixel.
+    /// </summary>
     public void Text(SpriteFontBase font, string text, Vector2 position, Color straight, float alpha, float outline, Color outlineStraight, Vector2 scale, float outlineAlpha = -1f)
     {
+        position = SnapToPixel(position);
         if (outline > 0f)
         {
             var oc = Premultiply(outlineStraight, outlineAlpha < 0f ? alpha : outlineAlpha);
@@ -224,7 +247,7 @@ public sealed class Painter : IDisposable
         _fanEffect ??= new BasicEffect(_device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         var vp = _device.Viewport;
         _fanEffect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
-        _fanEffect.View = Matrix.Identity;
+        _fanEffect.View = _view;
         _fanEffect.World = Matrix.Identity;
         _fanEffect.Texture = tex;
         _device.BlendState = BlendState.AlphaBlend;

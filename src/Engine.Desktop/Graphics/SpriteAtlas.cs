@@ -24,6 +24,9 @@ public sealed class SpriteAtlas : IDisposable
 
     public int Count => _sprites.Count;
 
+    /// <summary>Goes up whenever a picture is added or replaced (what was drawn may look different now).</summary>
+    public int Version { get; private set; }
+
     /// <summary>Loads sprites.json and its PNG files from a folder; a missing folder or file is logged, not fatal.</summary>
     public void LoadFolder(string folder)
     {
@@ -69,6 +72,7 @@ public sealed class SpriteAtlas : IDisposable
         var sprite = new DesktopSprite(name, texture, texture.Bounds, texture.Width, texture.Height, pivotX, pivotY, border);
         _sprites[name] = sprite;
         _reportedMissing.Remove(name);
+        Version++;
         return sprite;
     }
 
@@ -83,8 +87,7 @@ public sealed class SpriteAtlas : IDisposable
         return null;
     }
 
-    private Texture2D LoadTexture(Stream stream) =>
-        Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
+    private Texture2D LoadTexture(Stream stream) => MipmappedTexture.FromStream(_device, stream);
 
     private DesktopSprite Add(string name, Texture2D texture, int width, int height, float px, float py, SpriteBorder border)
     {
@@ -93,6 +96,7 @@ public sealed class SpriteAtlas : IDisposable
         var sprite = new DesktopSprite(name, texture, new Rectangle(0, 0, texture.Width, texture.Height), width, height, px, py, border);
         _sprites[name] = sprite;
         _reportedMissing.Remove(name);
+        Version++;
         return sprite;
     }
 
