@@ -170,6 +170,7 @@ public sealed class DesktopGame : Game
     {
         var device = GraphicsDevice;
         var painter = _painter!;
+        painter.PrepareFrame();
         device.Viewport = new Viewport(0, 0, box.WindowWidth, box.WindowHeight);
         device.Clear(BarColour);
         device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);

@@ -12,12 +12,15 @@ internal static class MipmappedTexture
     /// <summary>Pictures this small are drawn near their own size; their chain is not worth making.</summary>
     private const int SmallestWithChain = 32;
 
-    public static Texture2D FromStream(GraphicsDevice device, Stream stream)
+    /// <param name="opaque">Every pixel has full alpha (small pictures are not looked at: false).</param>
+    public static Texture2D FromStream(GraphicsDevice device, Stream stream, out bool opaque)
     {
+        opaque = false;
         var plain = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
         if (plain.Width < SmallestWithChain && plain.Height < SmallestWithChain) return plain;
         var pixels = new uint[plain.Width * plain.Height];
         plain.GetData(pixels);
+        opaque = AllOpaque(pixels);
         var chained = new Texture2D(device, plain.Width, plain.Height, mipmap: true, SurfaceFormat.Color);
         int w = plain.Width, h = plain.Height;
         plain.Dispose();
@@ -51,6 +54,13 @@ internal static class MipmappedTexture
             }
         }
         return dst;
+    }
+
+    private static bool AllOpaque(uint[] pixels)
+    {
+        foreach (uint p in pixels)
+            if (p >> 24 != 0xFF) return false;
+        return true;
     }
 
     private static uint Average(uint a, uint b, uint c, uint d)

@@ -17,11 +17,13 @@ public sealed class Painter : IDisposable
     private static readonly Color Magenta = new(255, 0, 255);
     private readonly GraphicsDevice _device;
     private readonly Texture2D _white;
+    private readonly PrescaledSprites _prescaled;
 
     public Painter(GraphicsDevice device)
     {
         _device = device;
         Batch = new SpriteBatch(device);
+        _prescaled = new PrescaledSprites(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { Color.White });
         WhiteSprite = new DesktopSprite("(white)", _white, new Rectangle(0, 0, 1, 1), 1, 1, 0.5f, 0.5f, default);
@@ -45,8 +47,40 @@ public sealed class Painter : IDisposable
         _view = Matrix.CreateScale(scaleX, scaleY, 1f);
     }
 
+    /// <summary>
+    /// Bilinear within the nearest of the picture's halved copies: as sharp as a full trilinear
+    /// blend for the sizes a window shows, and much cheaper for a software renderer.
+    /// </summary>
+    private static readonly SamplerState Sampling = new()
+    {
+        Filter = TextureFilter.LinearMipPoint,
+        AddressU = TextureAddressMode.Clamp,
+        AddressV = TextureAddressMode.Clamp,
+        AddressW = TextureAddressMode.Clamp,
+    };
+
     public void Begin() =>
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone, null, _view);
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, RasterizerState.CullNone, null, _view);
+
+    /// <summary>Makes the large-picture copies the last frame asked for; call before a frame starts drawing.</summary>
+    public void PrepareFrame() => _prescaled.MakeWanted();
+
+    // A large picture shown unturned and smaller than drawn: its copy at the output size, pixel for pixel.
+    private bool TryPrescaled(DesktopSprite sprite, Vector2 topLeft, Vector2 size, Color straight, float alpha)
+    {
+        int w = (int)MathF.Round(size.X * ViewScale.X), h = (int)MathF.Round(size.Y * ViewScale.Y);
+        if (w * h < PrescaledSprites.MinimumOutputPixels || w >= sprite.Source.Width || h >= sprite.Source.Height) return false;
+        var copy = _prescaled.Find(sprite, w, h);
+        if (copy is null) return false;
+        bool opaque = sprite.Opaque && straight.A == 255 && alpha >= 1f;
+        Batch.End();
+        Batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var at = new Vector2(MathF.Round(topLeft.X * ViewScale.X), MathF.Round(topLeft.Y * ViewScale.Y));
+        Batch.Draw(copy, at, Premultiply(straight, alpha));
+        Batch.End();
+        Begin();
+        return true;
+    }
 
     /// <summary>The nearest canvas position that lands on a whole output pixel (text stays crisp there).</summary>
     public Vector2 SnapToPixel(Vector2 canvas) =>
@@ -112,6 +146,8 @@ public sealed class Painter : IDisposable
         if (size.X < 0) { effects |= SpriteEffects.FlipHorizontally; size.X = -size.X; pivot.X = 1f - pivot.X; }
         if (size.Y < 0) { effects |= SpriteEffects.FlipVertically; size.Y = -size.Y; pivot.Y = 1f - pivot.Y; }
         if (size.X <= 0f || size.Y <= 0f) return;
+        if (rotation == 0f && effects == SpriteEffects.None && src == sprite.Source
+            && TryPrescaled(sprite, pivotPoint - new Vector2(pivot.X * size.X, pivot.Y * size.Y), size, straight, alpha)) return;
         var origin = new Vector2(pivot.X * src.Width, pivot.Y * src.Height);
         var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
         Batch.Draw(sprite.Texture, pivotPoint, src, Premultiply(straight, alpha), rotation, origin, scale, effects, 0f);
@@ -251,7 +287,7 @@ public sealed class Painter : IDisposable
         _fanEffect.World = Matrix.Identity;
         _fanEffect.Texture = tex;
         _device.BlendState = BlendState.AlphaBlend;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = Sampling;
         _device.RasterizerState = RasterizerState.CullNone;
         _device.DepthStencilState = DepthStencilState.None;
         foreach (var pass in _fanEffect.CurrentTechnique.Passes)
@@ -271,6 +307,7 @@ public sealed class Painter : IDisposable
     {
         Batch.Dispose();
         _white.Dispose();
+        _prescaled.Dispose();
         _fanEffect?.Dispose();
     }
 }
