@@ -62,6 +62,9 @@ public sealed class Painter : IDisposable
     public void Begin() =>
         Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, RasterizerState.CullNone, null, _view);
 
+    /// <summary>Pictures drawn from their copy at the output size so far.</summary>
+    internal long PrescaledDraws { get; private set; }
+
     /// <summary>Makes the large-picture copies the last frame asked for; call before a frame starts drawing.</summary>
     public void PrepareFrame() => _prescaled.MakeWanted();
 
@@ -78,6 +81,7 @@ public sealed class Painter : IDisposable
         var at = new Vector2(MathF.Round(topLeft.X * ViewScale.X), MathF.Round(topLeft.Y * ViewScale.Y));
         Batch.Draw(copy, at, Premultiply(straight, alpha));
         Batch.End();
+        PrescaledDraws++;
         Begin();
         return true;
     }
