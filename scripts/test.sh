@@ -23,7 +23,15 @@ fi
 # PostgreSQL: the server suite runs a second time against it when a server can be started.
 pg_started=""
 pg_version=""
-stop_pg() { if [ -n "$pg_started" ]; then pg_ctlcluster "$pg_version" main stop || true; fi; }
+pg_created=""
+pg_name=""
+stop_pg() {
+  if [ -n "$pg_created" ]; then
+    su postgres -c "psql -q -c 'DROP DATABASE IF EXISTS $pg_name'" >/dev/null 2>&1 || true
+    su postgres -c "psql -q -c 'DROP ROLE IF EXISTS $pg_name'" >/dev/null 2>&1 || true
+  fi
+  if [ -n "$pg_started" ]; then pg_ctlcluster "$pg_version" main stop || true; fi
+}
 trap stop_pg EXIT
 if [ -z "${SPRIGO_TEST_POSTGRES:-}" ]; then
   if ! command -v pg_ctlcluster >/dev/null && [ "${CI:-}" = "true" ]; then
@@ -35,12 +43,13 @@ if [ -z "${SPRIGO_TEST_POSTGRES:-}" ]; then
       if ! pg_ctlcluster "$pg_version" main status >/dev/null 2>&1; then
         pg_ctlcluster "$pg_version" main start && pg_started=1
       fi
+      # Each run has its own role and database, so runs side by side do not drop each other's.
+      pg_name="sprigo_test_$$_$(head -c 4 /dev/urandom | od -An -tx1 | tr -d ' \n')"
       pg_password="sprigo-test-$(head -c 12 /dev/urandom | od -An -tx1 | tr -d ' \n')"
-      su postgres -c "psql -q -c \"DROP DATABASE IF EXISTS sprigo_test\"" >/dev/null
-      su postgres -c "psql -q -c \"DROP ROLE IF EXISTS sprigo_test\"" >/dev/null
-      su postgres -c "psql -q -c \"CREATE ROLE sprigo_test LOGIN CREATEDB PASSWORD '$pg_password'\"" >/dev/null
-      su postgres -c "psql -q -c 'CREATE DATABASE sprigo_test OWNER sprigo_test'" >/dev/null
-      export SPRIGO_TEST_POSTGRES="Host=127.0.0.1;Port=5432;Username=sprigo_test;Password=$pg_password;Database=sprigo_test"
+      su postgres -c "psql -q -c \"CREATE ROLE $pg_name LOGIN CREATEDB PASSWORD '$pg_password'\"" >/dev/null
+      su postgres -c "psql -q -c 'CREATE DATABASE $pg_name OWNER $pg_name'" >/dev/null
+      pg_created=1
+      export SPRIGO_TEST_POSTGRES="Host=127.0.0.1;Port=5432;Username=$pg_name;Password=$pg_password;Database=$pg_name"
       log "PostgreSQL $pg_version ready for the server tests"
     fi
   fi

@@ -94,6 +94,7 @@ public class CloudFunctionTests
         Assert.Equal(4100, await p.BalanceAsync());
 
         // The next run's window opens with its server time: the first revive is 300 again.
+        host.Clock.Advance(TimeSpan.FromSeconds(30));
         (await p.FunctionAsync("getCurrentTime", null)).AssertOk();
         Assert.True((await p.FunctionAsync("buyRetry", new { price = 300 })).AssertOk().Result.GetBoolean());
         Assert.Equal(3800, await p.BalanceAsync());

@@ -48,11 +48,11 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
                     else if (!create) throw new ApiException(ApiError.AccountNotFound);
                     else
                     {
-                        id = await AccountStore.CreateAsync(c, tx);
+                        id = await AccountStore.CreateAsync(c, tx, call.NowMs);
                         await AccountStore.LinkDeviceAsync(c, tx, id, deviceId);
                         isNew = true;
                     }
-                    return (id, isNew, await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours));
+                    return (id, isNew, await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours, call.NowMs));
                 });
                 return await AnswerAsync(call, playerId, created, ticket);
             }
@@ -78,7 +78,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
             throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
         if (account.Banned) throw new ApiException(ApiError.Banned);
-        string ticket = await db.WriteAsync((c, tx) => AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours));
+        string ticket = await db.WriteAsync((c, tx) => AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours, call.NowMs));
         return await AnswerAsync(call, account.PlayerId, false, ticket);
     }
 

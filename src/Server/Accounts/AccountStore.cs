@@ -32,12 +32,12 @@ public static class AccountStore
         return rows.Count == 0 ? null : rows[0];
     }
 
-    public static async Task<string> CreateAsync(DbConnection c, DbTransaction tx)
+    public static async Task<string> CreateAsync(DbConnection c, DbTransaction tx, long nowMs)
     {
         string id = Secrets.NewId();
         await c.ExecAsync(tx, "INSERT INTO players (id, created_at) VALUES (@id, @t)",
-            ("@id", id), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-        await Wallet.CreditAsync(c, tx, id, Wallet.GoldenLeaves, 0, "open");
+            ("@id", id), ("@t", nowMs));
+        await Wallet.CreditAsync(c, tx, id, Wallet.GoldenLeaves, 0, "open", nowMs);
         return id;
     }
 
@@ -45,10 +45,10 @@ public static class AccountStore
         c.ExecAsync(tx, "INSERT INTO devices (device_id, player_id) VALUES (@d, @p)", ("@d", deviceId), ("@p", playerId));
 
     /// <summary>A new session ticket; only its SHA-256 is stored.</summary>
-    public static async Task<string> CreateSessionAsync(DbConnection c, DbTransaction tx, string playerId, double hours)
+    public static async Task<string> CreateSessionAsync(DbConnection c, DbTransaction tx, string playerId, double hours, long nowMs)
     {
         string ticket = Secrets.NewTicket();
-        long expires = DateTimeOffset.UtcNow.AddHours(hours).ToUnixTimeMilliseconds();
+        long expires = nowMs + (long)(hours * 3_600_000);
         await c.ExecAsync(tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
             ("@h", Secrets.Sha256Hex(ticket)), ("@p", playerId), ("@e", expires));
         return ticket;

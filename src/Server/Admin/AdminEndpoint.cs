@@ -78,7 +78,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         string title = body.RequiredString("Title", 500);
         string text = body.RequiredString("Body", 100_000, 0);
         var ts = body.String("Timestamp", 100);
-        var timestamp = ts is null ? DateTimeOffset.UtcNow
+        var timestamp = ts is null ? db.Clock.GetUtcNow()
             : NewsStore.ParseTimestamp(ts) ?? throw new ApiException(ApiError.Invalid("Timestamp", "must be an ISO 8601 time"));
         string id = await db.WriteAsync((c, tx) => NewsStore.PublishAsync(c, tx, body.String("NewsId", 100), title, text, timestamp));
         cache.InvalidateNews();
@@ -119,7 +119,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         byte[] data;
         try { data = Convert.FromBase64String(body.RequiredString("Base64", int.MaxValue, 0)); }
         catch (FormatException) { throw new ApiException(ApiError.Invalid("Base64", "is not Base64")); }
-        await db.WriteAsync(async (c, tx) => { await ContentStore.PutAsync(c, tx, key, data); return 0; });
+        await db.WriteAsync(async (c, tx) => { await ContentStore.PutAsync(c, tx, key, data, db.NowMs); return 0; });
         return new { };
     }
 
@@ -142,8 +142,8 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         long balance = await db.WriteAsync(async (c, tx) =>
         {
             if (await AccountStore.ProfileAsync(c, tx, player) is null) throw new ApiException(ApiError.AccountNotFound);
-            if (amount >= 0) return await Wallet.CreditAsync(c, tx, player, currency, amount, "admin");
-            return await Wallet.DebitAsync(c, tx, player, currency, -amount, "admin") ?? throw new ApiException(ApiError.InsufficientFunds);
+            if (amount >= 0) return await Wallet.CreditAsync(c, tx, player, currency, amount, "admin", db.NowMs);
+            return await Wallet.DebitAsync(c, tx, player, currency, -amount, "admin", db.NowMs) ?? throw new ApiException(ApiError.InsufficientFunds);
         });
         return new { Balance = balance };
     }

@@ -6,13 +6,13 @@ namespace SprigoRecycle.Server.Content;
 /// <summary>Downloadable files (the content bundle, news pictures), kept in the database by key.</summary>
 public static class ContentStore
 {
-    public static Task PutAsync(DbConnection c, DbTransaction? tx, string key, byte[] data) =>
+    public static Task PutAsync(DbConnection c, DbTransaction? tx, string key, byte[] data, long nowMs) =>
         c.ExecAsync(tx,
             """
             INSERT INTO content (key, data, content_type, updated_at) VALUES (@k, @d, @t, @u)
             ON CONFLICT (key) DO UPDATE SET data = excluded.data, content_type = excluded.content_type, updated_at = excluded.updated_at
             """,
-            ("@k", key), ("@d", data), ("@t", ContentKeys.ContentType(key)), ("@u", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            ("@k", key), ("@d", data), ("@t", ContentKeys.ContentType(key)), ("@u", nowMs));
 
     public static async Task<(byte[] Data, string ContentType)?> GetAsync(DbConnection c, string key)
     {

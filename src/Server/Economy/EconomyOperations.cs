@@ -60,9 +60,9 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
                 throw new ApiException(new ApiError(400, "ItemNotInStore", ErrorCodes.ItemNotInStore, "This item has no price in this currency."));
             if (expected != price)
                 throw new ApiException(new ApiError(400, "PriceMismatch", ErrorCodes.PriceMismatch, "The price does not match the store's price."));
-            if (await Wallet.DebitAsync(c, tx, call.PlayerId, currency, price, "buy:" + itemId) is null)
+            if (await Wallet.DebitAsync(c, tx, call.PlayerId, currency, price, "buy:" + itemId, call.NowMs) is null)
                 throw new ApiException(ApiError.InsufficientFunds);
-            var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, catalogEntry, "buy:" + itemId, catalog);
+            var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, catalogEntry, "buy:" + itemId, catalog, call.NowMs);
             return new { Items = items };
         });
     }
@@ -73,11 +73,11 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         long amount = call.Body.RequiredLong("Amount", 1, Math.Max(1, settings.GrantMaxPerCall));
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            long dayStart = new DateTimeOffset(DateTime.UtcNow.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
+            long dayStart = new DateTimeOffset(call.Now.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
             long today = await Wallet.CreditedSinceAsync(c, tx, call.PlayerId, ClientGrantReason, dayStart);
             if (today + amount > settings.GrantDailyLimit)
                 throw new ApiException(new ApiError(400, "GrantLimitReached", ErrorCodes.GrantLimitReached, "Today's grants are used up."));
-            return new { Balance = await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, ClientGrantReason) };
+            return new { Balance = await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, ClientGrantReason, call.NowMs) };
         });
     }
 
@@ -109,8 +109,8 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
             if (entry is null || !entry.Amounts("VirtualCurrencyPrices").ContainsKey("RM"))
                 throw new ApiException(new ApiError(400, "ReceiptInvalid", ErrorCodes.ReceiptInvalid, "The receipt is for no product sold for money."));
             await c.ExecAsync(tx, "INSERT INTO receipts (receipt_id, player_id, product_id, created_at) VALUES (@r, @p, @i, @t)",
-                ("@r", receiptId), ("@p", call.PlayerId), ("@i", productId), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
-            var (_, currencies) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, "receipt:" + productId, catalog);
+                ("@r", receiptId), ("@p", call.PlayerId), ("@i", productId), ("@t", call.NowMs));
+            var (_, currencies) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, "receipt:" + productId, catalog, call.NowMs);
             long amount = 0;
             foreach (var f in currencies) if (f.ItemId == Wallet.GoldenLeaves) amount += f.Amount;
             return new { Fulfillments = new[] { new Fulfillment(productId, amount) } };

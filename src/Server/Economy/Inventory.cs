@@ -28,35 +28,34 @@ public static class Inventory
     /// its items granted. Returns the inventory items created and the currencies credited.
     /// </summary>
     public static async Task<(List<InventoryItem> Items, List<Fulfillment> Currencies)> GrantAsync(
-        DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason, CatalogSnapshot catalog)
+        DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason, CatalogSnapshot catalog, long nowMs)
     {
         var items = new List<InventoryItem>();
         var currencies = new List<Fulfillment>();
-        await GrantOneAsync(c, tx, playerId, entry, reason, catalog, items, currencies, depth: 0);
+        await GrantOneAsync(c, tx, playerId, entry, reason, catalog, items, currencies, depth: 0, nowMs);
         return (items, currencies);
     }
 
     private static async Task GrantOneAsync(DbConnection c, DbTransaction tx, string playerId, JsonObject entry, string reason,
-        CatalogSnapshot catalog, List<InventoryItem> items, List<Fulfillment> currencies, int depth)
+        CatalogSnapshot catalog, List<InventoryItem> items, List<Fulfillment> currencies, int depth, long nowMs)
     {
         string itemClass = entry.Text("ItemClass") ?? "";
         if (itemClass != BundleClass)
-            items.Add(await AddAsync(c, tx, playerId, entry));
+            items.Add(await AddAsync(c, tx, playerId, entry, nowMs));
         if (entry.Field("Bundle") is not JsonObject bundle || depth > 2) return;
         foreach (var (currency, amount) in bundle.Amounts("BundledVirtualCurrencies"))
         {
             if (amount <= 0) continue;
-            await Wallet.CreditAsync(c, tx, playerId, currency, amount, reason);
+            await Wallet.CreditAsync(c, tx, playerId, currency, amount, reason, nowMs);
             currencies.Add(new Fulfillment(currency, amount));
         }
         foreach (var id in bundle.Strings("BundledItems"))
             if (CatalogStore.Entry(catalog, id) is { } inner)
-                await GrantOneAsync(c, tx, playerId, inner, reason, catalog, items, currencies, depth + 1);
+                await GrantOneAsync(c, tx, playerId, inner, reason, catalog, items, currencies, depth + 1, nowMs);
     }
 
-    private static async Task<InventoryItem> AddAsync(DbConnection c, DbTransaction tx, string playerId, JsonObject entry)
+    private static async Task<InventoryItem> AddAsync(DbConnection c, DbTransaction tx, string playerId, JsonObject entry, long now)
     {
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var item = new InventoryItem(entry.Text("ItemId")!, Secrets.NewId(), entry.Text("ItemClass") ?? "",
             entry.Text("DisplayName") ?? "", IsoDate(now), null);
         await c.ExecAsync(tx,

@@ -21,7 +21,7 @@ public static class Wallet
         return d;
     }
 
-    public static async Task<long> CreditAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason)
+    public static async Task<long> CreditAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason, long nowMs)
     {
         if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));
         long balance = await c.LongAsync(tx,
@@ -30,12 +30,12 @@ public static class Wallet
             ON CONFLICT (player_id, currency) DO UPDATE SET balance = wallets.balance + excluded.balance
             RETURNING balance
             """, ("@p", playerId), ("@c", currency), ("@a", amount)) ?? 0;
-        if (amount > 0) await LedgerAsync(c, tx, playerId, currency, amount, balance, reason);
+        if (amount > 0) await LedgerAsync(c, tx, playerId, currency, amount, balance, reason, nowMs);
         return balance;
     }
 
     /// <summary>Takes <paramref name="amount"/> when the balance allows; null (and no change) otherwise.</summary>
-    public static async Task<long?> DebitAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason)
+    public static async Task<long?> DebitAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason, long nowMs)
     {
         if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));
         if (amount == 0) return await BalanceAsync(c, tx, playerId, currency);
@@ -43,7 +43,7 @@ public static class Wallet
             "UPDATE wallets SET balance = balance - @a WHERE player_id = @p AND currency = @c AND balance >= @a RETURNING balance",
             ("@p", playerId), ("@c", currency), ("@a", amount));
         if (balance is null) return null;
-        await LedgerAsync(c, tx, playerId, currency, -amount, balance.Value, reason);
+        await LedgerAsync(c, tx, playerId, currency, -amount, balance.Value, reason, nowMs);
         return balance;
     }
 
@@ -59,9 +59,9 @@ public static class Wallet
             "SELECT COUNT(*) FROM ledger WHERE player_id = @p AND reason = @r AND created_at >= @s AND delta < 0",
             ("@p", playerId), ("@r", reason), ("@s", sinceMs)) ?? 0;
 
-    private static Task LedgerAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long delta, long balanceAfter, string reason) =>
+    private static Task LedgerAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long delta, long balanceAfter, string reason, long nowMs) =>
         c.ExecAsync(tx,
             "INSERT INTO ledger (player_id, currency, delta, balance_after, reason, created_at) VALUES (@p, @c, @d, @b, @r, @t)",
             ("@p", playerId), ("@c", currency), ("@d", delta), ("@b", balanceAfter), ("@r", reason),
-            ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            ("@t", nowMs));
 }

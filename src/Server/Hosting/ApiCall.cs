@@ -4,8 +4,12 @@ using SprigoRecycle.Server.Stats;
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>One request to an operation: its body, the caller and what to do after commit.</summary>
-public sealed class ApiCall(HttpContext http, RequestBody body, string? playerId, string? idempotencyKey)
+public sealed class ApiCall(HttpContext http, RequestBody body, string? playerId, string? idempotencyKey, DateTimeOffset now)
 {
+    /// <summary>The server's time when the request arrived: every date and window of the call is measured from it.</summary>
+    public DateTimeOffset Now { get; } = now;
+    public long NowMs => Now.ToUnixTimeMilliseconds();
+
     public HttpContext Http { get; } = http;
     public RequestBody Body { get; } = body;
     public string? PlayerIdOrNull { get; } = playerId;

@@ -7,7 +7,7 @@ namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>POST /api/{Operation}: reads the body, checks the session, runs the operation and answers.</summary>
 public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings settings, Limiters limiters,
-    ILeaderboardIndex boards, SessionCache sessions, ILogger<ApiEndpoint> log)
+    ILeaderboardIndex boards, SessionCache sessions, TimeProvider clock, ILogger<ApiEndpoint> log)
 {
     public async Task HandleAsync(HttpContext http, string operation)
     {
@@ -22,16 +22,18 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
             if (idempotencyKey is not null && idempotencyKey.Length is < 1 or > 100)
                 throw new ApiException(ApiError.Invalid("Idempotency-Key", "must be 1 to 100 characters"));
 
+            var now = clock.GetUtcNow();
+
             string? playerId = null;
             if (op.NeedsSession)
             {
-                playerId = await AuthenticateAsync(http);
+                playerId = await AuthenticateAsync(http, now.ToUnixTimeMilliseconds());
                 using var lease = limiters.PerAccount.AttemptAcquire(playerId);
                 if (!lease.IsAcquired) throw new ApiException(ApiError.TooMany);
             }
 
             using var body = await BodyReader.ReadObjectAsync(http.Request, settings.MaxBodyBytes);
-            var call = new ApiCall(http, new RequestBody(body.RootElement), playerId, idempotencyKey);
+            var call = new ApiCall(http, new RequestBody(body.RootElement), playerId, idempotencyKey, now);
             object result = await op.Handler(call);
             foreach (var u in call.BoardUpdates)
                 boards.Set(new BoardKey(u.Statistic, u.Version), u.PlayerId, u.Value, u.ReachedSequence);
@@ -56,7 +58,7 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
         }
     }
 
-    private async Task<string> AuthenticateAsync(HttpContext http)
+    private async Task<string> AuthenticateAsync(HttpContext http, long now)
     {
         string? header = http.Request.Headers.Authorization.FirstOrDefault();
         const string prefix = "Bearer ";
@@ -65,7 +67,6 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
         string ticket = header[prefix.Length..].Trim();
         if (ticket.Length == 0) throw new ApiException(ApiError.NotAuthenticated);
         string hash = Secrets.Sha256Hex(ticket);
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         if (sessions.TryGet(hash, now, out string cached)) return cached;
         long generation = sessions.Generation;
         var account = await db.ReadAsync(c => AccountStore.FindBySessionAsync(c, hash, now));

@@ -27,7 +27,7 @@ public sealed class Idempotency(Database db)
             {
                 return await db.WriteAsync<object>(async (c, tx) =>
                 {
-                    long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                    long now = call.NowMs;
                     // The usual case, a new key, in one statement; a known key is read and answered or replaced.
                     if (await c.ExecAsync(tx, "INSERT INTO idempotency (player_id, key, created_at) VALUES (@p, @k, @t) ON CONFLICT (player_id, key) DO NOTHING",
                             ("@p", player), ("@k", key), ("@t", now)) == 0)

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using SprigoRecycle.Server.Accounts;
@@ -7,6 +8,7 @@ using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
@@ -18,6 +20,7 @@ public static class ServerApp
 {
     public static void AddServer(this IServiceCollection services)
     {
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => ServerSettings.From(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton<IStorage>(sp =>
         {
@@ -40,7 +43,9 @@ public static class ServerApp
         services.AddSingleton<LeaderboardOperations>();
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<ContentOperations>();
-        services.AddSingleton<CloudFunctions>();
+        services.AddSingleton<CloudFunctionDispatcher>();
+        services.AddCloudFunctions<ServerDataFunction>();
+        services.AddCloudFunctions<RunFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>
@@ -50,7 +55,7 @@ public static class ServerApp
             sp.GetRequiredService<LeaderboardOperations>().Register(table);
             sp.GetRequiredService<EconomyOperations>().Register(table);
             sp.GetRequiredService<ContentOperations>().Register(table);
-            sp.GetRequiredService<CloudFunctions>().Register(table);
+            sp.GetRequiredService<CloudFunctionDispatcher>().Register(table);
             return table;
         });
         services.AddHostedService<StartupService>();

@@ -37,7 +37,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
             await Task.Delay(TimeSpan.FromHours(1), ct);
             try
             {
-                long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+                long now = db.NowMs;
                 await db.WriteAsync(async (c, tx) =>
                 {
                     await c.ExecAsync(tx, "DELETE FROM sessions WHERE expires_at <= @n", ("@n", now));

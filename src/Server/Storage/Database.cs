@@ -3,9 +3,14 @@ using System.Data.Common;
 namespace SprigoRecycle.Server.Storage;
 
 /// <summary>Connections and transactions over the configured storage.</summary>
-public sealed class Database(IStorage storage)
+public sealed class Database(IStorage storage, TimeProvider clock)
 {
     public IStorage Storage { get; } = storage;
+
+    /// <summary>The server's clock; tests replace it to move time instead of waiting.</summary>
+    public TimeProvider Clock { get; } = clock;
+
+    public long NowMs => Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public Task<DbConnection> OpenAsync(CancellationToken ct = default) => Storage.OpenAsync(ct);
 

@@ -14,7 +14,7 @@ public static class Seeder
         if (!Directory.Exists(seedPath))
         {
             log.LogWarning("No seed folder at {Path}: the new database starts empty", seedPath);
-            await db.WriteAsync((c, tx) => MarkAsync(c, tx, "none"));
+            await db.WriteAsync((c, tx) => MarkAsync(c, tx, "none", db.Clock.GetUtcNow()));
             return;
         }
         await db.WriteAsync(async (c, tx) =>
@@ -54,7 +54,7 @@ public static class Seeder
                 {
                     if (item is not JsonObject n) throw new InvalidDataException($"{news}: every item must be an object");
                     await NewsStore.PublishAsync(c, tx, n.Text("NewsId"), n.Text("Title") ?? "", n.Text("Body") ?? "",
-                        NewsStore.ParseTimestamp(n.Text("Timestamp")) ?? DateTimeOffset.UtcNow);
+                        NewsStore.ParseTimestamp(n.Text("Timestamp")) ?? db.Clock.GetUtcNow());
                 }
             }
 
@@ -64,18 +64,18 @@ public static class Seeder
                 {
                     string key = Path.GetRelativePath(contentDir, file).Replace('\\', '/');
                     if (!ContentKeys.IsValid(key)) { log.LogWarning("Seed content {Key} skipped: not a valid content key", key); continue; }
-                    await ContentStore.PutAsync(c, tx, key, await File.ReadAllBytesAsync(file));
+                    await ContentStore.PutAsync(c, tx, key, await File.ReadAllBytesAsync(file), db.NowMs);
                 }
 
-            return await MarkAsync(c, tx, seedPath);
+            return await MarkAsync(c, tx, seedPath, db.Clock.GetUtcNow());
         });
         log.LogInformation("New database seeded from {Path}", seedPath);
     }
 
-    private static async Task<int> MarkAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string source)
+    private static async Task<int> MarkAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string source, DateTimeOffset now)
     {
         await c.ExecAsync(tx, "INSERT INTO meta (key, value) VALUES ('seeded', @v) ON CONFLICT (key) DO NOTHING",
-            ("@v", $"{DateTimeOffset.UtcNow:O} {source}"));
+            ("@v", $"{now:O} {source}"));
         return 0;
     }
 

@@ -4,6 +4,9 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 
 namespace SprigoRecycle.Server.Tests.Support;
@@ -23,8 +26,13 @@ public sealed class TestHost : IAsyncDisposable
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
 
-    private TestHost(string provider, string connectionString, string folder, string? schema, Dictionary<string, string?> settings)
+    /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
+    public FakeTimeProvider Clock { get; }
+
+    private TestHost(string provider, string connectionString, string folder, string? schema, Dictionary<string, string?> settings,
+        FakeTimeProvider clock)
     {
+        Clock = clock;
         Provider = provider;
         ConnectionString = connectionString;
         Folder = folder;
@@ -33,6 +41,7 @@ public sealed class TestHost : IAsyncDisposable
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             foreach (var (k, v) in settings) b.UseSetting(k, v);
+            b.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(clock));
         });
         Client = _factory.CreateClient();
     }
@@ -47,7 +56,8 @@ public sealed class TestHost : IAsyncDisposable
         }
     }
 
-    public static async Task<TestHost> StartAsync(string provider, Dictionary<string, string?>? extra = null, string? reuseFolder = null)
+    public static async Task<TestHost> StartAsync(string provider, Dictionary<string, string?>? extra = null, string? reuseFolder = null,
+        FakeTimeProvider? clock = null)
     {
         string folder = reuseFolder ?? Directory.CreateTempSubdirectory("sprigo-server-test-").FullName;
         if (reuseFolder is null) SeedFolder.Write(Path.Combine(folder, "seed"));
@@ -82,7 +92,7 @@ public sealed class TestHost : IAsyncDisposable
             ["RateLimiting:PerAccountPerMinute"] = "100000",
         };
         if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
-        var host = new TestHost(provider, connection, folder, schema, settings);
+        var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow));
         var health = await host.Client.GetAsync("/health"); // starts the host: migrations and seeding
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         return host;
@@ -94,7 +104,7 @@ public sealed class TestHost : IAsyncDisposable
         await _factory.DisposeAsync();
         var settings = new Dictionary<string, string?>(_settings);
         if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
-        return await StartAsync(Provider, settings, Folder);
+        return await StartAsync(Provider, settings, Folder, Clock);
     }
 
     public async Task<Answer> PostAsync(string path, object body, string? ticket = null, string? idempotencyKey = null,

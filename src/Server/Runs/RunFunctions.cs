@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
@@ -10,10 +11,11 @@ using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
 
-namespace SprigoRecycle.Server.Cloud;
+namespace SprigoRecycle.Server.Runs;
 
-/// <summary>The game's server-side functions, called through CallCloudFunction.</summary>
-public sealed class CloudFunctions(Database db, ServerSettings settings, Idempotency idempotency, ILeaderboardIndex boards, TitleCache cache)
+/// <summary>A run of the arcade: its window, its scores, its end and its revives.</summary>
+public sealed class RunFunctions(Database db, ServerSettings settings, Idempotency idempotency, ILeaderboardIndex boards, TitleCache cache)
+    : ICloudFunctionSource
 {
     public const string ScoreStatistic = "Score";
     public const string TwrStatistic = "TWR";
@@ -21,60 +23,29 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
     private static readonly HashSet<string> EventProgressKeys = new(StringComparer.Ordinal) { "GameEventsProgress" };
     private static readonly HashSet<string> QuestProgressKeys = new(StringComparer.Ordinal) { "QuestsSetProgress" };
 
-    public void Register(OperationTable ops) => ops.Add("CallCloudFunction", CallAsync);
-
-    private async Task<object> CallAsync(ApiCall call)
+    public void Register(CloudFunctionTable functions)
     {
-        string name = call.Body.RequiredString("FunctionName", 100);
-        var parameter = call.Body.Get("FunctionParameter");
-        CheckNamedAccount(parameter, call.PlayerId);
-        var args = new RequestBody(parameter ?? default);
-        return name switch
-        {
-            "getServerData" => await GetServerDataAsync(),
-            "getCurrentTime" => await GetCurrentTimeAsync(call),
-            "setPlayerScore" => await SetPlayerScoreAsync(call, args),
-            "saveGameOverData" => await SaveGameOverDataAsync(call, args),
-            "buyRetry" => await BuyRetryAsync(call, args),
-            _ => throw new ApiException(new ApiError(404, "NotFound", ErrorCodes.NotFound, "No such cloud function.")),
-        };
+        functions.Add("getCurrentTime", GetCurrentTimeAsync);
+        functions.Add("setPlayerScore", SetPlayerScoreAsync);
+        functions.Add("saveGameOverData", SaveGameOverDataAsync);
+        functions.Add("buyRetry", BuyRetryAsync);
     }
 
-    /// <summary>A function argument that names an account must name the caller's own.</summary>
-    private static void CheckNamedAccount(JsonElement? parameter, string caller)
-    {
-        if (parameter is not { ValueKind: JsonValueKind.Object } p) return;
-        foreach (var prop in p.EnumerateObject())
-        {
-            if (!string.Equals(prop.Name, "accountId", StringComparison.OrdinalIgnoreCase)) continue;
-            if (prop.Value.ValueKind != JsonValueKind.String || prop.Value.GetString() != caller)
-                throw new ApiException(ApiError.Forbidden);
-        }
-    }
-
-    private static object Result(JsonNode? value) => new { FunctionResult = value };
-
-    private static double NowSeconds() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
-
-    private async Task<object> GetServerDataAsync()
-    {
-        var catalog = CatalogStore.ToArray(await cache.CatalogAsync());
-        return Result(new JsonObject { ["serverDateTime"] = NowSeconds(), ["allItems"] = catalog });
-    }
+    private static object Result(JsonNode? value) => CloudResult.Of(value);
 
     /// <summary>Answers the time and opens the player's run window: the scores that follow are measured against it.</summary>
-    private async Task<object> GetCurrentTimeAsync(ApiCall call)
+    private async Task<object> GetCurrentTimeAsync(ApiCall call, RequestBody args)
     {
-        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        long now = call.NowMs;
         await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", now), ("@p", call.PlayerId)));
         return Result(JsonValue.Create(now / 1000.0));
     }
 
-    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player)
+    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player, long nowMs)
     {
         long start = await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player))
-                     ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        return (DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - start) / 1000.0;
+                     ?? nowMs;
+        return (nowMs - start) / 1000.0;
     }
 
     private ApiException NotPossible(string field) => new(new ApiError(400, "ScoreNotPossible", ErrorCodes.ScoreNotPossible,
@@ -95,7 +66,7 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
             else if (title.LeaderboardEvents.TryGetValue(stat, out int eventVersion)) version = eventVersion;
             else throw new ApiException(ApiError.Invalid("stat", "is not a statistic of this title"));
 
-            if (score > 0 && score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, call.PlayerId)))
+            if (score > 0 && score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, call.PlayerId, call.NowMs)))
                 throw NotPossible("score");
             var update = await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, stat, version, score);
             if (update is { } u) call.BoardUpdates.Add(u);
@@ -126,12 +97,12 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
-            if (score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, player))) throw NotPossible("score");
+            if (score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, player, call.NowMs))) throw NotPossible("score");
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
-            if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over");
+            if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
             if (progress.Count > 0) await PlayerDataStore.WriteAsync(c, tx, player, progress);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
-                ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("@p", player));
+                ("@t", call.NowMs), ("@p", player));
             int rank = boards.RankOf(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player);
             return Result(new JsonObject { ["leaderboardPosition"] = rank + 1 });
         });
@@ -166,7 +137,7 @@ public sealed class CloudFunctions(Database db, ServerSettings settings, Idempot
                 ("@p", call.PlayerId)) ?? 0;
             long earlier = await Wallet.DebitsSinceAsync(c, tx, call.PlayerId, RevivePurchase, windowStart);
             if (price < PlayLimits.RevivePrice(earlier)) return Result(JsonValue.Create(false));
-            long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, price, RevivePurchase);
+            long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, price, RevivePurchase, call.NowMs);
             return Result(JsonValue.Create(balance is not null));
         });
     }

@@ -1,6 +1,6 @@
 using SprigoRecycle.Server.Hosting;
 
-namespace SprigoRecycle.Server.Cloud;
+namespace SprigoRecycle.Server.Runs;
 
 /// <summary>
 /// What a run can honestly reach. Items arrive no faster than one per <c>Scores:SecondsPerItem</c>
