@@ -86,7 +86,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         var title = await cache.TitleAsync();
         call.AnswerSizeHint = title.Json.Utf8.Length + 16 * 1024;
-        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title));
+        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title, call.Now));
         return new LoginAnswer(playerId, created, ticket, info);
     }
 
@@ -193,6 +193,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         foreach (var p in obj.EnumerateObject())
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
+            if (ServerOwnedData.IsServerOwned(p.Name)) throw new ApiException(ApiError.Invalid("Data", $"{p.Name} is kept by the server"));
             values.Add(p.Value.ValueKind switch
             {
                 JsonValueKind.Null => new(p.Name, null),
