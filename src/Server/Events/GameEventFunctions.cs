@@ -16,7 +16,9 @@ namespace SprigoRecycle.Server.Events;
 /// <summary>
 /// Joining an event, buying more attempts and claiming the prize. The server decides every
 /// step from its own records and the title data: the progress texts and prize names a client
-/// sends are never stored or granted as sent.
+/// sends are never stored or granted as sent. Each runs in one transaction that holds the
+/// player's row lock (taken by <see cref="Idempotency.RunAsync"/>), so its checks and writes hold
+/// under concurrent calls.
 /// </summary>
 public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache, ILeaderboardIndex boards) : ICloudFunctionSource
 {
@@ -40,7 +42,6 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
         {
             if (!title.CanPlayEvents) throw EventErrors.EventsOff();
             if (!ev.IsRunning(GameEventDefinition.ToCalendar(call.Now))) throw EventErrors.NotRunning();
-            await PlayerRowLock.LockAsync(c, tx, call.PlayerId);
             if (await EventProgressStore.JoinAsync(c, tx, call.PlayerId, ev, call.NowMs))
             {
                 if (ev.IsLeaderboard && await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, ev.Code, ev.StatisticVersion, 0) is { } u)
@@ -62,7 +63,6 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
         var ev = EventLookup.Find(title.Events, args);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            await PlayerRowLock.LockAsync(c, tx, call.PlayerId);
             ev ??= await EventFromProgressTextAsync(c, tx, call.PlayerId, title.Events, args) ?? throw EventErrors.UnknownEvent();
             if (!title.CanPlayEvents) throw EventErrors.EventsOff();
             if (!ev.IsRunning(GameEventDefinition.ToCalendar(call.Now))) throw EventErrors.NotRunning();
@@ -117,7 +117,6 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
         var ev = EventLookup.Required(title.Events, args);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            await PlayerRowLock.LockAsync(c, tx, call.PlayerId);
             if (!ev.HasEnded(GameEventDefinition.ToCalendar(call.Now))) throw EventErrors.NotEnded();
             var progress = await EventProgressStore.GetAsync(c, tx, call.PlayerId, ev) ?? throw EventErrors.NotJoined();
             if (progress.ClaimedAt is not null) throw EventErrors.AlreadyClaimed();
