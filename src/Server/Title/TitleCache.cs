@@ -9,16 +9,34 @@ namespace SprigoRecycle.Server.Title;
 /// <summary>The title data as one read: the values, their JSON as answers carry it, and the records the server reads from them.</summary>
 public sealed class TitleSnapshot
 {
+    private sealed record DayJson(DateOnly Day, TitleDataJson Json);
+    private DayJson? _forLogin; // replaced whole, so readers on other threads see one day's pair or the other's
+
     public TitleSnapshot(Dictionary<string, string> values)
     {
         Values = values;
-        Json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
+        QuestSets = new QuestSetWindow(values.GetValueOrDefault(QuestSetWindow.QuestsKey));
         StatVersions = TitleDataStore.ParseStatVersions(values.GetValueOrDefault(TitleDataStore.StatsVersionsKey));
         LeaderboardEvents = TitleDataStore.ParseLeaderboardEvents(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
     }
 
     public IReadOnlyDictionary<string, string> Values { get; }
-    public TitleDataJson Json { get; }
+    public QuestSetWindow QuestSets { get; }
+
+    /// <summary>
+    /// The title data a login carries on <paramref name="day"/> (the server's day): every value as
+    /// stored but "Quests", which holds only the sets around that day. Made once a day.
+    /// </summary>
+    public TitleDataJson ForLogin(DateOnly day)
+    {
+        if (Volatile.Read(ref _forLogin) is { } cached && cached.Day == day) return cached.Json;
+        var values = new Dictionary<string, string>(Values, StringComparer.Ordinal);
+        if (values.ContainsKey(QuestSetWindow.QuestsKey) && !QuestSets.Unreadable)
+            values[QuestSetWindow.QuestsKey] = QuestSets.AroundDay(day);
+        var json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
+        Volatile.Write(ref _forLogin, new DayJson(day, json));
+        return json;
+    }
     public IReadOnlyDictionary<string, int> StatVersions { get; }
     public IReadOnlyDictionary<string, int> LeaderboardEvents { get; }
 }
