@@ -55,7 +55,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
                     }
                     string ticket = await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours, call.NowMs);
                     // Read on the writer's connection, whose cache the writes just made leave valid.
-                    return (id, isNew, ticket, await LoginInfo.ReadAsync(c, tx, id, title, ServerDay(call)));
+                    return (id, isNew, ticket, await LoginInfo.ReadAsync(c, tx, id, title, call.Now));
                 });
                 return Answer(call, playerId, created, ticket, title, info);
             }
@@ -84,15 +84,13 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         var title = await cache.TitleAsync();
         var (ticket, info) = await db.WriteAsync(async (c, tx) =>
             (await AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours, call.NowMs),
-             await LoginInfo.ReadAsync(c, tx, account.PlayerId, title, ServerDay(call))));
+             await LoginInfo.ReadAsync(c, tx, account.PlayerId, title, call.Now)));
         return Answer(call, account.PlayerId, false, ticket, title, info);
     }
 
-    private static DateOnly ServerDay(ApiCall call) => DateOnly.FromDateTime(call.Now.UtcDateTime);
-
     private static LoginAnswer Answer(ApiCall call, string playerId, bool created, string ticket, TitleSnapshot title, InfoResult info)
     {
-        call.AnswerSizeHint = title.ForLogin(ServerDay(call)).Utf8.Length + 16 * 1024;
+        call.AnswerSizeHint = title.ForLogin(call.Now).Utf8.Length + 16 * 1024;
         return new LoginAnswer(playerId, created, ticket, info);
     }
 
@@ -200,6 +198,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
             string key = RequestText.Identifier("Data", p.Name);
+            if (ServerOwnedData.IsServerOwned(key)) throw new ApiException(ApiError.Invalid("Data", $"{key} is kept by the server"));
             values.Add(p.Value.ValueKind switch
             {
                 JsonValueKind.Null => new(key, null),

@@ -7,6 +7,7 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
@@ -47,6 +48,7 @@ public static class ServerApp
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<GameEventFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>
