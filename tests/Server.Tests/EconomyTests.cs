@@ -55,18 +55,26 @@ public class EconomyTests
         Assert.Equal(3, (await p.CallAsync("ReadInventory", new { })).Json.GetProperty("Inventory").GetArrayLength());
     }
 
+    private static async Task<object> FinishedVideoGrantAsync(Player p)
+    {
+        string token = (await p.FunctionAsync("startRewardedVideo", new { purpose = "store" })).AssertOk().Result.GetProperty("token").GetString()!;
+        p.Host.Clock.Advance(TimeSpan.FromSeconds(15));
+        return new { VirtualCurrency = "GL", Amount = 300, VideoToken = token };
+    }
+
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
     public async Task Repeats_of_an_idempotency_key_answer_the_first_answer_and_change_nothing(string provider)
     {
         await using var host = await TestHost.StartAsync(provider);
         var p = await host.LoginDeviceAsync();
         var other = await host.LoginDeviceAsync();
-        var first = (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, "video-1")).AssertOk();
-        var repeat = (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, "video-1")).AssertOk();
+        var grant = await FinishedVideoGrantAsync(p);
+        var first = (await p.CallAsync("GrantCurrency", grant, "video-1")).AssertOk();
+        var repeat = (await p.CallAsync("GrantCurrency", grant, "video-1")).AssertOk();
         Assert.Equal(first.Text, repeat.Text);
         Assert.Equal(300, await p.BalanceAsync());
         // Keys belong to one account.
-        (await other.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, "video-1")).AssertOk();
+        (await other.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(other), "video-1")).AssertOk();
         Assert.Equal(300, await other.BalanceAsync());
 
         // Concurrent repeats of one key: only one applies, all answer alike.
@@ -76,19 +84,21 @@ public class EconomyTests
         Assert.True(revives[0].Result.GetBoolean());
         Assert.Equal(3000 - 300, await p.BalanceAsync());
 
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 1 }, new string('k', 101))).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, new string('k', 101))).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
-    public async Task Client_grants_are_bounded_per_call_and_per_day(string provider)
+    public async Task Video_grants_are_bounded_per_day(string provider)
     {
-        await using var host = await TestHost.StartAsync(provider, new() { ["Grants:DailyLimit"] = "600" });
+        var noon = new DateTimeOffset(DateTimeOffset.UtcNow.UtcDateTime.Date.AddHours(12), TimeSpan.Zero);
+        await using var host = await TestHost.StartAsync(provider, new() { ["Grants:DailyLimit"] = "600" },
+            clock: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(noon));
         var p = await host.LoginDeviceAsync();
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 301 })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 0 })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
-        Assert.Equal(300, (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 })).AssertOk().Json.GetProperty("Balance").GetInt64());
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 })).AssertOk();
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 1 })).AssertError(HttpStatusCode.BadRequest, "GrantLimitReached");
+        Assert.Equal(300, (await p.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(p))).AssertOk().Json.GetProperty("Balance").GetInt64());
+        host.Clock.Advance(TimeSpan.FromSeconds(8));
+        (await p.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(p))).AssertOk();
+        host.Clock.Advance(TimeSpan.FromSeconds(27));
+        (await p.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(p))).AssertError(HttpStatusCode.BadRequest, "GrantLimitReached");
         Assert.Equal(600, await p.BalanceAsync());
     }
 

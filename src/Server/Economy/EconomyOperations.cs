@@ -5,13 +5,14 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
+using SprigoRecycle.Server.Videos;
 
 namespace SprigoRecycle.Server.Economy;
 
-/// <summary>Inventory, purchases with golden leaves, client grants and real-money receipts.</summary>
-public sealed class EconomyOperations(Database db, ServerSettings settings, Idempotency idempotency, TitleCache cache)
+/// <summary>Inventory, purchases with golden leaves, the store video's reward and real-money receipts.</summary>
+public sealed class EconomyOperations(Database db, ServerSettings settings, Idempotency idempotency, TitleCache cache, VideoTokens videos)
 {
-    public const string ClientGrantReason = "client-grant";
+    public const string VideoRewardReason = "video-reward";
 
     public void Register(OperationTable ops)
     {
@@ -67,17 +68,22 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         });
     }
 
+    /// <summary>The store video's reward, only against the token of a finished store video (see <see cref="VideoTokens"/>).</summary>
     private async Task<object> GrantCurrency(ApiCall call)
     {
         string currency = WalletCurrency(call, "VirtualCurrency");
-        long amount = call.Body.RequiredLong("Amount", 1, Math.Max(1, settings.GrantMaxPerCall));
+        long amount = call.Body.RequiredLong("Amount", 1, 1_000_000_000);
+        if (amount != settings.StoreVideoReward)
+            throw new ApiException(ApiError.Invalid("Amount", $"must be the video's reward, {settings.StoreVideoReward}"));
+        string? token = call.Body.String("VideoToken", 200);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
+            await videos.RedeemAsync(c, tx, call.PlayerId, token, VideoPurpose.Store, call.Now);
             long dayStart = new DateTimeOffset(call.Now.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
-            long today = await Wallet.CreditedSinceAsync(c, tx, call.PlayerId, ClientGrantReason, dayStart);
+            long today = await Wallet.CreditedSinceAsync(c, tx, call.PlayerId, VideoRewardReason, dayStart);
             if (today + amount > settings.GrantDailyLimit)
                 throw new ApiException(new ApiError(400, "GrantLimitReached", ErrorCodes.GrantLimitReached, "Today's grants are used up."));
-            return new { Balance = await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, ClientGrantReason, call.NowMs) };
+            return new { Balance = await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, VideoRewardReason, call.NowMs) };
         });
     }
 

@@ -12,6 +12,7 @@ using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
+using SprigoRecycle.Server.Videos;
 
 namespace SprigoRecycle.Server.Hosting;
 
@@ -46,6 +47,8 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddSingleton<VideoTokens>();
+        services.AddCloudFunctions<VideoFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>
