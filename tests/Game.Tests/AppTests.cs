@@ -67,7 +67,7 @@ public class AppTests
         var arcade = Arcade.Start(seed: 43);
         arcade.StopSpawning();
         arcade.Frames(6);
-        var controls = arcade.World.Find("KindControls")!.GetComponent<SprigoRecycle.Game.Scenes.KindControls>()!;
+        var controls = arcade.World.Find("KindControls")!.GetComponent<SprigoRecycle.Game.Gameplay.KindControls>()!;
 
         arcade.TapCentreOf(controls.ButtonFor(basket.Organic)!.gameObject);
         arcade.TapCentreOf(controls.ButtonFor(basket.Can)!.gameObject);

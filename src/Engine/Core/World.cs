@@ -23,7 +23,7 @@ namespace SprigoRecycle.Engine;
 /// <item>the draw list is filled (unless <see cref="DrawListEnabled"/> is false).</item>
 /// </list>
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<Component?> _behaviours = new(256);
     private bool _behavioursHaveHoles;
@@ -51,6 +51,7 @@ public sealed class World
         Triggers = new TriggerSystem(this);
         DrawList = new DrawList();
         _drawListBuilder = new DrawListBuilder(this, DrawList);
+        MakeCurrent();
     }
 
     private readonly DrawListBuilder _drawListBuilder;
@@ -96,6 +97,7 @@ public sealed class World
     public void Step(float frameSeconds = GameTime.FixedFrame)
     {
         if (_inFrame) throw new InvalidOperationException("Step is not re-entrant.");
+        MakeCurrent();
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Dispatcher.SynchronizationContext);
         _inFrame = true;
