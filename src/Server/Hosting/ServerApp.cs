@@ -7,6 +7,7 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
@@ -48,7 +49,9 @@ public static class ServerApp
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddSingleton<VideoTokens>();
+        services.AddSingleton<ReceiptVerifier>();
         services.AddCloudFunctions<VideoFunctions>();
+        services.AddCloudFunctions<StoreFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>

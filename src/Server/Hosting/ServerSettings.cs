@@ -10,7 +10,6 @@ public sealed class ServerSettings
     public string? AdminKey { get; init; }
     /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
     public string? ReceiptPublicKey { get; init; }
-    public string? TestReceiptKey { get; init; }
     public string? PublicUrl { get; init; }
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long MaxAdminBodyBytes { get; init; } = 64L * 1024 * 1024;
@@ -42,7 +41,6 @@ public sealed class ServerSettings
             ConnectionString = connection,
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = NonEmpty(config["Admin:Key"]),
-            TestReceiptKey = NonEmpty(config["Purchases:TestReceiptKey"]),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),
             PublicUrl = NonEmpty(config["Server:PublicUrl"])?.TrimEnd('/'),
             MaxBodyBytes = config.GetValue("Limits:MaxBodyBytes", d.MaxBodyBytes),

@@ -23,8 +23,6 @@ public sealed record RedeemedVideo(VideoPurpose Purpose, string Day, long Issued
 /// </summary>
 public sealed class VideoTokens(ServerSettings settings)
 {
-    public static string DayOf(DateTimeOffset time) => time.UtcDateTime.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
-
     public static ApiException Invalid(string problem) => new(new ApiError(400, "VideoTokenInvalid", ErrorCodes.VideoTokenInvalid,
         "No finished rewarded video backs this request.", new Dictionary<string, string[]> { ["VideoToken"] = [problem] }));
 
@@ -32,7 +30,7 @@ public sealed class VideoTokens(ServerSettings settings)
     public async Task<IssuedVideo> IssueAsync(DbConnection c, DbTransaction tx, string playerId, VideoPurpose purpose, DateTimeOffset now)
     {
         long nowMs = now.ToUnixTimeMilliseconds();
-        string day = DayOf(now);
+        string day = ServerDay.Of(now);
         // The player's row first: two starts at once are counted one after the other.
         await c.ExecAsync(tx, "UPDATE players SET data_version = data_version WHERE id = @p", ("@p", playerId));
         await c.ExecAsync(tx, "DELETE FROM video_tokens WHERE player_id = @p AND expires_at < @t AND day <> @d",

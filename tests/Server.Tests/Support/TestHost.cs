@@ -16,7 +16,6 @@ namespace SprigoRecycle.Server.Tests.Support;
 public sealed class TestHost : IAsyncDisposable
 {
     public const string AdminKey = "test-admin-key-0123456789";
-    public const string ReceiptKey = "test-receipt-key-0123456789";
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
@@ -77,7 +76,9 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ToString();
+            // A small pool per server: test classes run side by side on one PostgreSQL server, and
+            // parallel requests beyond it wait for a connection rather than take the server's last slots.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
@@ -87,7 +88,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Storage:ConnectionString"] = connection,
             ["Seed:Path"] = Path.Combine(folder, "seed"),
             ["Admin:Key"] = AdminKey,
-            ["Purchases:TestReceiptKey"] = ReceiptKey,
+            ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
             ["RateLimiting:PerAccountPerMinute"] = "100000",
         };
