@@ -64,8 +64,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
                 throw new ApiException(new ApiError(400, "ItemNotInStore", ErrorCodes.ItemNotInStore, "This item has no price in this currency."));
             if (expected != price)
                 throw new ApiException(new ApiError(400, "PriceMismatch", ErrorCodes.PriceMismatch, "The price does not match the store's price."));
-            // The player's row first: two purchases of one avatar at once are checked one after the other.
-            await c.ExecAsync(tx, "UPDATE players SET data_version = data_version WHERE id = @p", ("@p", call.PlayerId));
+            // The transaction holds the player's row: two purchases of one avatar at once are checked one after the other.
             if (Inventory.IsKeptOnce(catalogEntry) && await Inventory.OwnsAsync(c, tx, call.PlayerId, itemId))
                 throw new ApiException(new ApiError(400, "ItemAlreadyOwned", ErrorCodes.ItemAlreadyOwned, "The player already owns this item."));
             if (await Wallet.DebitAsync(c, tx, call.PlayerId, currency, price, "buy:" + itemId, call.NowMs) is null)
@@ -101,7 +100,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
     /// </summary>
     private async Task<object> ValidateStoreReceipt(ApiCall call)
     {
-        string receiptJson = call.Body.RequiredString("ReceiptJson", 20_000);
+        string receiptJson = call.Body.RequiredVerbatim("ReceiptJson", 20_000);
         string signature = call.Body.RequiredString("Signature", 2_000);
         string currencyCode = call.Body.RequiredString("CurrencyCode", 10);
         long purchasePrice = call.Body.RequiredLong("PurchasePrice", 0, 100_000_000);
@@ -120,7 +119,6 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         {
             return await idempotency.RunAsync(call, async (c, tx) =>
             {
-                await c.ExecAsync(tx, "UPDATE players SET data_version = data_version WHERE id = @p", ("@p", call.PlayerId));
                 if (await c.TextAsync(tx, "SELECT receipt_id FROM receipts WHERE receipt_id = @r", ("@r", receipt.TransactionId)) is not null)
                     throw ReceiptUsed;
                 await c.ExecAsync(tx, "INSERT INTO receipts (receipt_id, player_id, product_id, created_at) VALUES (@r, @p, @i, @t)",

@@ -32,7 +32,7 @@ public sealed class VideoTokens(ServerSettings settings)
         long nowMs = now.ToUnixTimeMilliseconds();
         string day = ServerDay.Of(now);
         // The player's row first: two starts at once are counted one after the other.
-        await c.ExecAsync(tx, "UPDATE players SET data_version = data_version WHERE id = @p", ("@p", playerId));
+        await PlayerLock.LockAsync(c, tx, playerId);
         await c.ExecAsync(tx, "DELETE FROM video_tokens WHERE player_id = @p AND expires_at < @t AND day <> @d",
             ("@p", playerId), ("@t", nowMs), ("@d", day));
         if (purpose.IsStore)

@@ -16,6 +16,7 @@ namespace SprigoRecycle.Server.Tests.Support;
 public sealed class TestHost : IAsyncDisposable
 {
     public const string AdminKey = "test-admin-key-0123456789";
+    public const string ReceiptKey = "test-receipt-key-0123456789";
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
@@ -44,6 +45,10 @@ public sealed class TestHost : IAsyncDisposable
         });
         Client = _factory.CreateClient();
     }
+
+    /// <summary>The providers of this run, for a test that takes other theory data.</summary>
+    public static IReadOnlyList<string> ProviderNames =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES")) ? ["Sqlite"] : ["Sqlite", "Postgres"];
 
     public static TheoryData<string> Providers
     {
@@ -76,8 +81,7 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            // A small pool per server: test classes run side by side on one PostgreSQL server, and
-            // parallel requests beyond it wait for a connection rather than take the server's last slots.
+            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
             connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
@@ -88,7 +92,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Storage:ConnectionString"] = connection,
             ["Seed:Path"] = Path.Combine(folder, "seed"),
             ["Admin:Key"] = AdminKey,
-            ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
+            ["Purchases:TestReceiptKey"] = ReceiptKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
             ["RateLimiting:PerAccountPerMinute"] = "100000",
         };
@@ -119,6 +123,17 @@ public sealed class TestHost : IAsyncDisposable
         using var response = await Client.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
         return new Answer(response.StatusCode, text);
+    }
+
+    /// <summary>Posts the body's bytes as they stand (for bodies no serialiser would write).</summary>
+    public async Task<Answer> PostBytesAsync(string path, byte[] body, string? ticket = null, IDictionary<string, string>? headers = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (headers is not null) foreach (var (k, v) in headers) request.Headers.Add(k, v);
+        using var response = await Client.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     public Task<Answer> CallAsync(string operation, object body, string? ticket = null, string? idempotencyKey = null) =>
