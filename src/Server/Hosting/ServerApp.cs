@@ -8,6 +8,7 @@ using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Economy.Receipts;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
@@ -52,6 +53,7 @@ public static class ServerApp
         services.AddSingleton<ReceiptVerifier>();
         services.AddCloudFunctions<VideoFunctions>();
         services.AddCloudFunctions<StoreFunctions>();
+        services.AddCloudFunctions<GameEventFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>
