@@ -138,9 +138,43 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
         var login = (await client.PostTextAsync("api/DeviceLogin", string.Format(System.Globalization.CultureInfo.InvariantCulture, template, deviceId))).Ok();
         var ticket = login.GetProperty("SessionTicket").GetString();
 
-        var granted = (await client.PostTextAsync("api/GrantCurrency", "{\"virtualCurrency\": \"GL\", \"amount\": 40}", ticket)).Ok();
-        Assert.Equal(40, granted.GetProperty("Balance").GetInt64());
+        var started = (await client.PostTextAsync("api/CallCloudFunction",
+            "{\"functionname\": \"startRewardedVideo\", \"FUNCTIONPARAMETER\": {\"purpose\": \"store\"}}", ticket)).Ok();
+        var token = started.GetProperty("FunctionResult").GetProperty("token").GetString();
+        var granted = (await client.PostTextAsync("api/GrantCurrency",
+            "{\"virtualCurrency\": \"GL\", \"amount\": 300, \"VIDEOTOKEN\": \"" + token + "\"}", ticket)).Ok();
+        Assert.Equal(300, granted.GetProperty("Balance").GetInt64());
         var again = (await client.DeviceLoginAsync(deviceId, createAccount: false)).Ok();
         Assert.Equal(login.GetProperty("PlayerId").GetString(), again.GetProperty("PlayerId").GetString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_shorter_than_its_content_length_answers_400(bool closeSending)
+    {
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(server.BaseUrl.Host, server.BaseUrl.Port);
+        var stream = socket.GetStream();
+        var head = "POST /api/DeviceLogin HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nContent-Length: 100\r\n\r\n{\"DeviceId\":";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        if (closeSending) socket.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        // Bounded only so a hang fails the test instead of stalling the run.
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var received = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        while (!received.ToString().Contains("\r\n\r\n{", StringComparison.Ordinal) || !received.ToString().TrimEnd().EndsWith('}'))
+        {
+            int n;
+            // A client that closed its side has gone: the server may drop the request without an answer.
+            try { n = await stream.ReadAsync(buffer, guard.Token); }
+            catch (IOException) when (closeSending) { break; }
+            if (n == 0) break;
+            received.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, n));
+        }
+        var text = received.ToString();
+        if (closeSending && text.Length == 0) return;
+        Assert.StartsWith("HTTP/1.1 400", text);
+        Assert.Contains("\"InvalidRequest\"", text);
     }
 }

@@ -13,8 +13,7 @@ public interface IStorage
     Task<DbConnection> OpenAsync(CancellationToken ct);
     /// <summary>A connection for one write transaction; the engine may let one writer in at a time.</summary>
     Task<DbConnection> OpenForWriteAsync(CancellationToken ct);
-    /// <summary>DDL statements of migration <paramref name="version"/> for this engine.</summary>
-    IReadOnlyList<string> MigrationStatements(int version);
+    bool IsSqlite { get; }
     bool IsUniqueViolation(DbException e);
     bool IsCheckViolation(DbException e);
 }

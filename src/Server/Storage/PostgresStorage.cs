@@ -18,7 +18,7 @@ public sealed class PostgresStorage : IStorage, IDisposable
 
     public Task<DbConnection> OpenForWriteAsync(CancellationToken ct) => OpenAsync(ct);
 
-    public IReadOnlyList<string> MigrationStatements(int version) => Schema.For(version, sqlite: false);
+    public bool IsSqlite => false;
 
     public bool IsUniqueViolation(DbException e) => e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
 

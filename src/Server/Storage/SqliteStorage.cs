@@ -145,7 +145,7 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
         else lease.CloseForGood();
     }
 
-    public IReadOnlyList<string> MigrationStatements(int version) => Schema.For(version, sqlite: true);
+    public bool IsSqlite => true;
 
     public bool IsUniqueViolation(DbException e) =>
         e is SqliteException s && s.SqliteErrorCode == 19 && s.SqliteExtendedErrorCode is 2067 or 1555;

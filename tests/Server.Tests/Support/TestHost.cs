@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
@@ -16,7 +17,6 @@ namespace SprigoRecycle.Server.Tests.Support;
 public sealed class TestHost : IAsyncDisposable
 {
     public const string AdminKey = "test-admin-key-0123456789";
-    public const string ReceiptKey = "test-receipt-key-0123456789";
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
@@ -41,10 +41,18 @@ public sealed class TestHost : IAsyncDisposable
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             foreach (var (k, v) in settings) b.UseSetting(k, v);
-            b.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(clock));
+            b.ConfigureTestServices(services =>
+            {
+                services.AddSingleton<TimeProvider>(clock);
+                services.AddSingleton<IStartupFilter, ClientAddressFilter>();
+            });
         });
         Client = _factory.CreateClient();
     }
+
+    /// <summary>The providers of this run, for a test that takes other theory data.</summary>
+    public static IReadOnlyList<string> ProviderNames =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES")) ? ["Sqlite"] : ["Sqlite", "Postgres"];
 
     public static TheoryData<string> Providers
     {
@@ -77,7 +85,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ToString();
+            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
@@ -87,7 +96,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Storage:ConnectionString"] = connection,
             ["Seed:Path"] = Path.Combine(folder, "seed"),
             ["Admin:Key"] = AdminKey,
-            ["Purchases:TestReceiptKey"] = ReceiptKey,
+            ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
             ["RateLimiting:PerAccountPerMinute"] = "100000",
         };
@@ -120,6 +129,17 @@ public sealed class TestHost : IAsyncDisposable
         return new Answer(response.StatusCode, text);
     }
 
+    /// <summary>Posts the body's bytes as they stand (for bodies no serialiser would write).</summary>
+    public async Task<Answer> PostBytesAsync(string path, byte[] body, string? ticket = null, IDictionary<string, string>? headers = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (headers is not null) foreach (var (k, v) in headers) request.Headers.Add(k, v);
+        using var response = await Client.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
     public Task<Answer> CallAsync(string operation, object body, string? ticket = null, string? idempotencyKey = null) =>
         PostAsync("/api/" + operation, body, ticket, idempotencyKey);
 
@@ -147,6 +167,23 @@ public sealed class TestHost : IAsyncDisposable
         }
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>Lets a test speak from a client address of its choice (header <see cref="Header"/>); the in-memory server has none.</summary>
+public sealed class ClientAddressFilter : IStartupFilter
+{
+    public const string Header = "X-Test-Client-Address";
+
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use(async (http, go) =>
+        {
+            if (http.Request.Headers.TryGetValue(Header, out var v) && IPAddress.TryParse(v.ToString(), out var address))
+                http.Connection.RemoteIpAddress = address;
+            await go(http);
+        });
+        next(app);
+    };
 }
 
 public sealed record Answer(HttpStatusCode Status, string Text)
