@@ -57,7 +57,8 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
         Assert.Equal(Score + 10, Statistic(info, "TWR"));
         Assert.Equal(Leaves, info.GetProperty("VirtualCurrency").GetProperty("GL").GetInt64());
         Assert.Equal("{\"stage\":2}", info.GetProperty("UserData").GetProperty("GameEventsProgress").GetProperty("Value").GetString());
-        Assert.Equal("{\"quest\":3}", info.GetProperty("UserData").GetProperty("QuestsSetProgress").GetProperty("Value").GetString());
+        // The game's own quest progress is not stored: the server derives it from the run's facts.
+        Assert.False(info.GetProperty("UserData").TryGetProperty("QuestsSetProgress", out _));
     }
 
     [Fact]

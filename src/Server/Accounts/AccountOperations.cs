@@ -185,6 +185,9 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         return new { };
     }
 
+    /// <summary>Per-player keys only the server writes: quest and quiz progress (its own functions) and the tester flag (operators).</summary>
+    public static readonly HashSet<string> ServerOwnedKeys = new(StringComparer.OrdinalIgnoreCase) { "QuestsSetProgress", "QuizSetProgress", "Tester" };
+
     private async Task<object> WritePlayerData(ApiCall call)
     {
         var data = call.Body.Get("Data");
@@ -193,6 +196,9 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         foreach (var p in obj.EnumerateObject())
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
+            if (ServerOwnedKeys.Contains(p.Name))
+                throw new ApiException(new ApiError(400, "ServerOwnedKey", ErrorCodes.ServerOwnedKey,
+                    $"The player data key {p.Name} is written by the server only.", new Dictionary<string, string[]> { ["Data"] = [$"may not hold {p.Name}"] }));
             values.Add(p.Value.ValueKind switch
             {
                 JsonValueKind.Null => new(p.Name, null),

@@ -8,6 +8,8 @@ using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Quests;
+using SprigoRecycle.Server.Quiz;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
@@ -46,6 +48,8 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<QuestFunctions>();
+        services.AddCloudFunctions<QuizFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>

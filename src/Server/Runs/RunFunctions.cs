@@ -7,6 +7,7 @@ using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Quests;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
@@ -41,12 +42,11 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         return Result(JsonValue.Create(now / 1000.0));
     }
 
-    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player, long nowMs)
-    {
-        long start = await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player))
-                     ?? nowMs;
-        return (nowMs - start) / 1000.0;
-    }
+    private static async Task<long> RunWindowStartAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
+        await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player)) ?? nowMs;
+
+    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
+        (nowMs - await RunWindowStartAsync(c, tx, player, nowMs)) / 1000.0;
 
     private ApiException NotPossible(string field) => new(new ApiError(400, "ScoreNotPossible", ErrorCodes.ScoreNotPossible,
         "The reported result is not possible in the time played.", new Dictionary<string, string[]> { [field] = ["is more than the run can reach"] }));
@@ -78,7 +78,8 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
 
     /// <summary>
     /// The end of a run, all or nothing: "TWR" grows by the score, the leaves are credited, the
-    /// event and quest progress given is stored, and the run window closes. Answers the
+    /// event progress given is stored, the day's quests advance from the run's facts (the
+    /// game's own quest progress is not stored), and the run window closes. Answers the
     /// player's place (from 1; 0 when absent) on the current "Score" board.
     /// </summary>
     private async Task<object> SaveGameOverDataAsync(ApiCall call, RequestBody args)
@@ -87,20 +88,30 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         if (stat != TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "must be TWR"));
         long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
         long leaves = args.RequiredLong("goldLeaves", 0, settings.MaxStatisticValue);
-        args.Long("time", 0, settings.MaxStatisticValue);
+        long? time = args.Long("time", 0, settings.MaxStatisticValue);
         var progress = new List<KeyValuePair<string, string?>>();
         ReadProgress(args, "gameEventsProgress", EventProgressKeys, progress);
-        ReadProgress(args, "questsProgress", QuestProgressKeys, progress);
+        // The game's own idea of the quests is read for its form only: the server derives them.
+        ReadProgress(args, "questsProgress", QuestProgressKeys, []);
+        var facts = RunFacts.Read(args, score, time, settings);
         if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
 
-        var versions = (await cache.TitleAsync()).StatVersions;
+        var title = await cache.TitleAsync();
+        var versions = title.StatVersions;
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
-            if (score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, player, call.NowMs))) throw NotPossible("score");
+            // First, as every change of the player's prizes does: a quest claim cannot slip
+            // between reading the quests and writing them back.
+            await PlayerRowLock.LockAsync(c, tx, player);
+            long windowStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
+            double windowSeconds = (call.NowMs - windowStart) / 1000.0;
+            if (score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
+            facts?.Check(settings, windowSeconds);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
             if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
             if (progress.Count > 0) await PlayerDataStore.WriteAsync(c, tx, player, progress);
+            if (facts is not null) await QuestFunctions.AdvanceAsync(c, tx, player, title, windowStart, facts, call.NowMs);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
                 ("@t", call.NowMs), ("@p", player));
             int rank = boards.RankOf(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player);

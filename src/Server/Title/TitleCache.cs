@@ -12,9 +12,16 @@ public sealed class TitleSnapshot
     public TitleSnapshot(Dictionary<string, string> values)
     {
         Values = values;
-        Json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
+        Json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(ForPlayers(values), Api.Json.Options));
         StatVersions = TitleDataStore.ParseStatVersions(values.GetValueOrDefault(TitleDataStore.StatsVersionsKey));
         LeaderboardEvents = TitleDataStore.ParseLeaderboardEvents(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
+    }
+
+    /// <summary>The values as every login carries them: the quiz's questions stay on the server, served by "getQuestions" only.</summary>
+    private static Dictionary<string, string> ForPlayers(Dictionary<string, string> values)
+    {
+        if (!values.TryGetValue(Quiz.QuizBook.TitleKey, out var quiz)) return values;
+        return new Dictionary<string, string>(values, StringComparer.Ordinal) { [Quiz.QuizBook.TitleKey] = Quiz.QuizBook.WithoutQuestions(quiz) };
     }
 
     public IReadOnlyDictionary<string, string> Values { get; }
