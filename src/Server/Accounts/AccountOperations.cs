@@ -67,7 +67,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         CheckTitle(call);
         string email = call.Body.RequiredString("Email", 200);
-        string password = call.Body.RequiredString("Password", 200);
+        string password = call.Body.RequiredVerbatim("Password", 200);
         string key = "email:" + AccountStore.NameKey(email);
         if (!limiters.LoginAllowed(key)) throw new ApiException(ApiError.TooMany);
 
@@ -111,7 +111,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         string username = call.Body.RequiredString("Username", 32, 3).Trim();
         string email = call.Body.RequiredString("Email", 100, 3).Trim();
-        string password = call.Body.RequiredString("Password", 100, 6);
+        string password = call.Body.RequiredVerbatim("Password", 100, 6);
         if (username.Length < 3) throw new ApiException(ApiError.Invalid("Username", "must be at least 3 characters"));
         int at = email.IndexOf('@');
         if (at <= 0 || at == email.Length - 1 || email.Contains(' ')) throw new ApiException(ApiError.Invalid("Email", "is not an e-mail address"));
@@ -196,13 +196,14 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         foreach (var p in obj.EnumerateObject())
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
-            if (ServerOwnedKeys.Contains(p.Name))
+            string key = RequestText.Identifier("Data", p.Name);
+            if (ServerOwnedKeys.Contains(key))
                 throw new ApiException(new ApiError(400, "ServerOwnedKey", ErrorCodes.ServerOwnedKey,
-                    $"The player data key {p.Name} is written by the server only.", new Dictionary<string, string[]> { ["Data"] = [$"may not hold {p.Name}"] }));
+                    $"The player data key {key} is written by the server only.", new Dictionary<string, string[]> { ["Data"] = [$"may not hold {key}"] }));
             values.Add(p.Value.ValueKind switch
             {
-                JsonValueKind.Null => new(p.Name, null),
-                JsonValueKind.String => new(p.Name, p.Value.GetString()),
+                JsonValueKind.Null => new(key, null),
+                JsonValueKind.String => new(key, RequestText.FreeText("Data." + key, p.Value.GetString()!)),
                 _ => throw new ApiException(ApiError.Invalid("Data", $"value of {p.Name} must be text or null")),
             });
         }

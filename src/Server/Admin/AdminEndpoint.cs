@@ -26,7 +26,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
             // Content uploads may be larger than the server's default body limit.
             if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
                 size.MaxRequestBodySize = settings.MaxAdminBodyBytes;
-            using var doc = await BodyReader.ReadObjectAsync(http.Request, settings.MaxAdminBodyBytes);
+            using var doc = await BodyReader.ReadObjectAsync(http.Request, settings.MaxAdminBodyBytes, db.Clock, settings.BodyIdle);
             var body = new RequestBody(doc.RootElement);
             object result = action switch
             {
@@ -63,7 +63,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
     private async Task<object> SetTitleData(RequestBody body)
     {
         string key = body.RequiredString("Key", 200);
-        string? value = body.String("Value", int.MaxValue);
+        string? value = body.Text("Value", int.MaxValue);
         await db.WriteAsync(async (c, tx) =>
         {
             if (value is null) await c.ExecAsync(tx, "DELETE FROM title_data WHERE key = @k", ("@k", key));
@@ -76,8 +76,8 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
 
     private async Task<object> PublishNews(RequestBody body)
     {
-        string title = body.RequiredString("Title", 500);
-        string text = body.RequiredString("Body", 100_000, 0);
+        string title = body.RequiredText("Title", 500);
+        string text = body.RequiredText("Body", 100_000, 0);
         var ts = body.String("Timestamp", 100);
         var timestamp = ts is null ? db.Clock.GetUtcNow()
             : NewsStore.ParseTimestamp(ts) ?? throw new ApiException(ApiError.Invalid("Timestamp", "must be an ISO 8601 time"));

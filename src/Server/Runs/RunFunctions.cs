@@ -128,7 +128,7 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         {
             if (!allowedKeys.Contains(p.Name)) throw new ApiException(ApiError.Invalid(field, $"may not hold {p.Name}"));
             if (p.Value.ValueKind != JsonValueKind.String) throw new ApiException(ApiError.Invalid(field, "values must be text"));
-            into.Add(new(p.Name, p.Value.GetString()));
+            into.Add(new(p.Name, RequestText.FreeText(field + "." + p.Name, p.Value.GetString()!)));
         }
     }
 

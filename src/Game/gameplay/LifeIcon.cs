@@ -2,7 +2,7 @@ using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>The lives icon of the HUD: it cracks and trembles on a lost life and bumps on a bonus life.</summary>
 public class LifeIcon : Component

@@ -2,9 +2,8 @@ using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Gameplay;
-using SprigoRecycle.Game.Shell;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Shell;
 
 /// <summary>
 /// The main menu's controls: the play control starts a regular run, the tabs of pages still to

@@ -1,8 +1,7 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
-using SprigoRecycle.Game.Shell;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Shell;
 
 /// <summary>A plain notice: a message and an OK control that closes it.</summary>
 public class NoticePopUp : Component

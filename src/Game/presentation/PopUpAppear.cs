@@ -1,7 +1,7 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>
 /// Each time the dialog is shown it scales in from <see cref="startScale"/> with a slight

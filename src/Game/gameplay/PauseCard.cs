@@ -1,8 +1,7 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
-using SprigoRecycle.Game.Gameplay;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>The pause card shown when the window loses focus; its control continues the run.</summary>
 public class PauseCard : Component

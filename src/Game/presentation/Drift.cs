@@ -1,7 +1,7 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>A visiting critter: drifts towards the middle of the field and bobs up and down.</summary>
 public class Drift : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>A gentle up-and-down float and breathing scale of a menu picture (real time).</summary>
 public class Bob : Component

@@ -1,6 +1,6 @@
 using SprigoRecycle.Engine;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>A world sprite that appears and fades out (the splat of a missed item).</summary>
 public class FadingSprite : Component

@@ -1,7 +1,6 @@
 using SprigoRecycle.Engine;
-using SprigoRecycle.Game.Gameplay;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>
 /// The row of kind controls, plus the keyboard shortcuts: 1-4 pick a kind, the left and right

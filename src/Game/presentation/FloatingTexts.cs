@@ -2,7 +2,7 @@ using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>A few reusable texts that float up and fade ("+1" over the basket on a catch).</summary>
 public class FloatingTexts : Component

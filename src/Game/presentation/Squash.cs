@@ -1,7 +1,7 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>A short squash-and-stretch of the object's scale, e.g. the basket on a catch.</summary>
 public class Squash : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>A short announcement across the field ("NEW BEST!"), popping in and fading out.</summary>
 public class Banner : Component

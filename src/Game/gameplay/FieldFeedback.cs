@@ -1,9 +1,9 @@
 using System.Numerics;
-using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
-using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Presentation;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>
 /// What the player sees and feels at the moments of a run: the basket squashes and a "+1" rises

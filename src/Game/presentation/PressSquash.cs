@@ -2,7 +2,7 @@ using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>
 /// A button that squashes while pressed (wider and flatter) and springs back with a little wobble

@@ -1,7 +1,8 @@
-using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Scenes;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>Shows the score display's celebration states (a new best, a reached goal) as golden digits.</summary>
 public class ScoreGlow : Component

@@ -1,8 +1,7 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
-using SprigoRecycle.Game.Gameplay;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>One of the four on-screen kind controls: a click switches the basket to its kind.</summary>
 public class KindButton : Component

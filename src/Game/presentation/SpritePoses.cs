@@ -1,6 +1,6 @@
 using SprigoRecycle.Engine;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>
 /// Sprigo beside the basket, shown in one pose at a time: a reaction pose for a moment, then

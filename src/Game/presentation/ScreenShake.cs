@@ -1,7 +1,8 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Scenes;
 
-namespace SprigoRecycle.Game.Scenes;
+namespace SprigoRecycle.Game.Presentation;
 
 /// <summary>Shakes the camera a few pixels for a moment (a miss). The pattern is fixed, not random,
 /// so presentation never draws from the game's random source.</summary>
