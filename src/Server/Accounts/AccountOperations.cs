@@ -208,7 +208,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
-        long version = await db.WriteAsync((c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
+        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
         return new { DataVersion = version };
     }
 }

@@ -142,7 +142,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         long amount = body.RequiredLong("Amount", long.MinValue / 4, long.MaxValue / 4);
         long balance = await db.WriteAsync(async (c, tx) =>
         {
-            if (await AccountStore.ProfileAsync(c, tx, player) is null) throw new ApiException(ApiError.AccountNotFound);
+            await PlayerLock.LockAsync(c, tx, player);
             if (amount >= 0) return await Wallet.CreditAsync(c, tx, player, currency, amount, "admin", db.NowMs);
             return await Wallet.DebitAsync(c, tx, player, currency, -amount, "admin", db.NowMs) ?? throw new ApiException(ApiError.InsufficientFunds);
         });

@@ -38,7 +38,7 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
     private async Task<object> GetCurrentTimeAsync(ApiCall call, RequestBody args)
     {
         long now = call.NowMs;
-        await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", now), ("@p", call.PlayerId)));
+        await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", now), ("@p", call.PlayerId)));
         return Result(JsonValue.Create(now / 1000.0));
     }
 
@@ -141,8 +141,6 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         long price = args.RequiredLong("price", PlayLimits.MinRevivePrice, 1_000_000_000);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            // Touching the player's row first serialises the player's revives, so two at once
-            // cannot both be counted as the run's first.
             long windowStart = await c.LongAsync(tx,
                 "UPDATE players SET run_window_start = COALESCE(run_window_start, created_at) WHERE id = @p RETURNING run_window_start",
                 ("@p", call.PlayerId)) ?? 0;
