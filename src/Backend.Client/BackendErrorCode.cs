@@ -35,7 +35,6 @@ public enum BackendErrorCode
     QuestsNotComplete = 1130,
     PrizeAlreadyClaimed = 1131,
     QuestSetClosed = 1132,
-    VideoNotVerified = 1133,
     QuizNotOpen = 1134,
     QuizAnswerWrong = 1135,
     QuizAttemptUsed = 1136,

@@ -56,8 +56,9 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
         Assert.Equal(Score, Statistic(info, "Score"));
         Assert.Equal(Score + 10, Statistic(info, "TWR"));
         Assert.Equal(Leaves, info.GetProperty("VirtualCurrency").GetProperty("GL").GetInt64());
-        Assert.Equal("{\"stage\":2}", info.GetProperty("UserData").GetProperty("GameEventsProgress").GetProperty("Value").GetString());
-        // The game's own quest progress is not stored: the server derives it from the run's facts.
+        // Event and quest progress are the server's own: a run that played no event and sent no
+        // run facts leaves none, whatever the game sent.
+        Assert.False(info.GetProperty("UserData").TryGetProperty("GameEventsProgress", out _));
         Assert.False(info.GetProperty("UserData").TryGetProperty("QuestsSetProgress", out _));
     }
 

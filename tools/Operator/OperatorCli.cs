@@ -27,8 +27,12 @@ public static class OperatorCli
           grant PLAYER_ID AMOUNT [--currency GL]
           stats reset STATISTIC                start a new version of a statistic
           find --name N | --device D | --email E
+          events on | events off               let players join and play game events, or not
           quests generate --from yyyy-MM-dd --to yyyy-MM-dd --out FILE [--template F]
                                                write the "Quests" title data (offline)
+          receipts keygen --out DIR            make a simulated store's key pair (offline): the
+                                               private PEM for the games, the public PEM for the
+                                               server's Purchases:ReceiptPublicKeyFile
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors,
@@ -66,6 +70,15 @@ public static class OperatorCli
             case ("quests", "generate"):
                 GenerateQuests(line, output);
                 return 0;
+            case ("receipts", "keygen"):
+            {
+                ExpectWords(line, 2);
+                var folder = line.Required("--out", "the folder for the key pair");
+                line.RejectUnused();
+                var (privatePath, publicPath) = Receipts.ReceiptKeyPair.Write(folder);
+                output.WriteLine($"Wrote {privatePath} (private: give it to the games only) and {publicPath} (for the server).");
+                return 0;
+            }
             case ("title-data", "set"):
             case ("news", "publish"):
             case ("news", "delete"):
@@ -77,6 +90,8 @@ public static class OperatorCli
             case ("unban", _):
             case ("grant", _):
             case ("find", _):
+            case ("events", "on"):
+            case ("events", "off"):
                 break;
             default:
                 throw new InputException($"Unknown command \"{string.Join(' ', line.Words)}\". Run with --help.");
@@ -183,6 +198,14 @@ public static class OperatorCli
                 var name = line.Word(2, "the STATISTIC name");
                 return new("ResetStatistic", new { StatisticName = name },
                     answer => $"Statistic \"{name}\" now at version {Field(answer, "Version")}.");
+            }
+            case "events":
+            {
+                ExpectWords(line, 2);
+                bool on = sub == "on";
+                return new("SetEventsSwitch", new { On = on },
+                    _ => on ? "Game events are on: players can join and play them from their next login."
+                            : "Game events are off: they are hidden from players from their next login.");
             }
             case "find":
             {

@@ -5,6 +5,7 @@ using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Stats;
@@ -42,6 +43,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
                 "ResetStatistic" => await ResetStatistic(body),
                 "FindPlayer" => await FindPlayer(body),
                 "SetPlayerData" => await SetPlayerData(body),
+                "SetEventsSwitch" => await SetEventsSwitch(body),
                 _ => throw new ApiException(ApiError.NotFound("Admin action")),
             };
             log.LogInformation("Admin action {Action} done", action);
@@ -72,6 +74,17 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         });
         cache.InvalidateTitle();
         return new { };
+    }
+
+    /// <summary>Turns game events on or off for the title; logins from now on carry the switch.</summary>
+    private async Task<object> SetEventsSwitch(RequestBody body)
+    {
+        if (body.Get("On") is not { ValueKind: JsonValueKind.True or JsonValueKind.False } on)
+            throw new ApiException(ApiError.Invalid("On", "must be true or false"));
+        bool value = on.ValueKind == JsonValueKind.True;
+        await db.WriteAsync(async (c, tx) => { await TitleDataStore.SetAsync(c, tx, EventsSwitch.Key, EventsSwitch.Value(value)); return 0; });
+        cache.InvalidateTitle();
+        return new { On = value };
     }
 
     private async Task<object> PublishNews(RequestBody body)

@@ -29,12 +29,14 @@ public static class ErrorCodes
     public const int QuestsNotComplete = 1130;
     public const int PrizeAlreadyClaimed = 1131;
     public const int QuestSetClosed = 1132;
-    public const int VideoNotVerified = 1133;
     public const int QuizNotOpen = 1134;
     public const int QuizAnswerWrong = 1135;
     public const int QuizAttemptUsed = 1136;
     public const int QuizNotWon = 1137;
     public const int ServerOwnedKey = 1138;
+    public const int VideoTokenInvalid = 1041;
+    public const int VideoNotReady = 1042;
+    public const int ItemAlreadyOwned = 1043;
     public const int InsufficientFunds = 1059;
 }
 

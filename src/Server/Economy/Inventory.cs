@@ -16,6 +16,12 @@ public static class Inventory
 {
     public const string BundleClass = "Bundle";
 
+    /// <summary>Avatars and skins: a player has each at most once.</summary>
+    public static bool IsKeptOnce(JsonObject entry) => entry.Text("ItemClass") is "Avatar" or "Skin";
+
+    public static async Task<bool> OwnsAsync(DbConnection c, DbTransaction? tx, string playerId, string itemId) =>
+        await c.LongAsync(tx, "SELECT COUNT(*) FROM inventory WHERE player_id = @p AND item_id = @i", ("@p", playerId), ("@i", itemId)) > 0;
+
     public static Task<List<InventoryItem>> ForPlayerAsync(DbConnection c, DbTransaction? tx, string playerId) =>
         c.ListAsync(tx,
             "SELECT item_id, instance_id, item_class, display_name, purchased_at, custom_data FROM inventory WHERE player_id = @p ORDER BY purchased_at, instance_id",
@@ -63,6 +69,10 @@ public static class Inventory
             ("@i", item.ItemInstanceId), ("@p", playerId), ("@it", item.ItemId), ("@c", item.ItemClass), ("@d", item.DisplayName), ("@t", now));
         return item;
     }
+
+    /// <summary>Sets the custom data of one granted item (text values, such as where a medal came from).</summary>
+    public static Task SetCustomDataAsync(DbConnection c, DbTransaction tx, string instanceId, JsonObject customData) =>
+        c.ExecAsync(tx, "UPDATE inventory SET custom_data = @d WHERE instance_id = @i", ("@d", customData.ToJsonString()), ("@i", instanceId));
 
     public static string IsoDate(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);

@@ -36,7 +36,7 @@ public sealed class QuestBook
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return new QuestBook(byDay);
             foreach (var set in doc.RootElement.EnumerateArray())
             {
-                if (set.ValueKind != JsonValueKind.Object || !ServerDay.TryParse(Text(set, "day"), out var day) || byDay.ContainsKey(day)) continue;
+                if (set.ValueKind != JsonValueKind.Object || !TitleDay.TryParse(Text(set, "day"), out var day) || byDay.ContainsKey(day)) continue;
                 var quests = new List<QuestDefinition>();
                 if (set.TryGetProperty("quests", out var list) && list.ValueKind == JsonValueKind.Array)
                     foreach (var q in list.EnumerateArray())

@@ -12,7 +12,4 @@ public static class QuestErrors
 
     public static ApiException SetClosed() => new(new ApiError(400, "QuestSetClosed", ErrorCodes.QuestSetClosed,
         "There is no open quest set for that day."));
-
-    public static ApiException VideoNotVerified() => new(new ApiError(400, "VideoNotVerified", ErrorCodes.VideoNotVerified,
-        "A quest is completed by video only with the proof of a finished rewarded video that the server issued."));
 }

@@ -8,6 +8,7 @@ using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
+using SprigoRecycle.Server.Videos;
 
 namespace SprigoRecycle.Server.Quests;
 
@@ -17,7 +18,7 @@ namespace SprigoRecycle.Server.Quests;
 /// "updateQuestProgress" completes one quest against the proof of a finished rewarded video.
 /// The progress the game sends is never stored: the server keeps its own.
 /// </summary>
-public sealed class QuestFunctions(ServerSettings settings, Idempotency idempotency, TitleCache cache) : ICloudFunctionSource
+public sealed class QuestFunctions(ServerSettings settings, Idempotency idempotency, TitleCache cache, VideoTokens videos) : ICloudFunctionSource
 {
     /// <summary>Golden leaves given instead of a prize the player already owns or the catalogue lacks.</summary>
     public const long DefaultPrizeLeaves = 500;
@@ -36,7 +37,7 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
     public static async Task AdvanceAsync(DbConnection c, DbTransaction tx, string playerId, TitleSnapshot title, long windowStartMs,
         RunFacts run, long nowMs)
     {
-        if (QuestBook.Of(title).For(ServerDay.OfMs(windowStartMs)) is not { } set) return;
+        if (QuestBook.Of(title).For(TitleDay.OfMs(windowStartMs)) is not { } set) return;
         var record = await QuestProgressStore.LoadAsync(c, tx, playerId, set);
         if (record.Claimed) return;
         QuestRules.Apply(set, record, run);
@@ -50,7 +51,7 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
         var set = OpenSet(title, call, ClaimedDay(args, "questProgressData"));
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            await PlayerRowLock.LockAsync(c, tx, call.PlayerId);
+            await PlayerLock.LockAsync(c, tx, call.PlayerId);
             var record = await QuestProgressStore.LoadAsync(c, tx, call.PlayerId, set);
             if (record.Claimed) throw QuestErrors.AlreadyClaimed();
             if (!record.IsComplete(set)) throw QuestErrors.NotComplete();
@@ -61,19 +62,34 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
             await QuestProgressStore.SaveAsync(c, tx, call.PlayerId, record, call.NowMs);
             return CloudResult.Of(new JsonObject
             {
-                ["setId"] = ServerDay.Text(set.Day), ["prizeType"] = granted.Type, ["prizeId"] = granted.Id,
+                ["setId"] = TitleDay.Text(set.Day), ["prizeType"] = granted.Type, ["prizeId"] = granted.Id,
             });
         });
     }
 
     /// <summary>
-    /// Completes one quest ("questId") of an open set. Only a rewarded video the server has seen
-    /// finish may do it; until this server issues video proofs, the call is refused.
+    /// Completes quest "questId" of the set of the day its video started, against "videoToken":
+    /// the proof of a finished rewarded video for that quest ("startRewardedVideo"), used once.
+    /// Answers {"setId", "questId", "progress"}.
     /// </summary>
-    private Task<object> UpdateQuestProgressAsync(ApiCall call, RequestBody args)
+    private async Task<object> UpdateQuestProgressAsync(ApiCall call, RequestBody args)
     {
-        args.Long("questId", 1, int.MaxValue);
-        throw QuestErrors.VideoNotVerified();
+        int questId = (int)args.RequiredLong("questId", 1, 1_000_000);
+        string? token = args.String("videoToken", 200);
+        var title = await cache.TitleAsync();
+        return await idempotency.RunAsync(call, async (c, tx) =>
+        {
+            await PlayerLock.LockAsync(c, tx, call.PlayerId);
+            var video = await videos.RedeemAsync(c, tx, call.PlayerId, token, VideoPurpose.Quest(questId), call.Now);
+            if (!TitleDay.TryParse(video.Day, out var day) || QuestBook.Of(title).For(day) is not { } set) throw QuestErrors.SetClosed();
+            var quest = set.Quests.FirstOrDefault(q => q.QuestId == questId)
+                ?? throw new ApiException(ApiError.Invalid("questId", "is not a quest of the set"));
+            var record = await QuestProgressStore.LoadAsync(c, tx, call.PlayerId, set);
+            if (record.Claimed) throw QuestErrors.AlreadyClaimed();
+            record.Set(questId, Math.Max(record.ProgressOf(questId), quest.GoalValue));
+            await QuestProgressStore.SaveAsync(c, tx, call.PlayerId, record, call.NowMs);
+            return CloudResult.Of(new JsonObject { ["setId"] = TitleDay.Text(day), ["questId"] = questId, ["progress"] = record.ProgressOf(questId) });
+        });
     }
 
     /// <summary>
@@ -82,10 +98,10 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
     /// </summary>
     private QuestSetDefinition OpenSet(TitleSnapshot title, ApiCall call, DateOnly? named)
     {
-        var today = ServerDay.Of(call.Now);
+        var today = TitleDay.Of(call.Now);
         var day = named ?? today;
         bool open = day == today
-            || (day == today.AddDays(-1) && call.Now - ServerDay.Midnight(today) < TimeSpan.FromMinutes(settings.QuestClaimGraceMinutes));
+            || (day == today.AddDays(-1) && call.Now - TitleDay.Midnight(today) < TimeSpan.FromMinutes(settings.QuestClaimGraceMinutes));
         if (!open) throw QuestErrors.SetClosed();
         return QuestBook.Of(title).For(day) ?? throw QuestErrors.SetClosed();
     }
@@ -102,7 +118,7 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
         {
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("setId", out var id)
-                && id.ValueKind == JsonValueKind.String && ServerDay.TryParse(id.GetString(), out var day))
+                && id.ValueKind == JsonValueKind.String && TitleDay.TryParse(id.GetString(), out var day))
                 return day;
         }
         catch (JsonException) { }

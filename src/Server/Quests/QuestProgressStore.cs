@@ -17,7 +17,7 @@ public static class QuestProgressStore
     public static async Task<QuestSetRecord> LoadAsync(DbConnection c, DbTransaction tx, string playerId, QuestSetDefinition set)
     {
         var rows = await c.ListAsync(tx, "SELECT progress_json, claimed FROM quest_progress WHERE player_id = @p AND set_day = @d",
-            r => (r.GetString(0), r.GetInt64(1) != 0), ("@p", playerId), ("@d", ServerDay.Text(set.Day)));
+            r => (r.GetString(0), r.GetInt64(1) != 0), ("@p", playerId), ("@d", TitleDay.Text(set.Day)));
         if (rows.Count == 0) return QuestSetRecord.Fresh(set);
         return QuestSetRecord.Parse(rows[0].Item1, rows[0].Item2) ?? QuestSetRecord.Fresh(set);
     }
@@ -30,7 +30,7 @@ public static class QuestProgressStore
             INSERT INTO quest_progress (player_id, set_day, progress_json, claimed, updated_at) VALUES (@p, @d, @j, @c, @t)
             ON CONFLICT (player_id, set_day) DO UPDATE SET progress_json = excluded.progress_json, claimed = excluded.claimed, updated_at = excluded.updated_at
             """,
-            ("@p", playerId), ("@d", ServerDay.Text(record.Day)), ("@j", json), ("@c", record.Claimed ? 1L : 0L), ("@t", nowMs));
+            ("@p", playerId), ("@d", TitleDay.Text(record.Day)), ("@j", json), ("@c", record.Claimed ? 1L : 0L), ("@t", nowMs));
 
         string? copy = await PlayerDataStore.GetAsync(c, tx, playerId, PlayerDataKey);
         if (copy is not null && QuestSetRecord.Parse(copy, false) is { } shown && shown.Day > record.Day) return;

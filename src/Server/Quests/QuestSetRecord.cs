@@ -48,7 +48,7 @@ public sealed class QuestSetRecord
         foreach (var (id, p) in Quests) quests.Add(new JsonObject { ["questId"] = id, ["progress"] = p });
         return new JsonObject
         {
-            ["setId"] = ServerDay.Text(Day), ["claimed"] = Claimed, ["quests"] = quests, ["prizeType"] = PrizeType,
+            ["setId"] = TitleDay.Text(Day), ["claimed"] = Claimed, ["quests"] = quests, ["prizeType"] = PrizeType,
         }.ToJsonString();
     }
 
@@ -59,7 +59,7 @@ public sealed class QuestSetRecord
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            if (!root.TryGetProperty("setId", out var id) || !ServerDay.TryParse(id.GetString(), out var day)) return null;
+            if (!root.TryGetProperty("setId", out var id) || !TitleDay.TryParse(id.GetString(), out var day)) return null;
             var r = new QuestSetRecord
             {
                 Day = day,

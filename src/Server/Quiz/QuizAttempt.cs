@@ -18,7 +18,7 @@ public sealed record QuizAttempt(int QuizVersion, DateOnly Day, long OpenedAt, i
             r => (r.GetInt64(0), r.GetString(1), r.GetInt64(2), r.GetString(3), r.GetString(4)), ("@p", playerId));
         if (rows.Count == 0) return null;
         var (version, day, opened, questions, state) = rows[0];
-        if (!ServerDay.TryParse(day, out var d)) return null;
+        if (!TitleDay.TryParse(day, out var d)) return null;
         return new QuizAttempt((int)version, d, opened, JsonSerializer.Deserialize<int[]>(questions) ?? [], state);
     }
 
@@ -29,7 +29,7 @@ public sealed record QuizAttempt(int QuizVersion, DateOnly Day, long OpenedAt, i
             ON CONFLICT (player_id) DO UPDATE SET quiz_version = excluded.quiz_version, day = excluded.day,
                 opened_at = excluded.opened_at, questions = excluded.questions, state = excluded.state
             """,
-            ("@p", playerId), ("@v", (long)QuizVersion), ("@d", ServerDay.Text(Day)), ("@o", OpenedAt),
+            ("@p", playerId), ("@v", (long)QuizVersion), ("@d", TitleDay.Text(Day)), ("@o", OpenedAt),
             ("@q", JsonSerializer.Serialize(Questions)), ("@s", State));
 
     public static Task DeleteAsync(DbConnection c, DbTransaction tx, string playerId) =>

@@ -26,7 +26,7 @@ public sealed record QuizBook(DateOnly StartDay, DateOnly EndDay, Prize Prize, i
         Parsed.GetValue(title, t => new StrongBox<QuizBook?>(Parse(t.Values.GetValueOrDefault(TitleKey)))).Value;
 
     /// <summary>Runs from the first instant of its start day up to the first instant of its end day.</summary>
-    public bool IsRunning(DateTimeOffset now) => now >= ServerDay.Midnight(StartDay) && now <= ServerDay.Midnight(EndDay);
+    public bool IsRunning(DateTimeOffset now) => now >= TitleDay.Midnight(StartDay) && now <= TitleDay.Midnight(EndDay);
 
     public static QuizBook? Parse(string? text)
     {
@@ -36,7 +36,7 @@ public sealed record QuizBook(DateOnly StartDay, DateOnly EndDay, Prize Prize, i
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
-            if (!ServerDay.TryParse(Text(root, "startDate"), out var start) || !ServerDay.TryParse(Text(root, "endDate"), out var end)) return null;
+            if (!TitleDay.TryParse(Text(root, "startDate"), out var start) || !TitleDay.TryParse(Text(root, "endDate"), out var end)) return null;
             var questions = new List<QuizQuestion>();
             if (root.TryGetProperty("questions", out var list) && list.ValueKind == JsonValueKind.Array)
                 foreach (var q in list.EnumerateArray())

@@ -43,9 +43,9 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
         var quiz = await QuizAsync();
         return await db.WriteAsync(async (c, tx) =>
         {
-            await PlayerRowLock.LockAsync(c, tx, call.PlayerId);
+            await PlayerLock.LockAsync(c, tx, call.PlayerId);
             var stored = await QuizProgressRecord.StoredAsync(c, tx, call.PlayerId);
-            bool beforeStart = call.Now < ServerDay.Midnight(quiz.StartDay);
+            bool beforeStart = call.Now < TitleDay.Midnight(quiz.StartDay);
             if (!beforeStart && stored is not null && stored.LastVersionPlayed == quiz.Version)
                 throw QuizErrors.NotOpen("The quiz has started: its progress is kept.");
             var fresh = QuizProgressRecord.Fresh(quiz);
@@ -77,9 +77,9 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
     private static async Task<(QuizAttempt, QuizProgressRecord)> OpenOrJoinAsync(DbConnection c, DbTransaction tx, ApiCall call, QuizBook quiz, int amount)
     {
         string player = call.PlayerId;
-        await PlayerRowLock.LockAsync(c, tx, player);
+        await PlayerLock.LockAsync(c, tx, player);
         if (!quiz.IsRunning(call.Now)) throw QuizErrors.NotOpen("The quiz is not running.");
-        var today = ServerDay.Of(call.Now);
+        var today = TitleDay.Of(call.Now);
         var progress = await QuizProgressRecord.CurrentAsync(c, tx, player, quiz);
         if (progress.IsCompleted) throw QuizErrors.NotOpen("The quiz has been won already.");
         var attempt = await QuizAttempt.LoadAsync(c, tx, player);
@@ -93,7 +93,7 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
 
         var opened = new QuizAttempt(quiz.Version, today, call.NowMs, Pick(quiz.Questions.Count, amount), QuizAttempt.Open);
         await opened.SaveAsync(c, tx, player);
-        var next = new QuizProgressRecord(ServerDay.Text(today.AddDays(1)), quiz.Version, false);
+        var next = new QuizProgressRecord(TitleDay.Text(today.AddDays(1)), quiz.Version, false);
         await next.SaveAsync(c, tx, player);
         return (opened, next);
     }
@@ -117,7 +117,7 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
         var (won, progress) = await db.WriteAsync(async (c, tx) =>
         {
             string player = call.PlayerId;
-            await PlayerRowLock.LockAsync(c, tx, player);
+            await PlayerLock.LockAsync(c, tx, player);
             var attempt = await QuizAttempt.LoadAsync(c, tx, player);
             if (attempt is null || attempt.QuizVersion != quiz.Version || attempt.State != QuizAttempt.Open
                 || call.NowMs - attempt.OpenedAt > settings.QuizAttemptMinutes * 60_000)
@@ -158,7 +158,7 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
-            await PlayerRowLock.LockAsync(c, tx, player);
+            await PlayerLock.LockAsync(c, tx, player);
             var progress = await QuizProgressRecord.CurrentAsync(c, tx, player, quiz);
             if (!progress.IsCompleted) throw QuizErrors.NotWon();
             if (progress.PrizeClaimed) throw QuestErrors.AlreadyClaimed();

@@ -19,9 +19,9 @@ public sealed record QuizProgressRecord(string CurrentProgress, int LastVersionP
     public bool IsCompleted => CurrentProgress == Completed;
 
     /// <summary>The first day of another attempt; the quiz's start for progress that names no day.</summary>
-    public DateOnly NextAttemptDay(QuizBook quiz) => ServerDay.TryParse(CurrentProgress, out var day) ? day : quiz.StartDay;
+    public DateOnly NextAttemptDay(QuizBook quiz) => TitleDay.TryParse(CurrentProgress, out var day) ? day : quiz.StartDay;
 
-    public static QuizProgressRecord Fresh(QuizBook quiz) => new(ServerDay.Text(quiz.StartDay), quiz.Version, false);
+    public static QuizProgressRecord Fresh(QuizBook quiz) => new(TitleDay.Text(quiz.StartDay), quiz.Version, false);
 
     public JsonObject ToJson() => new() { ["currentProgress"] = CurrentProgress, ["lastVersionPlayed"] = LastVersionPlayed, ["prizeClaimed"] = PrizeClaimed };
 

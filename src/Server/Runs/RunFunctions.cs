@@ -5,6 +5,7 @@ using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Quests;
@@ -42,11 +43,11 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         return Result(JsonValue.Create(now / 1000.0));
     }
 
-    private static async Task<long> RunWindowStartAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
-        await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player)) ?? nowMs;
-
     private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
         (nowMs - await RunWindowStartAsync(c, tx, player, nowMs)) / 1000.0;
+
+    private static async Task<long> RunWindowStartAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
+        await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player)) ?? nowMs;
 
     private ApiException NotPossible(string field) => new(new ApiError(400, "ScoreNotPossible", ErrorCodes.ScoreNotPossible,
         "The reported result is not possible in the time played.", new Dictionary<string, string[]> { [field] = ["is more than the run can reach"] }));
@@ -62,24 +63,35 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
             int version;
             if (stat == TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "is added to by saveGameOverData only"));
             var versions = title.StatVersions;
+            GameEventDefinition? gameEvent = null;
             if (stat == ScoreStatistic || versions.ContainsKey(stat)) version = versions.GetValueOrDefault(stat);
-            else if (title.LeaderboardEvents.TryGetValue(stat, out int eventVersion)) version = eventVersion;
+            else if ((gameEvent = EventRuns.LeaderboardEvent(title, stat)) is not null) version = gameEvent.StatisticVersion;
             else throw new ApiException(ApiError.Invalid("stat", "is not a statistic of this title"));
+
+            long? held = await c.LongAsync(tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
+                ("@p", call.PlayerId), ("@n", stat), ("@v", (long)version));
+            if (gameEvent is not null)
+            {
+                // The run's save may already have put this score on the event's board; a score that
+                // raises nothing is answered as it stands, whatever its order against the save.
+                if (held is { } h && score <= h) return Result(new JsonObject { ["stat"] = stat, ["value"] = h, ["version"] = version });
+                long runStart = await RunWindowStartAsync(c, tx, call.PlayerId, call.NowMs);
+                await EventRuns.CheckRaisingScoreAsync(c, tx, title, gameEvent, call.PlayerId, call.Now, runStart);
+            }
 
             if (score > 0 && score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, call.PlayerId, call.NowMs)))
                 throw NotPossible("score");
             var update = await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, stat, version, score);
             if (update is { } u) call.BoardUpdates.Add(u);
-            long best = await c.LongAsync(tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
-                ("@p", call.PlayerId), ("@n", stat), ("@v", (long)version)) ?? score;
+            long best = Math.Max(held ?? score, score);
             return Result(new JsonObject { ["stat"] = stat, ["value"] = best, ["version"] = version });
         });
     }
 
     /// <summary>
     /// The end of a run, all or nothing: "TWR" grows by the score, the leaves are credited, the
-    /// event progress given is stored, the day's quests advance from the run's facts (the
-    /// game's own quest progress is not stored), and the run window closes. Answers the
+    /// event's attempt and stage are counted, the day's quests advance from the run's facts, and
+    /// the run window closes. Answers the
     /// player's place (from 1; 0 when absent) on the current "Score" board.
     /// </summary>
     private async Task<object> SaveGameOverDataAsync(ApiCall call, RequestBody args)
@@ -89,10 +101,11 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
         long leaves = args.RequiredLong("goldLeaves", 0, settings.MaxStatisticValue);
         long? time = args.Long("time", 0, settings.MaxStatisticValue);
-        var progress = new List<KeyValuePair<string, string?>>();
-        ReadProgress(args, "gameEventsProgress", EventProgressKeys, progress);
-        // The game's own idea of the quests is read for its form only: the server derives them.
-        ReadProgress(args, "questsProgress", QuestProgressKeys, []);
+        // The event and quest progress a client sends is read for its shape only: the server
+        // counts the run's attempt and stage itself (EventRuns) and derives the quests from the
+        // run's facts (QuestFunctions), and keeps the progress texts its own.
+        ReadProgress(args, "gameEventsProgress", EventProgressKeys, new List<KeyValuePair<string, string?>>());
+        ReadProgress(args, "questsProgress", QuestProgressKeys, new List<KeyValuePair<string, string?>>());
         var facts = RunFacts.Read(args, score, time, settings);
         if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
 
@@ -103,19 +116,21 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
             string player = call.PlayerId;
             // First, as every change of the player's prizes does: a quest claim cannot slip
             // between reading the quests and writing them back.
-            await PlayerRowLock.LockAsync(c, tx, player);
-            long windowStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
-            double windowSeconds = (call.NowMs - windowStart) / 1000.0;
+            await PlayerLock.LockAsync(c, tx, player);
+            long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
+            double windowSeconds = (call.NowMs - runStart) / 1000.0;
             if (score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
             facts?.Check(settings, windowSeconds);
+            var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
             if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
-            if (progress.Count > 0) await PlayerDataStore.WriteAsync(c, tx, player, progress);
-            if (facts is not null) await QuestFunctions.AdvanceAsync(c, tx, player, title, windowStart, facts, call.NowMs);
+            if (facts is not null) await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
                 ("@t", call.NowMs), ("@p", player));
             int rank = boards.RankOf(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player);
-            return Result(new JsonObject { ["leaderboardPosition"] = rank + 1 });
+            var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
+            if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
+            return Result(answer);
         });
     }
 

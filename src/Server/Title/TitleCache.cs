@@ -2,6 +2,7 @@ using System.Text.Json;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Storage;
 
 namespace SprigoRecycle.Server.Title;
@@ -9,23 +10,51 @@ namespace SprigoRecycle.Server.Title;
 /// <summary>The title data as one read: the values, their JSON as answers carry it, and the records the server reads from them.</summary>
 public sealed class TitleSnapshot
 {
+    private sealed record DayView(DateOnly Day, ServedTitleData Served);
+    private DayView? _forLogin; // replaced whole, so readers on other threads see one day's pair or the other's
+
     public TitleSnapshot(Dictionary<string, string> values)
     {
         Values = values;
-        Json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(ForPlayers(values), Api.Json.Options));
+        QuestSets = new QuestSetWindow(values.GetValueOrDefault(QuestSetWindow.QuestsKey));
         StatVersions = TitleDataStore.ParseStatVersions(values.GetValueOrDefault(TitleDataStore.StatsVersionsKey));
         LeaderboardEvents = TitleDataStore.ParseLeaderboardEvents(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
+        Events = GameEventDefinition.ParseAll(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
+        CanPlayEvents = EventsSwitch.IsOn(values.GetValueOrDefault(EventsSwitch.Key));
     }
 
-    /// <summary>The values as every login carries them: the quiz's questions stay on the server, served by "getQuestions" only.</summary>
-    private static Dictionary<string, string> ForPlayers(Dictionary<string, string> values)
-    {
-        if (!values.TryGetValue(Quiz.QuizBook.TitleKey, out var quiz)) return values;
-        return new Dictionary<string, string>(values, StringComparer.Ordinal) { [Quiz.QuizBook.TitleKey] = Quiz.QuizBook.WithoutQuestions(quiz) };
-    }
+    public IReadOnlyList<GameEventDefinition> Events { get; }
+
+    /// <summary>The operator's switch: events can be joined and played only while it is on.</summary>
+    public bool CanPlayEvents { get; }
 
     public IReadOnlyDictionary<string, string> Values { get; }
-    public TitleDataJson Json { get; }
+    public QuestSetWindow QuestSets { get; }
+
+    /// <summary>
+    /// The title data a login carries at <paramref name="now"/>: every value as stored but
+    /// "Quests", which holds only the sets around the server's day, "Quiz", without its
+    /// questions (served by "getQuestions" only), and the game events, whose "active" flags
+    /// follow their dates. Made again when the day or a flag changes.
+    /// </summary>
+    public TitleDataJson ForLogin(DateTimeOffset now)
+    {
+        var day = DateOnly.FromDateTime(now.UtcDateTime);
+        var view = Volatile.Read(ref _forLogin);
+        if (view is null || view.Day != day)
+        {
+            var values = new Dictionary<string, string>(Values, StringComparer.Ordinal);
+            if (values.ContainsKey(QuestSetWindow.QuestsKey) && !QuestSets.Unreadable)
+                values[QuestSetWindow.QuestsKey] = QuestSets.AroundDay(day);
+            if (values.TryGetValue(Quiz.QuizBook.TitleKey, out var quiz))
+                values[Quiz.QuizBook.TitleKey] = Quiz.QuizBook.WithoutQuestions(quiz);
+            var json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
+            view = new DayView(day, new ServedTitleData(values, json));
+            Volatile.Write(ref _forLogin, view);
+        }
+        return view.Served.At(now);
+    }
+
     public IReadOnlyDictionary<string, int> StatVersions { get; }
     public IReadOnlyDictionary<string, int> LeaderboardEvents { get; }
 }

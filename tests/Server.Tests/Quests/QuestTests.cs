@@ -165,13 +165,40 @@ public class QuestTests
         Assert.Equal(500, await owner.BalanceAsync());
     }
 
-    [Fact]
-    public async Task A_quest_is_not_completed_by_video_without_the_servers_proof_of_one()
+    private static async Task<string> WatchVideoAsync(Player p, int questId)
     {
-        await using var host = await QuestDay.StartAsync("Sqlite");
+        var started = (await p.FunctionAsync("startRewardedVideo", new { purpose = "quest", questId })).AssertOk().Result;
+        p.Host.Clock.Advance(TimeSpan.FromSeconds(started.GetProperty("seconds").GetInt32()));
+        return started.GetProperty("token").GetString()!;
+    }
+
+    private static Task<Answer> SkipAsync(Player p, int questId, string? token) =>
+        p.FunctionAsync("updateQuestProgress", new { accountId = p.Id, questsProgress = new { }, questId, videoToken = token });
+
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task A_quest_is_completed_by_video_only_with_a_finished_unused_video_for_that_quest(string provider)
+    {
+        await using var host = await QuestDay.StartAsync(provider);
         await host.SetQuestsAsync(TodaysSet());
-        var p = await host.LoginDeviceAsync();
-        (await p.FunctionAsync("updateQuestProgress", new { accountId = p.Id, questId = 1, questsProgress = new { } }))
-            .AssertError(HttpStatusCode.BadRequest, "VideoNotVerified");
+        var p = await host.LoginDeviceAsync("viewer");
+
+        (await SkipAsync(p, 1, null)).AssertError(HttpStatusCode.BadRequest, "VideoTokenInvalid");
+        var forQuest2 = await WatchVideoAsync(p, 2);
+        (await SkipAsync(p, 1, forQuest2)).AssertError(HttpStatusCode.BadRequest, "VideoTokenInvalid");
+        var early = (await p.FunctionAsync("startRewardedVideo", new { purpose = "quest", questId = 1 })).AssertOk().Result.GetProperty("token").GetString();
+        (await SkipAsync(p, 1, early)).AssertError(HttpStatusCode.BadRequest, "VideoTokenInvalid"); // before the video ended
+
+        var done = (await SkipAsync(p, 2, forQuest2)).AssertOk().Result;
+        Assert.Equal(30, done.GetProperty("progress").GetInt32());
+        (await SkipAsync(p, 2, forQuest2)).AssertError(HttpStatusCode.BadRequest, "VideoTokenInvalid"); // used once
+        var uses = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => WatchVideoAsync(p, 1)).Select(async t => await SkipAsync(p, 1, await t)));
+        Assert.All(uses, a => a.AssertOk());
+        (await SkipAsync(p, 3, await WatchVideoAsync(p, 3))).AssertOk();
+
+        var stored = await p.StoredProgressAsync("viewer");
+        Assert.Equal((10, 30, 3), (stored.Progress[1], stored.Progress[2], stored.Progress[3]));
+        Assert.Equal("750", (await p.ClaimAsync(Today)).AssertOk().Result.GetProperty("prizeId").GetString());
+        (await SkipAsync(p, 1, await WatchVideoAsync(p, 1))).AssertError(HttpStatusCode.BadRequest, "PrizeAlreadyClaimed");
+        Assert.Equal(750, await p.BalanceAsync());
     }
 }

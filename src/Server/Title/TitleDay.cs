@@ -3,7 +3,7 @@ using System.Globalization;
 namespace SprigoRecycle.Server.Title;
 
 /// <summary>Days as the title data writes them ("dd/MM/yyyy"), always of the server's clock (UTC).</summary>
-public static class ServerDay
+public static class TitleDay
 {
     public const string Format = "dd/MM/yyyy";
 
