@@ -86,7 +86,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         var title = await cache.TitleAsync();
         call.AnswerSizeHint = title.Json.Utf8.Length + 16 * 1024;
-        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title));
+        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title, call.Now));
         return new LoginAnswer(playerId, created, ticket, info);
     }
 
@@ -194,6 +194,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
             string key = RequestText.Identifier("Data", p.Name);
+            if (ServerOwnedData.IsServerOwned(key)) throw new ApiException(ApiError.Invalid("Data", $"{key} is kept by the server"));
             values.Add(p.Value.ValueKind switch
             {
                 JsonValueKind.Null => new(key, null),
@@ -202,7 +203,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
-        long version = await db.WriteAsync((c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
+        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
         return new { DataVersion = version };
     }
 }

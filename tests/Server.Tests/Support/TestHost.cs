@@ -81,7 +81,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ToString();
+            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
