@@ -22,7 +22,24 @@ public sealed class PrivateKeyring : IDisposable
         if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException(Unavailable);
         Directory.CreateDirectory(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
-        _bus = Start(BusProgram, "--session --nofork --print-address=1", redirectStdin: false);
+        // A bus without service activation: a call that comes before the keyring is up fails and is
+        // retried, instead of starting a second keyring daemon with the test runner's own home.
+        var config = Path.Combine(_home, "bus.conf");
+        File.WriteAllText(config, $"""
+            <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-Bus Bus Configuration 1.0//EN"
+              "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
+            <busconfig>
+              <type>session</type>
+              <listen>unix:dir={runtime}</listen>
+              <auth>EXTERNAL</auth>
+              <policy context="default">
+                <allow send_destination="*" eavesdrop="true"/>
+                <allow eavesdrop="true"/>
+                <allow own="*"/>
+              </policy>
+            </busconfig>
+            """);
+        _bus = Start(BusProgram, $"--config-file={config} --nofork --print-address=1", redirectStdin: false);
         Address = _bus.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the bus printed no address");
 
         _keyring = Start(KeyringProgram, "--foreground --unlock --components=secrets", redirectStdin: true, info =>
