@@ -31,6 +31,8 @@ public sealed class HudBuilder
     public Banner Banner { get; private set; } = null!;
     public FloatingTexts FloatingTexts { get; private set; } = null!;
     public KindControls KindControls { get; private set; } = null!;
+    /// <summary>Opens the pause pop-up, as the P key does.</summary>
+    public Button PauseButton { get; private set; } = null!;
 
     public void Build()
     {
@@ -40,6 +42,8 @@ public sealed class HudBuilder
         LifeIcon = lifeImage.gameObject.AddComponent<LifeIcon>();
         LifeIcon.image = lifeImage;
         Lives = UiFactory.FieldText(scene, "Lives", Canvas, "3", TopLeft, new Vector2(250f, 105f), new Vector2(180f, 120f), 84, TextAnchor.MiddleLeft);
+
+        PauseButton = UiFactory.Button(scene, "PauseButton", Canvas, "icon_pause", TopLeft, new Vector2(985f, 105f), new Vector2(112f, 112f));
 
         Score = UiFactory.FieldText(scene, "Score", Canvas, "0", TopLeft, new Vector2(540f, 110f), new Vector2(520f, 150f), 124);
         ScoreBump = Score.gameObject.AddComponent<Squash>();

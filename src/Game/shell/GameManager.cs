@@ -216,10 +216,15 @@ public class GameManager : Component
         StartCoroutine(FadeToScene(SceneManager.activeScene.name));
     }
 
-    /// <summary>A full restart: the content bundle is dropped and the loading scene runs again.</summary>
+    /// <summary>
+    /// A full restart: the content bundle is dropped and the loading scene runs again. It always
+    /// lands on the menu: a restart while nobody is looking (after repeated focus losses, or a
+    /// long absence) must never start a run by itself that then runs out unattended.
+    /// </summary>
     public void RestartGame()
     {
         Log.Info("Restarting the game");
+        loadSceneToGameplay = false;
         Managers.dataManager?.UnloadAssetBundle();
         SceneManager.LoadScene(SceneManager.IsRegistered(LoadingScene) ? LoadingScene : MainScene);
     }
