@@ -79,7 +79,8 @@ public sealed class HudBuilder
         StreakBar.value = 0f;
         StreakCount = UiFactory.FieldText(scene, "StreakCount", Canvas, "0", TopLeft, new Vector2(835f, 228f), new Vector2(160f, 80f), 60, TextAnchor.MiddleLeft);
 
-        Countdown = UiFactory.FieldText(scene, "Countdown", Canvas, "3", TopLeft, new Vector2(540f, 820f), new Vector2(500f, 400f), 300);
+        // Beside the column the items fall down (frozen during the countdown), not over it.
+        Countdown = UiFactory.FieldText(scene, "Countdown", Canvas, "3", TopLeft, new Vector2(850f, 720f), new Vector2(360f, 400f), 300);
         Countdown.gameObject.SetActive(false);
 
         var banner = UiFactory.Text(scene, "Banner", Canvas, "", TopLeft, new Vector2(540f, 600f), new Vector2(1000f, 180f), 116,

@@ -84,6 +84,7 @@ public class GameManager : Component
         if (!prefs.HasKey(SoundManager.MusicKey)) prefs.SetFloat(SoundManager.MusicKey, SoundManager.DefaultVolume);
         if (!prefs.HasKey(SoundManager.SoundFXKey)) prefs.SetFloat(SoundManager.SoundFXKey, SoundManager.DefaultVolume);
         if (!prefs.HasKey(ChangeYourNameKey)) prefs.SetInt(ChangeYourNameKey, 0);
+        ReportActivation();
         onNews = NewsArrived;
         onNewsFailed = NewsFailed;
     }
@@ -237,6 +238,19 @@ public class GameManager : Component
         SceneManager.LoadScene(sceneName);
     }
 
+    /// <summary>Tells the social SDK the application was activated, initialising it first when needed.</summary>
+    private void ReportActivation()
+    {
+        var social = Services.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(social.ActivateApp);
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!paused) ReportActivation();
+    }
+
     public override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus)
@@ -245,6 +259,8 @@ public class GameManager : Component
             focusLost = true;
             return;
         }
+        // On the desktop a window coming back to the front is the application's activation.
+        if (focusLost) ReportActivation();
         // Only a focus gain after a loss counts: a gain reported on its own is no absence.
         if (focusLost && Time.time - timer > LongAbsenceSeconds)
         {
