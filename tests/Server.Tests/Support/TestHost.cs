@@ -25,6 +25,9 @@ public sealed class TestHost : IAsyncDisposable
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
 
+    /// <summary>The server's own services, for tests that reach inside (the rank index, the database).</summary>
+    public IServiceProvider Services => _factory.Services;
+
     /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; }
 
