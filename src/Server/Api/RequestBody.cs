@@ -30,7 +30,7 @@ public readonly struct RequestBody(JsonElement root)
     public string RequiredString(string name, int maxLength = 1000, int minLength = 1)
     {
         var s = String(name, maxLength) ?? throw new ApiException(ApiError.Invalid(name, "is required"));
-        if (s.Length < minLength) throw new ApiException(ApiError.Invalid(name, $"must be at least {minLength} characters"));
+        if (s.Length < minLength) throw new ApiException(ApiError.Invalid(name, minLength == 1 ? "must not be empty" : $"must be at least {minLength} characters"));
         return s;
     }
 

@@ -15,7 +15,7 @@ namespace SprigoRecycle.Server.Tests.Support;
 /// a fresh PostgreSQL schema when SPRIGO_TEST_POSTGRES holds a connection string.</summary>
 public sealed class TestHost : IAsyncDisposable
 {
-    public const string AdminKey = "test-admin-key-0123456789";
+    public const string AdminKey = "test-admin-key-0123456789-of-the-server-tests";
     public const string ReceiptKey = "test-receipt-key-0123456789";
 
     private readonly WebApplicationFactory<Program> _factory;
