@@ -1,3 +1,4 @@
+using SprigoRecycle.Engine.Content;
 using SprigoRecycle.Engine.Desktop.Audio;
 using SprigoRecycle.Engine.Desktop.Graphics;
 
@@ -23,7 +24,12 @@ public sealed class DesktopHost : IHostedWorld
         Audio = world.Services.Audio as DesktopAudio ?? new DesktopAudio(_options.Log);
         world.Services.Audio = Audio;
         if (_options.SoundFolder is { } sounds) Audio.RegisterFolder(sounds);
+        Pictures = new AtlasPictureRegistry(_options.Log);
+        world.Services.Register<IPictureRegistry>(Pictures);
     }
+
+    /// <summary>Run-time pictures (the content bundle's); they become drawable once the window opens.</summary>
+    public AtlasPictureRegistry Pictures { get; }
 
     public World World => _world;
     public DesktopAudio Audio { get; }
@@ -59,6 +65,7 @@ public sealed class DesktopHost : IHostedWorld
     void IHostedWorld.Start(DesktopServices services)
     {
         Services = services;
+        Pictures.Attach(services.Sprites);
         Started?.Invoke(services);
     }
 

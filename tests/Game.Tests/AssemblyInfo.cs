@@ -1,3 +1,3 @@
-// The arcade's singletons (basket.Instance, Managers...) are process-wide, as the game has one
-// world; tests that build worlds therefore run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every world keeps its own game state (the managers, the notification registry, the well-known
+// instances), so test classes run side by side.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

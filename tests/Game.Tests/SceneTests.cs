@@ -1,7 +1,8 @@
 using System.Numerics;
-using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Presentation;
 using SprigoRecycle.Game.Scenes;
 
 namespace SprigoRecycle.Game.Tests;

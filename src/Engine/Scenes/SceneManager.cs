@@ -38,6 +38,7 @@ public sealed class SceneManager
     public void LoadScene(string name)
     {
         var def = Get(name);
+        _world.MakeCurrent();
         if (_world.InFrame) _pendingLoad = def;
         else LoadNow(def);
     }

@@ -199,7 +199,12 @@ public partial class BackendLogin
             return;
         }
         AddSuccessfulCall();
-        if (result?.Bundle is { } bundle) dataManager!.assetBundle = new BundleSprites(bundle);
+        if (result?.Bundle is { } bundle)
+        {
+            dataManager!.assetBundle = new BundleSprites(bundle);
+            int drawable = World.Services.Get<IPictureRegistry>()?.RegisterBundle(bundle) ?? 0;
+            if (drawable > 0) Log.Info($"Content bundle {bundle.Version}: {drawable} pictures registered for drawing");
+        }
         else if (result is not null) Log.Warn("Going on without the content bundle: " + result.Error);
         SendReadProfile();
     }

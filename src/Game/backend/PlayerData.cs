@@ -1,3 +1,4 @@
+using SprigoRecycle.Engine;
 using SprigoRecycle.Backend.Client;
 
 namespace SprigoRecycle.Game.Backend;
@@ -21,7 +22,7 @@ public partial class PlayerData
     /// The prefix of every avatar URL the game stores in the backend profile. The picture never
     /// comes from there: the URL only names the avatar, so the host is a reserved one.
     /// </summary>
-    public static string fakeUrl = "https://avatars.sprigorecycle.invalid/";
+    public static readonly string fakeUrl = "https://avatars.sprigorecycle.invalid/";
 
 
     public string playerId = "";
@@ -41,7 +42,17 @@ public partial class PlayerData
     public QuizProgress quizSetProgress = new();
 
     /// <summary>Screens showing the player's data listen while they are enabled and leave when disabled.</summary>
-    public static event Action? dataChangedEvent;
+    public static event Action? dataChangedEvent
+    {
+        add => World.CurrentState<DataChangedListeners>().listeners += value;
+        remove => World.CurrentState<DataChangedListeners>().listeners -= value;
+    }
+
+    /// <summary>One world's listeners of <see cref="dataChangedEvent"/>.</summary>
+    private sealed class DataChangedListeners
+    {
+        public Action? listeners;
+    }
 
     private InventoryItem defaultAvatar = new();
     private IPlayerDataContext context = new BuiltInPlayerDataContext();
@@ -208,7 +219,7 @@ public partial class PlayerData
     }
 
     /// <summary>Tells every screen showing the player's data, in the order they subscribed.</summary>
-    public void RaiseDataChangedEvent() => dataChangedEvent?.Invoke();
+    public void RaiseDataChangedEvent() => World.Current?.State<DataChangedListeners>().listeners?.Invoke();
 
     // ---- Helpers ----
 

@@ -9,7 +9,8 @@ namespace SprigoRecycle.Game.Gameplay;
 /// </summary>
 public class ObjectPool : Component
 {
-    public static ObjectPool? Instance;
+    /// <summary>The current world's ObjectPool.</summary>
+    public static ObjectPool? Instance { get => PerWorld<ObjectPool>.Current; set => PerWorld<ObjectPool>.Current = value; }
 
     public List<Pool> pools = new();
     public Dictionary<string, Queue<GameObject>> poolDictionary = new();

@@ -10,7 +10,8 @@ namespace SprigoRecycle.Game.Gameplay;
 /// </summary>
 public class TutorialHelper : Component
 {
-    public static TutorialHelper? Instance;
+    /// <summary>The current world's TutorialHelper.</summary>
+    public static TutorialHelper? Instance { get => PerWorld<TutorialHelper>.Current; set => PerWorld<TutorialHelper>.Current = value; }
 
     /// <summary>Canvas units per second of game time.</summary>
     public float handSpeed = 725f;

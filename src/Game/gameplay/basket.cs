@@ -14,7 +14,8 @@ namespace SprigoRecycle.Game.Gameplay;
 /// </summary>
 public class basket : Component
 {
-    public static basket? Instance;
+    /// <summary>The current world's basket.</summary>
+    public static basket? Instance { get => PerWorld<basket>.Current; set => PerWorld<basket>.Current = value; }
 
     public const string Can = "can";
     public const string Paper = "paper";

@@ -10,7 +10,8 @@ namespace SprigoRecycle.Game.Gameplay;
 /// </summary>
 public class itemSpawner : Component
 {
-    public static itemSpawner? Instance;
+    /// <summary>The current world's itemSpawner.</summary>
+    public static itemSpawner? Instance { get => PerWorld<itemSpawner>.Current; set => PerWorld<itemSpawner>.Current = value; }
 
     public float minDifficultyTime = 3f;
     public float difficultyTimeChange = 0.8f;

@@ -17,7 +17,14 @@ internal static class NotificationFiles
     internal const long MaxFileBytes = 1 << 20;
 
     /// <summary>Called between writing the temporary file and replacing the old one (tests simulate failures here).</summary>
-    internal static Action<string>? BeforeReplaceForTests;
+    internal static Action<string>? BeforeReplaceForTests
+    {
+        get => s_beforeReplace.Value;
+        set => s_beforeReplace.Value = value;
+    }
+
+    // Per flow of control, so a test's simulated failure never reaches a test running beside it.
+    private static readonly AsyncLocal<Action<string>?> s_beforeReplace = new();
 
     /// <summary>
     /// Reads a list. False when the file doesn't exist, or can't be read or decoded (then a

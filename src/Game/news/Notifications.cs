@@ -1,10 +1,11 @@
+using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Backend;
 
 namespace SprigoRecycle.Game.News;
 
 /// <summary>
-/// The process-wide registry of what the player hasn't looked at yet: one ordered list of
-/// (key, flag) entries per kind, a few counters, and a refresh event per kind. Everything
+/// The registry of what the player hasn't looked at yet: one ordered list of
+/// (key, flag) entries per kind, kept per world, a few counters, and a refresh event per kind. Everything
 /// runs on the main thread; refresh callbacks run inside the operation that raises them, after
 /// the lists and counters are updated. Five lists are kept in files of the data folder.
 /// Until <see cref="Configure"/> is called the registry works in memory only, against an
@@ -18,16 +19,19 @@ public static partial class Notifications
     public const string StoreFileName = "storeNotifications.erd";
     public const string QuestsFileName = "questsNotifications.erd";
 
-    private static readonly List<NotificationEntry> _events = new();
-    private static readonly List<NotificationEntry> _eventPrizes = new();
-    private static readonly List<NotificationEntry> _news = new();
-    private static readonly List<NotificationEntry> _newItems = new();
-    private static readonly List<NotificationEntry> _newStore = new();
-    private static readonly List<NotificationEntry> _newQuest = new();
+    // The registry is kept per world; these members reach the current world's registry.
+    private static NotificationsState S => World.CurrentState<NotificationsState>();
 
-    private static string? _dataFolder;
-    private static Action<string> _log = static _ => { };
-    private static INotificationsSource _source = EmptyNotificationsSource.Instance;
+    private static List<NotificationEntry> _events => S.events;
+    private static List<NotificationEntry> _eventPrizes => S.eventPrizes;
+    private static List<NotificationEntry> _news => S.news;
+    private static List<NotificationEntry> _newItems => S.newItems;
+    private static List<NotificationEntry> _newStore => S.newStore;
+    private static List<NotificationEntry> _newQuest => S.newQuest;
+
+    private static string? _dataFolder => S.dataFolder;
+    private static Action<string> _log => S.log;
+    private static INotificationsSource _source => S.source;
 
     /// <summary>Game events not opened yet (flag true), keyed by code + version.</summary>
     public static IReadOnlyList<NotificationEntry> events => _events;
@@ -42,29 +46,30 @@ public static partial class Notifications
     /// <summary>One entry: the day of the current quest set, flag true once its quests were seen.</summary>
     public static IReadOnlyList<NotificationEntry> newQuest => _newQuest;
 
-    public static int newGameEvents { get; private set; }
-    public static int newEventPrizes { get; private set; }
-    public static int newNews { get; private set; }
-    public static int newMedals { get; private set; }
-    public static int newAvatar { get; private set; }
-    public static int newSkins { get; private set; }
+    public static int newGameEvents { get => S.newGameEvents; private set => S.newGameEvents = value; }
+    public static int newEventPrizes { get => S.newEventPrizes; private set => S.newEventPrizes = value; }
+    public static int newNews { get => S.newNews; private set => S.newNews = value; }
+    public static int newMedals { get => S.newMedals; private set => S.newMedals = value; }
+    public static int newAvatar { get => S.newAvatar; private set => S.newAvatar = value; }
+    public static int newSkins { get => S.newSkins; private set => S.newSkins = value; }
 
-    public static event Action? refreshGameEventsNotifications;
-    public static event Action? refreshPrizeNotifications;
-    public static event Action? refreshNewsNotifications;
-    public static event Action? refreshItemNotifications;
-    public static event Action? refreshStoreNotiications;
-    public static event Action? refreshQuestsNotifications;
-    public static event Action? refreshQuizNotifications;
+    public static event Action? refreshGameEventsNotifications { add => S.refreshGameEvents += value; remove => S.refreshGameEvents -= value; }
+    public static event Action? refreshPrizeNotifications { add => S.refreshPrizes += value; remove => S.refreshPrizes -= value; }
+    public static event Action? refreshNewsNotifications { add => S.refreshNews += value; remove => S.refreshNews -= value; }
+    public static event Action? refreshItemNotifications { add => S.refreshItems += value; remove => S.refreshItems -= value; }
+    public static event Action? refreshStoreNotiications { add => S.refreshStore += value; remove => S.refreshStore -= value; }
+    public static event Action? refreshQuestsNotifications { add => S.refreshQuests += value; remove => S.refreshQuests -= value; }
+    public static event Action? refreshQuizNotifications { add => S.refreshQuiz += value; remove => S.refreshQuiz -= value; }
 
     /// <summary>Sets the data folder that holds the files, where problems are logged, and where the registry reads the game's state.</summary>
     public static void Configure(string dataFolder, Action<string>? log, INotificationsSource source)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
         ArgumentNullException.ThrowIfNull(source);
-        _dataFolder = dataFolder;
-        _log = log ?? (static _ => { });
-        _source = source;
+        var state = S;
+        state.dataFolder = dataFolder;
+        state.log = log ?? (static _ => { });
+        state.source = source;
     }
 
     /// <summary>Every start of the main scene: the file-backed lists are read again, the quiz badge refreshed and the prizes recounted.</summary>
@@ -81,34 +86,18 @@ public static partial class Notifications
     /// <summary>The key of a game event in the event and prize lists: its code followed by its version.</summary>
     public static string EventKey(GameEvent gameEvent) => gameEvent.code + gameEvent.version;
 
-    public static void RefreshEventsNotifications() => refreshGameEventsNotifications?.Invoke();
-    public static void RefreshPrizeNotifications() => refreshPrizeNotifications?.Invoke();
-    public static void RefreshNewsNotifications() => refreshNewsNotifications?.Invoke();
-    public static void RefreshItemNotifications() => refreshItemNotifications?.Invoke();
-    public static void RefreshStoreNotifications() => refreshStoreNotiications?.Invoke();
-    public static void RefreshQuestNotifications() => refreshQuestsNotifications?.Invoke();
-    public static void RefreshQuizNotifications() => refreshQuizNotifications?.Invoke();
+    public static void RefreshEventsNotifications() => S.refreshGameEvents?.Invoke();
+    public static void RefreshPrizeNotifications() => S.refreshPrizes?.Invoke();
+    public static void RefreshNewsNotifications() => S.refreshNews?.Invoke();
+    public static void RefreshItemNotifications() => S.refreshItems?.Invoke();
+    public static void RefreshStoreNotifications() => S.refreshStore?.Invoke();
+    public static void RefreshQuestNotifications() => S.refreshQuests?.Invoke();
+    public static void RefreshQuizNotifications() => S.refreshQuiz?.Invoke();
 
     /// <summary>Back to the state of a fresh process: empty lists, zero counters, no subscribers, not configured.</summary>
     internal static void ResetForTests()
     {
-        _events.Clear();
-        _eventPrizes.Clear();
-        _news.Clear();
-        _newItems.Clear();
-        _newStore.Clear();
-        _newQuest.Clear();
-        newGameEvents = newEventPrizes = newNews = newMedals = newAvatar = newSkins = 0;
-        refreshGameEventsNotifications = null;
-        refreshPrizeNotifications = null;
-        refreshNewsNotifications = null;
-        refreshItemNotifications = null;
-        refreshStoreNotiications = null;
-        refreshQuestsNotifications = null;
-        refreshQuizNotifications = null;
-        _dataFolder = null;
-        _log = static _ => { };
-        _source = EmptyNotificationsSource.Instance;
+        World.Current?.State<NotificationsState>().Reset();
         NotificationFiles.BeforeReplaceForTests = null;
     }
 

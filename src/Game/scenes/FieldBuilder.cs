@@ -1,6 +1,7 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Presentation;
 
 namespace SprigoRecycle.Game.Scenes;
 

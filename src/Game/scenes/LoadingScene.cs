@@ -1,8 +1,9 @@
 using System.Numerics;
-using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.Content;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Presentation;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
@@ -92,12 +93,4 @@ public sealed class LoadingScene : SceneDefinition
         login.updatePopUp = StartupPopUps.UpdateNotice(scene, noticesCanvas);
         login.bannedPopUp = StartupPopUps.BannedNotice(scene, noticesCanvas);
     }
-}
-
-/// <summary>Starts the loading screen with no counted calls.</summary>
-public class LoadingStarter : Component
-{
-    public LoadingScreen? screen;
-
-    public override void Start() => screen?.StartLoading(0);
 }

@@ -49,7 +49,7 @@ public sealed class MainScene : SceneDefinition
         shellPopUps.Build();
         var retryPopUp = RetryPopUpBuilder.Build(scene, popUpsCanvas, backend);
         var gameOverPopUp = GameOverPopUpBuilder.Build(scene, popUpsCanvas);
-        TutorialHand.Build(scene, hud.Canvas, hud.KindControls);
+        TutorialHandBuilder.Build(scene, hud.Canvas, hud.KindControls);
         ScreenFadeBuilder.Build(scene);
 
         var theBasket = field.Basket;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Presentation;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;

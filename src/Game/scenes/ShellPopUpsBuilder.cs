@@ -1,5 +1,6 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
 

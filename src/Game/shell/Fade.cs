@@ -12,7 +12,8 @@ public class Fade : Component
 {
     public const float StepSeconds = 0.05f;
 
-    public static Fade? Instance;
+    /// <summary>The current world's Fade.</summary>
+    public static Fade? Instance { get => PerWorld<Fade>.Current; set => PerWorld<Fade>.Current = value; }
 
     public Image? img;
     public bool fadeImg;

@@ -25,19 +25,21 @@ public class GameManager : Component
     public const string ChangeYourNameKey = "ChangeYourName";
     public const string ChangeYourNameNotice = "Don't you want to change your name?\nChange it on the options panel!";
 
-    // ---- process-wide: these survive scene loads ----
-    public static GameEvent? currentGameEvent;
-    public static int sequentialStage;
-    public static int sequentialStageGoal;
-    public static bool gameEventActive;
-    public static bool loadSceneToGameplay;
-    public static int gamesPlayed;
-    public static int gameEventsPlayed;
-    public static bool firstRegisterPopUp;
-    public static bool firstTime;
-    public static List<NewsItem> newsServer = new();
-    public static List<StoreEntry> shopItems = new();
-    public static int leavesOnStart;
+    // ---- kept per world, so they survive scene loads; reached through the current world ----
+    private static GameManagerState Shared => World.CurrentState<GameManagerState>();
+
+    public static GameEvent? currentGameEvent { get => Shared.currentGameEvent; set => Shared.currentGameEvent = value; }
+    public static int sequentialStage { get => Shared.sequentialStage; set => Shared.sequentialStage = value; }
+    public static int sequentialStageGoal { get => Shared.sequentialStageGoal; set => Shared.sequentialStageGoal = value; }
+    public static bool gameEventActive { get => Shared.gameEventActive; set => Shared.gameEventActive = value; }
+    public static bool loadSceneToGameplay { get => Shared.loadSceneToGameplay; set => Shared.loadSceneToGameplay = value; }
+    public static int gamesPlayed { get => Shared.gamesPlayed; set => Shared.gamesPlayed = value; }
+    public static int gameEventsPlayed { get => Shared.gameEventsPlayed; set => Shared.gameEventsPlayed = value; }
+    public static bool firstRegisterPopUp { get => Shared.firstRegisterPopUp; set => Shared.firstRegisterPopUp = value; }
+    public static bool firstTime { get => Shared.firstTime; set => Shared.firstTime = value; }
+    public static List<NewsItem> newsServer { get => Shared.newsServer; set => Shared.newsServer = value; }
+    public static List<StoreEntry> shopItems { get => Shared.shopItems; set => Shared.shopItems = value; }
+    public static int leavesOnStart { get => Shared.leavesOnStart; set => Shared.leavesOnStart = value; }
 
     /// <summary>The client's version, compared by the login with the one the server requires.</summary>
     public static int gameVersion => 1176;
@@ -67,21 +69,10 @@ public class GameManager : Component
     private Action<List<NewsItem>>? onNews;
     private Action<BackendError>? onNewsFailed;
 
-    /// <summary>Sets the process-wide state as at application start.</summary>
+    /// <summary>Sets the current world's shared state as at application start (nothing to do with no world).</summary>
     public static void ResetProcessState()
     {
-        currentGameEvent = null;
-        sequentialStage = 0;
-        sequentialStageGoal = 0;
-        gameEventActive = false;
-        loadSceneToGameplay = false;
-        gamesPlayed = 0;
-        gameEventsPlayed = 0;
-        firstRegisterPopUp = false;
-        firstTime = false;
-        newsServer = new List<NewsItem>();
-        shopItems = new List<StoreEntry>();
-        leavesOnStart = 0;
+        if (World.Current is { } world) world.State<GameManagerState>().Reset();
     }
 
     public override void Awake()

@@ -3,20 +3,40 @@ using SprigoRecycle.Engine.Services;
 namespace SprigoRecycle.Game.Shell;
 
 /// <summary>
-/// The registry of the scene's managers; each manager fills its own slot when it is created and
+/// The registry of the world's managers (kept per world, reached through the current world); each manager fills its own slot when it is created and
 /// empties it when it is destroyed. Every other component reaches the managers here.
 /// </summary>
 public static class Managers
 {
-    public static CanvasManager? canvasManager;
-    public static GameManager? gameManager;
-    public static PopUpManager? popUpManager;
-    public static Gameplay.ScoreManager? scoreManager;
-    public static SoundManager? soundManager;
-    public static DataManager? dataManager;
+    public static CanvasManager? canvasManager { get => Slots?.canvasManager; set => Writable(value).canvasManager = value; }
+    public static GameManager? gameManager { get => Slots?.gameManager; set => Writable(value).gameManager = value; }
+    public static PopUpManager? popUpManager { get => Slots?.popUpManager; set => Writable(value).popUpManager = value; }
+    public static Gameplay.ScoreManager? scoreManager { get => Slots?.scoreManager; set => Writable(value).scoreManager = value; }
+    public static SoundManager? soundManager { get => Slots?.soundManager; set => Writable(value).soundManager = value; }
+    public static DataManager? dataManager { get => Slots?.dataManager; set => Writable(value).dataManager = value; }
     // The store and the real-money purchases fill these once they exist.
-    public static Engine.Component? storeManager;
-    public static Engine.Component? purchaseManager;
+    public static Engine.Component? storeManager { get => Slots?.storeManager; set => Writable(value).storeManager = value; }
+    public static Engine.Component? purchaseManager { get => Slots?.purchaseManager; set => Writable(value).purchaseManager = value; }
+
+    /// <summary>The current world's slots; null when no world is current.</summary>
+    private static ManagerSlots? Slots => Engine.World.Current?.State<ManagerSlots>();
+
+    // Emptying a slot with no world current is a no-op on a throwaway; filling one is a mistake.
+    private static ManagerSlots Writable(object? value) =>
+        Slots ?? (value is null ? new ManagerSlots() : throw new InvalidOperationException("No world is current: create or step a world first."));
+
+    /// <summary>One world's managers.</summary>
+    private sealed class ManagerSlots
+    {
+        public CanvasManager? canvasManager;
+        public GameManager? gameManager;
+        public PopUpManager? popUpManager;
+        public Gameplay.ScoreManager? scoreManager;
+        public SoundManager? soundManager;
+        public DataManager? dataManager;
+        public Engine.Component? storeManager;
+        public Engine.Component? purchaseManager;
+    }
 
     /// <summary>Logs an error for each empty slot, in registry order.</summary>
     public static void CheckManagers(ILog log)

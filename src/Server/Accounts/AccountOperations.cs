@@ -67,7 +67,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         CheckTitle(call);
         string email = call.Body.RequiredString("Email", 200);
-        string password = call.Body.RequiredString("Password", 200);
+        string password = call.Body.RequiredVerbatim("Password", 200);
         string key = "email:" + AccountStore.NameKey(email);
         if (!limiters.LoginAllowed(key)) throw new ApiException(ApiError.TooMany);
 
@@ -86,7 +86,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         var title = await cache.TitleAsync();
         call.AnswerSizeHint = title.Json.Utf8.Length + 16 * 1024;
-        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title));
+        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title, call.Now));
         return new LoginAnswer(playerId, created, ticket, info);
     }
 
@@ -111,7 +111,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         string username = call.Body.RequiredString("Username", 32, 3).Trim();
         string email = call.Body.RequiredString("Email", 100, 3).Trim();
-        string password = call.Body.RequiredString("Password", 100, 6);
+        string password = call.Body.RequiredVerbatim("Password", 100, 6);
         if (username.Length < 3) throw new ApiException(ApiError.Invalid("Username", "must be at least 3 characters"));
         int at = email.IndexOf('@');
         if (at <= 0 || at == email.Length - 1 || email.Contains(' ')) throw new ApiException(ApiError.Invalid("Email", "is not an e-mail address"));
@@ -193,15 +193,17 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         foreach (var p in obj.EnumerateObject())
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
+            string key = RequestText.Identifier("Data", p.Name);
+            if (ServerOwnedData.IsServerOwned(key)) throw new ApiException(ApiError.Invalid("Data", $"{key} is kept by the server"));
             values.Add(p.Value.ValueKind switch
             {
-                JsonValueKind.Null => new(p.Name, null),
-                JsonValueKind.String => new(p.Name, p.Value.GetString()),
+                JsonValueKind.Null => new(key, null),
+                JsonValueKind.String => new(key, RequestText.FreeText("Data." + key, p.Value.GetString()!)),
                 _ => throw new ApiException(ApiError.Invalid("Data", $"value of {p.Name} must be text or null")),
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
-        long version = await db.WriteAsync((c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
+        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
         return new { DataVersion = version };
     }
 }

@@ -64,9 +64,7 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
         if (amount == 0) throw new ApiException(ApiError.Invalid("Amount", "must not be 0 (above 0 grants, below 0 takes)"));
         long balance = await db.WriteAsync(async (c, tx) =>
         {
-            // Lock the player's row first, so the check and the change see one balance.
-            if (await c.ExecAsync(tx, "UPDATE players SET banned = banned WHERE id = @p", ("@p", player)) == 0)
-                throw new ApiException(ApiError.AccountNotFound);
+            await PlayerLock.LockAsync(c, tx, player);
             if (amount > 0) return await Wallet.CreditAsync(c, tx, player, currency, amount, "admin", db.NowMs);
             return await Wallet.DebitAsync(c, tx, player, currency, -amount, "admin", db.NowMs) ?? throw new ApiException(ApiError.InsufficientFunds);
         });
@@ -83,8 +81,7 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
         call.Detail = flag ? "on" : "off";
         await db.WriteAsync(async (c, tx) =>
         {
-            if (await c.ExecAsync(tx, "UPDATE players SET banned = banned WHERE id = @p", ("@p", player)) == 0)
-                throw new ApiException(ApiError.AccountNotFound);
+            await PlayerLock.LockAsync(c, tx, player);
             return await PlayerDataStore.WriteAsync(c, tx, player, [new("Tester", flag ? "True" : "False")]);
         });
         return new { Tester = flag };
@@ -97,7 +94,7 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
         call.Target = name ?? email ?? (device is null ? null : "device");
         var rows = await db.ReadAsync(c =>
             name is not null ? Summaries(c, "WHERE p.display_name_key = @k", 1, ("@k", AccountStore.NameKey(name)))
-            : device is not null ? Summaries(c, "JOIN devices d ON d.player_id = p.id WHERE d.device_id = @k", 1, ("@k", device))
+            : device is not null ? ByDeviceAsync(c, device, 1)
             : email is not null ? Summaries(c, "WHERE p.email_key = @k", 1, ("@k", AccountStore.NameKey(email)))
             : throw new ApiException(ApiError.Invalid("DisplayName", "or DeviceId or Email is required")));
         if (rows.Count == 0) throw new ApiException(ApiError.AccountNotFound);
@@ -125,7 +122,7 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
                 ("@k", EscapeLike(AccountStore.NameKey(value)) + "%")),
             "Username" => Summaries(c, "WHERE p.username_key = @k", limit, ("@k", AccountStore.NameKey(value))),
             "Email" => Summaries(c, "WHERE p.email_key = @k", limit, ("@k", AccountStore.NameKey(value))),
-            _ => Summaries(c, "JOIN devices d ON d.player_id = p.id WHERE d.device_id = @k", limit, ("@k", value)),
+            _ => ByDeviceAsync(c, value, limit),
         });
         return new { Players = rows };
     }
@@ -134,6 +131,12 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
         c.ListAsync(null, $"SELECT {SummaryColumns} FROM players p {filter} LIMIT {limit.ToString(CultureInfo.InvariantCulture)}",
             r => new PlayerSummary(r.GetString(0), r.NullableString(1), r.NullableString(2), r.GetInt64(3) != 0, AuditLog.IsoTime(r.GetInt64(4))),
             args);
+
+    /// <summary>Through the accounts' own device look-up, so how device ids are stored stays its business.</summary>
+    private static async Task<List<PlayerSummary>> ByDeviceAsync(DbConnection c, string deviceId, int limit) =>
+        await AccountStore.FindByDeviceAsync(c, null, deviceId) is { } account
+            ? await Summaries(c, "WHERE p.id = @k", limit, ("@k", account.PlayerId))
+            : [];
 
     private static string EscapeLike(string s) => s.Replace(@"\", @"\\").Replace("%", @"\%").Replace("_", @"\_");
 

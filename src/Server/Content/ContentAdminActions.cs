@@ -21,8 +21,8 @@ public sealed class ContentAdminActions(Database db, TitleCache cache) : IAdminA
 
     private async Task<object> PublishNews(AdminCall call)
     {
-        string title = call.Body.RequiredString("Title", 500);
-        string text = call.Body.RequiredString("Body", 100_000);
+        string title = call.Body.RequiredText("Title", 500);
+        string text = call.Body.RequiredText("Body", 100_000);
         RecordRules.CheckNewsBody(text);
         var ts = call.Body.String("Timestamp", 100);
         var timestamp = ts is null ? db.Clock.GetUtcNow()

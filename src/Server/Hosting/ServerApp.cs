@@ -7,6 +7,7 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Observability;
 using Prometheus;
@@ -48,6 +49,7 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<GameEventFunctions>();
         services.AddSingleton<AuditLog>();
         services.AddSingleton<AdminLimiters>();
         services.AddAdminActions<TitleAdminActions>();
@@ -55,6 +57,7 @@ public static class ServerApp
         services.AddAdminActions<ContentAdminActions>();
         services.AddAdminActions<PlayerAdminActions>();
         services.AddAdminActions<AuditAdminActions>();
+        services.AddAdminActions<EventAdminActions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<RequestMetrics>();

@@ -35,7 +35,7 @@ public sealed class TitleAdminActions(Database db, TitleCache cache) : IAdminAct
     private async Task<object> SetTitleData(AdminCall call)
     {
         string key = Key(call);
-        string? value = call.Body.String("Value", int.MaxValue);
+        string? value = call.Body.Text("Value", int.MaxValue);
         if (value is null && key == "ActiveStore")
             throw new ApiException(ApiError.Invalid("Key", "\"ActiveStore\" can't be deleted: the game needs a store; set it to another store instead"));
         if (value is not null) RecordRules.CheckTitleData(key, value);

@@ -1,4 +1,5 @@
 using SprigoRecycle.Backend.Client;
+using SprigoRecycle.Engine.Content;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Shell;
 
@@ -74,5 +75,26 @@ public sealed class StartupPlayerTests : StartupTestBase
         Assert.False(second.Bundle.IsUnloaded);
         Assert.Equal(5, game.Login!.totalCalls); // the name changes were written by the first start-up
         Assert.Equal(5, game.Login.successfulCalls);
+    }
+
+    private sealed class RecordingPictures : IPictureRegistry
+    {
+        public readonly Dictionary<string, int> Sizes = new(StringComparer.Ordinal);
+        public void Register(string name, ReadOnlyMemory<byte> png) => Sizes[name] = png.Length;
+    }
+
+    [Fact]
+    public void Every_picture_of_the_downloaded_bundle_is_handed_to_the_window_for_drawing()
+    {
+        var device = StartupGame.NewDevice("pictures-device-1");
+        var pictures = new RecordingPictures();
+        device.Register<IPictureRegistry>(pictures);
+        var game = Start(device);
+        game.StepUntilMain();
+
+        var bundle = Assert.IsType<BundleSprites>(game.DataManager.assetBundle).Bundle;
+        Assert.True(bundle.SpriteCount > 0);
+        Assert.Equal(bundle.SpriteNames.Order(StringComparer.Ordinal), pictures.Sizes.Keys.Order(StringComparer.Ordinal));
+        Assert.All(pictures.Sizes.Values, size => Assert.True(size > 8, "an empty picture was registered"));
     }
 }

@@ -4,8 +4,7 @@ using SprigoRecycle.Game.Tests.News;
 
 namespace SprigoRecycle.Game.Tests.Backend;
 
-/// <summary>The event bookkeeping notes claimable prizes in the static registry, so it shares its collection.</summary>
-[Collection(NotificationsCollection.Name)]
+/// <summary>The event bookkeeping notes claimable prizes in the registry, so it runs over the registry fixture.</summary>
 public class PlayerDataEventTests : NotificationsTestBase
 {
     private readonly BuiltInPlayerDataContext context = new();

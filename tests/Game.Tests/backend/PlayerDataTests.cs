@@ -1,3 +1,4 @@
+using SprigoRecycle.Engine;
 using SprigoRecycle.Backend.Client;
 using SprigoRecycle.Game.Backend;
 
@@ -13,6 +14,8 @@ internal sealed class FakeBundle : ISpriteLookup<string>
 
 public class PlayerDataTests
 {
+    // The data-changed listeners are the current world's.
+    private readonly World world = new();
     private static readonly Skin DefaultSkin = new("Sprigo", Skin.DefaultId, "sprigo_wait");
     private static readonly Skin Autumn = new("Autumn", "SkinAutumn", "skin_autumn");
     private static readonly Skin Night = new("Night", "SkinNight", "skin_night");

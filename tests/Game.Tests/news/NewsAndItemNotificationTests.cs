@@ -3,7 +3,6 @@ using static SprigoRecycle.Game.Tests.News.TestSource;
 
 namespace SprigoRecycle.Game.Tests.News;
 
-[Collection(NotificationsCollection.Name)]
 public class NewsAndItemNotificationTests : NotificationsTestBase
 {
     [Fact]

@@ -4,7 +4,6 @@ using static SprigoRecycle.Game.Tests.News.TestSource;
 
 namespace SprigoRecycle.Game.Tests.News;
 
-[Collection(NotificationsCollection.Name)]
 public class NotificationFileTests : NotificationsTestBase
 {
     [Fact]

@@ -1,15 +1,9 @@
 using SprigoRecycle.Backend.Client;
+using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.News;
 
 namespace SprigoRecycle.Game.Tests.News;
-
-/// <summary>Tests that touch the static registry share this collection so they never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class NotificationsCollection
-{
-    public const string Name = "Notifications registry";
-}
 
 /// <summary>The game's state as the registry sees it, set by each test.</summary>
 public sealed class TestSource : INotificationsSource
@@ -39,6 +33,8 @@ public sealed class TestSource : INotificationsSource
 /// <summary>A fresh registry over an empty data folder for each test; counts the refreshes raised.</summary>
 public abstract class NotificationsTestBase : IDisposable
 {
+    // The registry is the current world's: each test has its own.
+    protected readonly World world = new();
     protected readonly string folder = Path.Combine(Path.GetTempPath(), "sprigo-tests", "notifications-" + Guid.NewGuid().ToString("N"));
     protected readonly TestSource source = new();
     protected readonly List<string> log = new();

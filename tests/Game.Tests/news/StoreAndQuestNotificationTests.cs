@@ -2,7 +2,6 @@ using SprigoRecycle.Game.News;
 
 namespace SprigoRecycle.Game.Tests.News;
 
-[Collection(NotificationsCollection.Name)]
 public class StoreAndQuestNotificationTests : NotificationsTestBase
 {
     [Fact]

@@ -1,6 +1,7 @@
-using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Game.Presentation;
 using SprigoRecycle.Game.Scenes;
 using SprigoRecycle.Game.Shell;
 

@@ -1,0 +1,90 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Gameplay;
+
+namespace SprigoRecycle.Game.Shell;
+
+/// <summary>
+/// The main menu's controls: the play control starts a regular run, the tabs of pages still to
+/// come tell so in a notice, and the counters show the player's golden leaves and best score.
+/// </summary>
+public class MainMenu : Component
+{
+    public const string ComingSoon = "This page is coming soon.\nFor now: sort, catch and recycle!";
+
+    public Button? playButton;
+    public Button[] tabButtons = Array.Empty<Button>();
+    public Text? leavesText;
+    public Text? bestText;
+    /// <summary>The "+N" that rises from the leaf counter when leaves arrive.</summary>
+    public Text? leavesGain;
+    public float gainSeconds = 1.6f;
+
+    private Action? onPlay;
+    private Action? onTab;
+    private Action? onDataChanged;
+    private float gainAge = float.MaxValue;
+    private System.Numerics.Vector2 gainRest;
+
+    public override void Awake()
+    {
+        onPlay = Play;
+        onTab = ShowComingSoon;
+        playButton?.onClick.AddListener(onPlay);
+        foreach (var tab in tabButtons) tab.onClick.AddListener(onTab);
+        if (leavesGain?.transform is RectTransform rect) gainRest = rect.anchoredPosition;
+        leavesGain?.gameObject.SetActive(false);
+    }
+
+    public override void OnEnable()
+    {
+        onDataChanged ??= Refresh;
+        PlayerData.dataChangedEvent += onDataChanged;
+    }
+
+    public override void Start() => Refresh();
+
+    public override void OnDisable()
+    {
+        if (onDataChanged is not null) PlayerData.dataChangedEvent -= onDataChanged;
+    }
+
+    public void Play() => Managers.gameManager?.StartGameplay(true);
+
+    public void ShowComingSoon()
+    {
+        var sound = Managers.soundManager;
+        sound?.PlaySound(sound.buttonRegular);
+        Managers.popUpManager?.PopNotice(ComingSoon);
+    }
+
+    public void Refresh()
+    {
+        var player = Managers.dataManager?.playerData;
+        if (player is null) return;
+        player.virtualCurrency.TryGetValue("GL", out int leaves);
+        if (leavesText is not null) leavesText.text = NumberText.Of(leaves);
+        if (bestText is not null) bestText.text = NumberText.Of(player.GetHighScore());
+    }
+
+    /// <summary>Golden leaves arrived: the counter updates and a "+N" rises from it (bound by the scene).</summary>
+    public void ShowLeavesGain(int amount)
+    {
+        Refresh();
+        if (leavesGain is null) return;
+        leavesGain.text = "+" + NumberText.Of(amount);
+        leavesGain.gameObject.SetActive(true);
+        gainAge = 0f;
+    }
+
+    public override void Update()
+    {
+        if (leavesGain is null || gainAge >= gainSeconds) return;
+        gainAge += Time.unscaledDeltaTime;
+        float t = Math.Clamp(gainAge / gainSeconds, 0f, 1f);
+        if (leavesGain.transform is RectTransform rect) rect.anchoredPosition = gainRest + new System.Numerics.Vector2(0f, 60f * t);
+        leavesGain.color = leavesGain.color.WithAlpha(t < 0.6f ? 1f : (1f - t) / 0.4f);
+        if (t >= 1f) leavesGain.gameObject.SetActive(false);
+    }
+}
