@@ -36,8 +36,6 @@ public sealed class TitleAdminActions(Database db, TitleCache cache) : IAdminAct
     {
         string key = Key(call);
         string? value = call.Body.Text("Value", int.MaxValue);
-        if (value is null && key == "ActiveStore")
-            throw new ApiException(ApiError.Invalid("Key", "\"ActiveStore\" can't be deleted: the game needs a store; set it to another store instead"));
         if (value is not null) RecordRules.CheckTitleData(key, value);
         call.Detail = value is null ? "deleted" : $"{value.Length} characters";
         bool existed = await db.WriteAsync(async (c, tx) =>
@@ -87,6 +85,7 @@ public sealed class TitleAdminActions(Database db, TitleCache cache) : IAdminAct
     private async Task<object> ResetStatistic(AdminCall call)
     {
         string name = call.Body.RequiredString("StatisticName", 100);
+        bool adding = call.Body.Bool("New");
         call.Target = name;
         int next = await db.WriteAsync(async (c, tx) =>
         {
@@ -95,11 +94,11 @@ public sealed class TitleAdminActions(Database db, TitleCache cache) : IAdminAct
             try { list = (text is null ? null : JsonNode.Parse(text) as JsonArray) ?? new JsonArray(); }
             catch (JsonException) { list = new JsonArray(); }
             var versions = TitleDataStore.ParseStatVersions(text);
-            if (!versions.ContainsKey(name) && !GameStatistics.Contains(name))
+            if (!versions.ContainsKey(name) && !GameStatistics.Contains(name) && !adding)
             {
                 var known = versions.Keys.Union(GameStatistics).Order(StringComparer.Ordinal);
                 throw new ApiException(ApiError.Invalid("StatisticName",
-                    $"\"{name}\" is not a statistic of \"StatsVersions\" (known: {string.Join(", ", known)})"));
+                    $"\"{name}\" is not a statistic of \"StatsVersions\" (known: {string.Join(", ", known)}); add \"New\": true to start a new one"));
             }
             int version = versions.GetValueOrDefault(name, 0) + 1;
             JsonObject? entry = null;

@@ -17,7 +17,6 @@ public class AdminChecksTests
         { "SetTitleData", """{"Key":"StatsVersions","Value":"[{\"name\":\"Score\",\"version\":\"-1\"}]"}""", "\"version\" must be an unsigned whole number" },
         { "SetTitleData", """{"Key":"ActiveStore","Value":""}""", "\"ActiveStore\" must be a store name" },
         { "SetTitleData", """{"Key":"ActiveStore","Value":"nosuch"}""", "there is no store \"store_nosuch\"" },
-        { "SetTitleData", """{"Key":"ActiveStore","Value":null}""", "\"ActiveStore\" can't be deleted" },
         { "SetTitleData", """{"Key":" Quests","Value":"[]"}""", "Key must be a title-data key" },
         { "SetStore", """{"StoreId":"winter","Store":[{"ItemId":"AvatarBag"}]}""", "must be \"store_\" followed by" },
         { "SetStore", """{"StoreId":"store_winter","Store":[{"ItemId":"NoSuchItem","VirtualCurrencyPrices":{"GL":5}}]}""", "store entry 1 (\"NoSuchItem\"): names an item that is not in the catalogue" },
