@@ -7,6 +7,7 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Observability;
@@ -15,6 +16,7 @@ using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
+using SprigoRecycle.Server.Videos;
 
 namespace SprigoRecycle.Server.Hosting;
 
@@ -49,6 +51,10 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddSingleton<VideoTokens>();
+        services.AddSingleton<ReceiptVerifier>();
+        services.AddCloudFunctions<VideoFunctions>();
+        services.AddCloudFunctions<StoreFunctions>();
         services.AddCloudFunctions<GameEventFunctions>();
         services.AddSingleton<AuditLog>();
         services.AddSingleton<AdminLimiters>();
