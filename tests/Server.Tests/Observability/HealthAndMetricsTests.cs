@@ -43,7 +43,7 @@ public class HealthAndMetricsTests
         (await p.CallAsync("BuyWithCurrency", new { ItemId = "AvatarBag", VirtualCurrency = "GL", Price = 400, StoreId = "store_main" })).AssertOk();
         (await p.CallAsync("BuyWithCurrency", new { ItemId = "AvatarBag", VirtualCurrency = "GL", Price = 1, StoreId = "store_main" })).AssertError(HttpStatusCode.BadRequest, "PriceMismatch");
         (await p.FunctionAsync("saveGameOverData", new { accountId = p.Id, stat = "TWR", score = 10, goldLeaves = 0 })).AssertOk();
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 })).AssertOk();
+        Assert.Equal(HttpStatusCode.BadRequest, (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 })).Status); // no video watched
         (await host.CallAsync("EmailLogin", new { Email = "nobody@example.org", Password = "wrong-pass", TitleId = "sprigo-recycle" })).AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
         int throttled = 0;
         for (int i = 0; i < 45; i++)
@@ -68,7 +68,7 @@ public class HealthAndMetricsTests
         Assert.Equal(1, metrics.Value("sprigo_purchases_total", ("kind", "store"), ("outcome", "ok")));
         Assert.Equal(1, metrics.Value("sprigo_purchases_total", ("kind", "store"), ("outcome", "refused")));
         Assert.Equal(1, metrics.Value("sprigo_grants_total", ("source", "admin"), ("outcome", "ok")));
-        Assert.Equal(1, metrics.Value("sprigo_grants_total", ("source", "player"), ("outcome", "ok")));
+        Assert.Equal(1, metrics.Value("sprigo_grants_total", ("source", "player"), ("outcome", "refused")));
         Assert.Equal(1000, metrics.Value("sprigo_admin_granted_leaves_total"));
         Assert.Equal(throttled, metrics.Value("sprigo_rate_limited_total", ("endpoint", "api")));
         Assert.True(metrics.Value("sprigo_database_duration_seconds_count", ("kind", "write")) >= 4);
