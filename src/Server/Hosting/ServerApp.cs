@@ -43,6 +43,7 @@ public static class ServerApp
         services.AddSingleton<ProfileCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
         services.AddSingleton<Limiters>();
+        services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<LeaderboardOperations>();
@@ -50,6 +51,7 @@ public static class ServerApp
         services.AddSingleton<ContentOperations>();
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
+        services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddSingleton<VideoTokens>();
         services.AddSingleton<ReceiptVerifier>();
