@@ -32,6 +32,7 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
         actions.Add("UnbanPlayer", call => SetBanned(call, false));
         actions.Add("GrantCurrency", GrantCurrency);
         actions.Add("SetTester", SetTester);
+        actions.Add("SetPlayerData", SetPlayerData);
     }
 
     private static string PlayerId(AdminCall call)
@@ -85,6 +86,21 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
             return await PlayerDataStore.WriteAsync(c, tx, player, [new("Tester", flag ? "True" : "False")]);
         });
         return new { Tester = flag };
+    }
+
+    /// <summary>Writes one per-player value (null deletes it), also the keys players may not write themselves, such as "Tester".</summary>
+    private async Task<object> SetPlayerData(AdminCall call)
+    {
+        string player = PlayerId(call);
+        string key = call.Body.RequiredString("Key", 100);
+        string? value = call.Body.String("Value", 64 * 1024);
+        call.Detail = value is null ? key + " deleted" : key;
+        long version = await db.WriteAsync(async (c, tx) =>
+        {
+            await PlayerLock.LockAsync(c, tx, player);
+            return await PlayerDataStore.WriteAsync(c, tx, player, [new(key, value)]);
+        });
+        return new { DataVersion = version };
     }
 
     /// <summary>The first account of one exact look-up (kept for scripts written against it).</summary>

@@ -29,6 +29,10 @@ public sealed class ServerSettings
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
+    public long BonusLifeStreak { get; init; } = 10;
+    public long MinBonusLifeStreak { get; init; } = 7;
+    public double QuestClaimGraceMinutes { get; init; } = 120;
+    public double QuizAttemptMinutes { get; init; } = 60;
     public int AdminPerMinute { get; init; } = 1200;
     public int AdminWrongKeysPerMinute { get; init; } = 10;
     public bool MetricsEnabled { get; init; } = true;
@@ -44,6 +48,7 @@ public sealed class ServerSettings
             throw new SettingsException("No user data folder is known (HOME is not set): set Storage:DataFolder or Storage:ConnectionString.");
         return Path.Combine(root, "sprigo-server");
     }
+
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -84,6 +89,10 @@ public sealed class ServerSettings
             AdminPerMinute = config.GetValue("RateLimiting:AdminPerMinute", d.AdminPerMinute),
             AdminWrongKeysPerMinute = config.GetValue("RateLimiting:AdminWrongKeysPerMinute", d.AdminWrongKeysPerMinute),
             MetricsEnabled = config.GetValue("Metrics:Enabled", d.MetricsEnabled),
+            BonusLifeStreak = config.GetValue("Scores:BonusLifeStreak", d.BonusLifeStreak),
+            MinBonusLifeStreak = config.GetValue("Scores:MinBonusLifeStreak", d.MinBonusLifeStreak),
+            QuestClaimGraceMinutes = config.GetValue("Quests:ClaimGraceMinutes", d.QuestClaimGraceMinutes),
+            QuizAttemptMinutes = config.GetValue("Quiz:AttemptMinutes", d.QuizAttemptMinutes),
         };
     }
 
