@@ -7,7 +7,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, TitleCache cache, ProfileCache profiles, ILogger<AccountOperations> log)
+public sealed class AccountOperations(Database db, ServerSettings settings, LoginThrottle throttle, TitleCache cache, ProfileCache profiles, ILogger<AccountOperations> log)
 {
     public void Register(OperationTable ops)
     {
@@ -71,15 +71,18 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         CheckTitle(call);
         string email = call.Body.RequiredString("Email", 200);
         string password = call.Body.RequiredVerbatim("Password", 200);
-        string key = "email:" + AccountStore.NameKey(email);
-        if (!limiters.LoginAllowed(key)) throw new ApiException(ApiError.TooMany);
+        string address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "local";
+        using var attempt = await throttle.BeginAsync(address, AccountStore.NameKey(email), call.Http.RequestAborted);
 
         var account = await db.ReadAsync(c => AccountStore.FindByEmailAsync(c, null, email));
-        if (account?.PasswordHash is null || !Secrets.VerifyPassword(password, account.PasswordHash))
+        // An unknown address costs the same hash as a known one, so the time tells nothing.
+        bool valid = Secrets.VerifyPassword(password, account?.PasswordHash ?? Secrets.DummyPasswordHash) && account?.PasswordHash is not null;
+        if (!valid || account is null)
         {
-            limiters.RecordFailedLogin(key);
+            attempt.Failed();
             throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
+        attempt.Succeeded();
         if (account.Banned) throw new ApiException(ApiError.Banned);
         var title = await cache.TitleAsync();
         var (ticket, info) = await db.WriteAsync(async (c, tx) =>
@@ -198,7 +201,9 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
             string key = RequestText.Identifier("Data", p.Name);
-            if (ServerOwnedData.IsServerOwned(key)) throw new ApiException(ApiError.Invalid("Data", $"{key} is kept by the server"));
+            if (ServerOwnedData.IsServerOwned(key))
+                throw new ApiException(new ApiError(400, "ServerOwnedKey", ErrorCodes.ServerOwnedKey,
+                    $"The player data key {key} is written by the server only.", new Dictionary<string, string[]> { ["Data"] = [$"may not hold {key}"] }));
             values.Add(p.Value.ValueKind switch
             {
                 JsonValueKind.Null => new(key, null),

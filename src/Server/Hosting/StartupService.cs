@@ -40,6 +40,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
 
     public async Task StartAsync(CancellationToken ct)
     {
+        log.LogInformation("Database: {Database}", settings.DatabaseDescription);
         bool fresh = await Migrator.MigrateAsync(db, log);
         if (fresh) await Seeder.SeedAsync(db, settings.SeedPath, log);
         cache.InvalidateAll();
