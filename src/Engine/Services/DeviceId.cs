@@ -1,10 +1,12 @@
 using System.Security.Cryptography;
+using SprigoRecycle.Engine.Credentials;
 
 namespace SprigoRecycle.Engine.Services;
 
 /// <summary>
 /// The device's unique identifier: made once as 32 random hex digits and kept in "device-id" in the
-/// data folder; an override (for example <c>--device-id</c>) wins and is not stored.
+/// data folder, readable by its owner only (it logs the player in); an override (for example
+/// <c>--device-id</c>) wins and is not stored.
 /// </summary>
 public static class DeviceId
 {
@@ -19,7 +21,11 @@ public static class DeviceId
             if (File.Exists(path))
             {
                 var existing = File.ReadAllText(path).Trim();
-                if (IsValid(existing)) return existing;
+                if (IsValid(existing))
+                {
+                    RestrictToOwner(path);
+                    return existing;
+                }
                 log?.Warn("Stored device id is unreadable; making a new one.");
             }
         }
@@ -28,10 +34,16 @@ public static class DeviceId
             log?.Warn($"Stored device id could not be read ({ex.Message}); making a new one.");
         }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, id);
-        File.Move(temp, path, overwrite: true);
+        PrivateFiles.WriteAtomically(path, System.Text.Encoding.ASCII.GetBytes(id));
         return id;
+    }
+
+    /// <summary>A file written before it was kept private gets the owner-only mode.</summary>
+    private static void RestrictToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if ((File.GetUnixFileMode(path) & ~owner) != 0) File.SetUnixFileMode(path, owner);
     }
 
     private static bool IsValid(string id)

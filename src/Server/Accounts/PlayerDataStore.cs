@@ -1,13 +1,21 @@
 using System.Data.Common;
+using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Storage;
 
 namespace SprigoRecycle.Server.Accounts;
 
 public sealed record DataRecord(string Value);
 
-/// <summary>Per-player text values.</summary>
+/// <summary>Per-player text values: at most <see cref="MaxKeys"/> keys of at most <see cref="MaxValueBytes"/> each.</summary>
 public static class PlayerDataStore
 {
+    public const int MaxKeys = 100;
+    public const int MaxValueBytes = 10 * 1024;
+
+    private static ApiException LimitReached(string field, string problem) =>
+        new(new ApiError(400, "DataLimitReached", ErrorCodes.DataLimitReached, $"Player data limit reached: {field} {problem}.",
+            new Dictionary<string, string[]> { [field] = [problem] }));
+
     public static async Task<Dictionary<string, DataRecord>> AllAsync(DbConnection c, DbTransaction? tx, string playerId)
     {
         var d = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
@@ -23,8 +31,12 @@ public static class PlayerDataStore
     /// <summary>Writes the values (null deletes the key) and returns the player's new data version.</summary>
     public static async Task<long> WriteAsync(DbConnection c, DbTransaction tx, string playerId, IEnumerable<KeyValuePair<string, string?>> values)
     {
+        bool added = false;
         foreach (var (key, value) in values)
         {
+            if (value is not null && System.Text.Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
+                throw LimitReached("Data." + key, $"must be at most {MaxValueBytes} bytes");
+            added |= value is not null;
             if (value is null)
                 await c.ExecAsync(tx, "DELETE FROM player_data WHERE player_id = @p AND key = @k", ("@p", playerId), ("@k", key));
             else
@@ -32,6 +44,9 @@ public static class PlayerDataStore
                     "INSERT INTO player_data (player_id, key, value) VALUES (@p, @k, @v) ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value",
                     ("@p", playerId), ("@k", key), ("@v", value));
         }
+        // The caller holds the player's row, so the count cannot move under us; the change rolls back when over.
+        if (added && await c.LongAsync(tx, "SELECT COUNT(*) FROM player_data WHERE player_id = @p", ("@p", playerId)) > MaxKeys)
+            throw LimitReached("Data", $"may hold at most {MaxKeys} keys in all");
         return await c.LongAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p RETURNING data_version", ("@p", playerId)) ?? 0;
     }
 }

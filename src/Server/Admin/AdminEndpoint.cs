@@ -190,7 +190,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         string? name = body.String("DisplayName", 100), device = body.String("DeviceId", 200), email = body.String("Email", 200);
         var rows = await db.ReadAsync(c =>
             name is not null ? c.ListAsync(null, "SELECT id, display_name, banned FROM players WHERE display_name_key = @k", Map, ("@k", AccountStore.NameKey(name)))
-            : device is not null ? c.ListAsync(null, "SELECT p.id, p.display_name, p.banned FROM devices d JOIN players p ON p.id = d.player_id WHERE d.device_id = @d", Map, ("@d", device))
+            : device is not null ? c.ListAsync(null, "SELECT p.id, p.display_name, p.banned FROM devices d JOIN players p ON p.id = d.player_id WHERE d.device_id = @d", Map, ("@d", AccountStore.DeviceKey(device)))
             : email is not null ? c.ListAsync(null, "SELECT id, display_name, banned FROM players WHERE email_key = @k", Map, ("@k", AccountStore.NameKey(email)))
             : throw new ApiException(ApiError.Invalid("DisplayName", "or DeviceId or Email is required")));
         return rows.Count == 0 ? throw new ApiException(ApiError.AccountNotFound) : rows[0];

@@ -27,6 +27,21 @@ public static class Books
         return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    public static async Task ExecAsync(TestHost host, string sql, params (string Name, object Value)[] args)
+    {
+        await using var c = await OpenAsync(host);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     /// <summary>The player's "GL" balance equals the sum of their ledger rows, and every ledger row's balance-after follows from the one before.</summary>
     public static async Task<long> AssertLedgerMatchesBalanceAsync(TestHost host, string playerId)
     {
