@@ -10,6 +10,8 @@ using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Quests;
+using SprigoRecycle.Server.Quiz;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
@@ -51,6 +53,8 @@ public static class ServerApp
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<QuestFunctions>();
+        services.AddCloudFunctions<QuizFunctions>();
         services.AddSingleton<VideoTokens>();
         services.AddSingleton<ReceiptVerifier>();
         services.AddCloudFunctions<VideoFunctions>();
