@@ -212,7 +212,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
-        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
+        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteFromClientAsync(c, tx, call.PlayerId, values));
         return new { DataVersion = version };
     }
 }

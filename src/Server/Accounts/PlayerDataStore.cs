@@ -28,15 +28,29 @@ public static class PlayerDataStore
     public static Task<string?> GetAsync(DbConnection c, DbTransaction? tx, string playerId, string key) =>
         c.TextAsync(tx, "SELECT value FROM player_data WHERE player_id = @p AND key = @k", ("@p", playerId), ("@k", key));
 
+    /// <summary>
+    /// A client's write: every value at most <see cref="MaxValueBytes"/> and the player's keys at
+    /// most <see cref="MaxKeys"/> afterwards (400 DataLimitReached, and the caller's transaction
+    /// rolls back). The server's own keys are written with <see cref="WriteAsync"/>, unchecked, so a
+    /// player who fills the cap cannot stop a game-over save. Call it holding the player's row lock.
+    /// </summary>
+    public static async Task<long> WriteFromClientAsync(DbConnection c, DbTransaction tx, string playerId, IReadOnlyList<KeyValuePair<string, string?>> values)
+    {
+        foreach (var (key, value) in values)
+            if (value is not null && System.Text.Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
+                throw LimitReached("Data." + key, $"must be at most {MaxValueBytes} bytes");
+        long version = await WriteAsync(c, tx, playerId, values);
+        if (values.Any(v => v.Value is not null)
+            && await c.LongAsync(tx, "SELECT COUNT(*) FROM player_data WHERE player_id = @p", ("@p", playerId)) > MaxKeys)
+            throw LimitReached("Data", $"may hold at most {MaxKeys} keys in all");
+        return version;
+    }
+
     /// <summary>Writes the values (null deletes the key) and returns the player's new data version.</summary>
     public static async Task<long> WriteAsync(DbConnection c, DbTransaction tx, string playerId, IEnumerable<KeyValuePair<string, string?>> values)
     {
-        bool added = false;
         foreach (var (key, value) in values)
         {
-            if (value is not null && System.Text.Encoding.UTF8.GetByteCount(value) > MaxValueBytes)
-                throw LimitReached("Data." + key, $"must be at most {MaxValueBytes} bytes");
-            added |= value is not null;
             if (value is null)
                 await c.ExecAsync(tx, "DELETE FROM player_data WHERE player_id = @p AND key = @k", ("@p", playerId), ("@k", key));
             else
@@ -44,9 +58,6 @@ public static class PlayerDataStore
                     "INSERT INTO player_data (player_id, key, value) VALUES (@p, @k, @v) ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value",
                     ("@p", playerId), ("@k", key), ("@v", value));
         }
-        // The caller holds the player's row, so the count cannot move under us; the change rolls back when over.
-        if (added && await c.LongAsync(tx, "SELECT COUNT(*) FROM player_data WHERE player_id = @p", ("@p", playerId)) > MaxKeys)
-            throw LimitReached("Data", $"may hold at most {MaxKeys} keys in all");
         return await c.LongAsync(tx, "UPDATE players SET data_version = data_version + 1 WHERE id = @p RETURNING data_version", ("@p", playerId)) ?? 0;
     }
 }

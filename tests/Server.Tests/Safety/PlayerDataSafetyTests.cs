@@ -23,11 +23,9 @@ public class PlayerDataSafetyTests
         (await p.CallAsync("WritePlayerData", new { Data = new { K0 = new string('x', 10 * 1024) } })).AssertOk();
         (await p.CallAsync("WritePlayerData", new { Data = new { K0 = new string('x', 10 * 1024 - 1) + "\u00e9" } }))
             .AssertError(HttpStatusCode.BadRequest, "DataLimitReached"); // counted in bytes
-        // A game-over save that would pass the cap keeps nothing of itself.
+        // The server's own keys are not held back by a full set: a game-over save still records its run.
         host.Clock.Advance(TimeSpan.FromMinutes(1));
-        (await p.FunctionAsync("saveGameOverData", new { stat = "TWR", score = 10, goldLeaves = 0, questsProgress = new { QuestsSetProgress = new string('q', 11 * 1024) } }))
-            .AssertError(HttpStatusCode.BadRequest, "DataLimitReached");
-        Assert.Equal(0, await Books.ScalarAsync(host, "SELECT COUNT(*) FROM statistics WHERE player_id = @p", p.Id));
+        (await p.FunctionAsync("saveGameOverData", new { stat = "TWR", score = 10, goldLeaves = 0 })).AssertOk();
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
