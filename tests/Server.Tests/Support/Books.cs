@@ -9,7 +9,10 @@ public static class Books
 {
     public static async Task<DbConnection> OpenAsync(TestHost host)
     {
-        DbConnection c = host.Provider == "Postgres" ? new NpgsqlConnection(host.ConnectionString) : new SqliteConnection(host.ConnectionString);
+        // Unpooled: a pool per test schema would keep idle connections long after its test.
+        DbConnection c = host.Provider == "Postgres"
+            ? new NpgsqlConnection(new NpgsqlConnectionStringBuilder(host.ConnectionString) { Pooling = false }.ToString())
+            : new SqliteConnection(host.ConnectionString);
         await c.OpenAsync();
         return c;
     }
