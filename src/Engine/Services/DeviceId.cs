@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using SprigoRecycle.Engine.Credentials;
 
 namespace SprigoRecycle.Engine.Services;
 
@@ -34,8 +33,20 @@ public static class DeviceId
             log?.Warn($"Stored device id could not be read ({ex.Message}); making a new one.");
         }
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-        PrivateFiles.WriteAtomically(path, System.Text.Encoding.ASCII.GetBytes(id));
+        WritePrivately(path, id);
         return id;
+    }
+
+    /// <summary>Writes a fresh owner-only temporary file beside <paramref name="path"/> and moves it into place.</summary>
+    private static void WritePrivately(string path, string text)
+    {
+        var temp = path + ".tmp";
+        File.Delete(temp); // a left-over one may carry a looser mode
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(text));
+        File.Move(temp, path, overwrite: true);
     }
 
     /// <summary>A file written before it was kept private gets the owner-only mode.</summary>
