@@ -172,7 +172,11 @@ public partial class GameEventPopUp
     {
         int used = gameEvent?.attempts ?? 0;
         for (int i = 0; i < attemptsIcons.Count && i < AttemptsPerPurchase; i++)
-            attemptsIcons[i].sprite = i < Math.Min(used, AttemptsPerPurchase) ? attemptDone : attemptToDo;
+        {
+            bool done = i < Math.Min(used, AttemptsPerPurchase);
+            attemptsIcons[i].sprite = done ? attemptDone : attemptToDo;
+            attemptsIcons[i].color = done ? Engine.Color.white : Scenes.UiFactory.Rgb(0xC9, 0xE3, 0xB0);
+        }
         return used;
     }
 

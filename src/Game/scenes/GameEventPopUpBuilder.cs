@@ -32,7 +32,7 @@ public static class GameEventPopUpBuilder
         var medals = popUp.medalsContainer.AddComponent<GridLayoutGroup>();
         medals.childAlignment = TextAnchor.MiddleCenter;
         medals.spacing = new Vector2(30f, 0f);
-        popUp.rewardIconTemplate = parent => RewardIconWidget(scene, parent);
+        popUp.rewardIconTemplate = parent => Deferred.Build(parent, () => RewardIconWidget(scene, parent));
 
         BuildLeaderboards(scene, panel, popUp);
         BuildStages(scene, panel, popUp);
@@ -72,7 +72,7 @@ public static class GameEventPopUpBuilder
         popUp.joinNotice.transform.SetAsLastSibling();
         var holder = UiFactory.Rect(scene, "Spinner", board, Middle, new Vector2(0f, 30f), new Vector2(120f, 120f));
         popUp.loadingCircleLeaderboard = UiFactory.Image(scene, "Circle", holder, "spinner", Middle, Vector2.Zero, new Vector2(110f, 110f));
-        popUp.leaderboardRowTemplate = parent => Row(scene, parent);
+        popUp.leaderboardRowTemplate = parent => Deferred.Build(parent, () => Row(scene, parent));
     }
 
     private static GameObject List(Scene scene, GameObject board, string name, float anchorX)
@@ -115,7 +115,7 @@ public static class GameEventPopUpBuilder
         grid.cellSize = new Vector2(170f, 170f);
         grid.spacing = new Vector2(40f, 0f);
         grid.childAlignment = TextAnchor.MiddleCenter;
-        popUp.stageTemplate = parent => Stage(scene, parent);
+        popUp.stageTemplate = parent => Deferred.Build(parent, () => Stage(scene, parent));
     }
 
     private static SequentialPhaseUI Stage(Scene scene, GameObject parent)
@@ -143,8 +143,11 @@ public static class GameEventPopUpBuilder
         popUp.attemptText = UiFactory.Text(scene, "Caption", block, "ATTEMPTS", Middle, new Vector2(-200f, 0f), new Vector2(300f, 80f), 44,
             UiFactory.TextDark);
         for (int i = 0; i < 3; i++)
-            popUp.attemptsIcons.Add(UiFactory.Image(scene, "Attempt" + i, block, "ui_round", Middle, new Vector2(40f + 110f * i, 0f),
-                new Vector2(90f, 90f)));
+        {
+            var icon = UiFactory.Image(scene, "Attempt" + i, block, "ui_round", Middle, new Vector2(40f + 110f * i, 0f), new Vector2(90f, 90f));
+            icon.color = UiFactory.Rgb(0xC9, 0xE3, 0xB0);
+            popUp.attemptsIcons.Add(icon);
+        }
         popUp.attemptToDo = "ui_round";
         popUp.attemptDone = "icon_star";
     }

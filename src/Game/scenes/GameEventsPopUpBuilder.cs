@@ -31,7 +31,7 @@ public static class GameEventsPopUpBuilder
         list.container = container;
         list.blockSize = new Vector2(920f, 320f);
         list.padding = 40f;
-        list.blockTemplate = parent => Block(scene, parent);
+        list.blockTemplate = parent => Deferred.Build(parent, () => Block(scene, parent));
         root.SetActive(false);
         return root;
     }

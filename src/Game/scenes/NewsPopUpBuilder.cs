@@ -45,7 +45,7 @@ public static class NewsPopUpBuilder
         popUp.newsContainer = container;
         popUp.blockSize = new Vector2(920f, 320f);
         popUp.padding = 30f;
-        popUp.newsBlock = parent => Block(scene, parent);
+        popUp.newsBlock = parent => Deferred.Build(parent, () => Block(scene, parent));
 
         var holder = UiFactory.Rect(scene, "Spinner", panel, Middle, Vector2.Zero, new Vector2(140f, 140f));
         popUp.loadingCircle = UiFactory.Image(scene, "Circle", holder, "spinner", Middle, Vector2.Zero, new Vector2(130f, 130f));
