@@ -138,8 +138,12 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
         var login = (await client.PostTextAsync("api/DeviceLogin", string.Format(System.Globalization.CultureInfo.InvariantCulture, template, deviceId))).Ok();
         var ticket = login.GetProperty("SessionTicket").GetString();
 
-        var granted = (await client.PostTextAsync("api/GrantCurrency", "{\"virtualCurrency\": \"GL\", \"amount\": 40}", ticket)).Ok();
-        Assert.Equal(40, granted.GetProperty("Balance").GetInt64());
+        var started = (await client.PostTextAsync("api/CallCloudFunction",
+            "{\"functionname\": \"startRewardedVideo\", \"FUNCTIONPARAMETER\": {\"purpose\": \"store\"}}", ticket)).Ok();
+        var token = started.GetProperty("FunctionResult").GetProperty("token").GetString();
+        var granted = (await client.PostTextAsync("api/GrantCurrency",
+            "{\"virtualCurrency\": \"GL\", \"amount\": 300, \"VIDEOTOKEN\": \"" + token + "\"}", ticket)).Ok();
+        Assert.Equal(300, granted.GetProperty("Balance").GetInt64());
         var again = (await client.DeviceLoginAsync(deviceId, createAccount: false)).Ok();
         Assert.Equal(login.GetProperty("PlayerId").GetString(), again.GetProperty("PlayerId").GetString());
     }
@@ -161,12 +165,14 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
         var buffer = new byte[4096];
         while (!received.ToString().Contains("\r\n\r\n{", StringComparison.Ordinal) || !received.ToString().TrimEnd().EndsWith('}'))
         {
-            int n = await stream.ReadAsync(buffer, guard.Token);
+            int n;
+            // A client that closed its side has gone: the server may drop the request without an answer.
+            try { n = await stream.ReadAsync(buffer, guard.Token); }
+            catch (IOException) when (closeSending) { break; }
             if (n == 0) break;
             received.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, n));
         }
         var text = received.ToString();
-        // A client that closed its side has gone: the server drops the request without an answer.
         if (closeSending && text.Length == 0) return;
         Assert.StartsWith("HTTP/1.1 400", text);
         Assert.Contains("\"InvalidRequest\"", text);

@@ -7,7 +7,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, TitleCache cache, ProfileCache profiles, ILogger<AccountOperations> log)
+public sealed class AccountOperations(Database db, ServerSettings settings, LoginThrottle throttle, TitleCache cache, ProfileCache profiles, ILogger<AccountOperations> log)
 {
     public void Register(OperationTable ops)
     {
@@ -34,11 +34,12 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         CheckTitle(call);
         string deviceId = call.Body.RequiredString("DeviceId", 200);
         bool create = call.Body.Bool("CreateAccount");
+        var title = await cache.TitleAsync();
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                var (playerId, created, ticket) = await db.WriteAsync(async (c, tx) =>
+                var (playerId, created, ticket, info) = await db.WriteAsync(async (c, tx) =>
                 {
                     var found = await AccountStore.FindByDeviceAsync(c, tx, deviceId);
                     if (found is { Banned: true }) throw new ApiException(ApiError.Banned);
@@ -52,9 +53,11 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
                         await AccountStore.LinkDeviceAsync(c, tx, id, deviceId);
                         isNew = true;
                     }
-                    return (id, isNew, await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours, call.NowMs));
+                    string ticket = await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours, call.NowMs);
+                    // Read on the writer's connection, whose cache the writes just made leave valid.
+                    return (id, isNew, ticket, await LoginInfo.ReadAsync(c, tx, id, title, call.Now));
                 });
-                return await AnswerAsync(call, playerId, created, ticket);
+                return Answer(call, playerId, created, ticket, title, info);
             }
             catch (Exception e) when (attempt == 0 && db.IsUniqueViolation(e))
             {
@@ -68,25 +71,29 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         CheckTitle(call);
         string email = call.Body.RequiredString("Email", 200);
         string password = call.Body.RequiredVerbatim("Password", 200);
-        string key = "email:" + AccountStore.NameKey(email);
-        if (!limiters.LoginAllowed(key)) throw new ApiException(ApiError.TooMany);
+        string address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "local";
+        using var attempt = await throttle.BeginAsync(address, AccountStore.NameKey(email), call.Http.RequestAborted);
 
         var account = await db.ReadAsync(c => AccountStore.FindByEmailAsync(c, null, email));
-        if (account?.PasswordHash is null || !Secrets.VerifyPassword(password, account.PasswordHash))
+        // An unknown address costs the same hash as a known one, so the time tells nothing.
+        bool valid = Secrets.VerifyPassword(password, account?.PasswordHash ?? Secrets.DummyPasswordHash) && account?.PasswordHash is not null;
+        if (!valid || account is null)
         {
-            limiters.RecordFailedLogin(key);
+            attempt.Failed();
             throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
+        attempt.Succeeded();
         if (account.Banned) throw new ApiException(ApiError.Banned);
-        string ticket = await db.WriteAsync((c, tx) => AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours, call.NowMs));
-        return await AnswerAsync(call, account.PlayerId, false, ticket);
+        var title = await cache.TitleAsync();
+        var (ticket, info) = await db.WriteAsync(async (c, tx) =>
+            (await AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours, call.NowMs),
+             await LoginInfo.ReadAsync(c, tx, account.PlayerId, title, call.Now)));
+        return Answer(call, account.PlayerId, false, ticket, title, info);
     }
 
-    private async Task<object> AnswerAsync(ApiCall call, string playerId, bool created, string ticket)
+    private static LoginAnswer Answer(ApiCall call, string playerId, bool created, string ticket, TitleSnapshot title, InfoResult info)
     {
-        var title = await cache.TitleAsync();
-        call.AnswerSizeHint = title.Json.Utf8.Length + 16 * 1024;
-        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title, call.Now));
+        call.AnswerSizeHint = title.ForLogin(call.Now).Utf8.Length + 16 * 1024;
         return new LoginAnswer(playerId, created, ticket, info);
     }
 
@@ -194,7 +201,9 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
             string key = RequestText.Identifier("Data", p.Name);
-            if (ServerOwnedData.IsServerOwned(key)) throw new ApiException(ApiError.Invalid("Data", $"{key} is kept by the server"));
+            if (ServerOwnedData.IsServerOwned(key))
+                throw new ApiException(new ApiError(400, "ServerOwnedKey", ErrorCodes.ServerOwnedKey,
+                    $"The player data key {key} is written by the server only.", new Dictionary<string, string[]> { ["Data"] = [$"may not hold {key}"] }));
             values.Add(p.Value.ValueKind switch
             {
                 JsonValueKind.Null => new(key, null),

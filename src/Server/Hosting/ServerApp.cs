@@ -7,12 +7,16 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Quests;
+using SprigoRecycle.Server.Quiz;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
+using SprigoRecycle.Server.Videos;
 
 namespace SprigoRecycle.Server.Hosting;
 
@@ -39,6 +43,7 @@ public static class ServerApp
         services.AddSingleton<ProfileCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
         services.AddSingleton<Limiters>();
+        services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<LeaderboardOperations>();
@@ -46,7 +51,14 @@ public static class ServerApp
         services.AddSingleton<ContentOperations>();
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
+        services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<QuestFunctions>();
+        services.AddCloudFunctions<QuizFunctions>();
+        services.AddSingleton<VideoTokens>();
+        services.AddSingleton<ReceiptVerifier>();
+        services.AddCloudFunctions<VideoFunctions>();
+        services.AddCloudFunctions<StoreFunctions>();
         services.AddCloudFunctions<GameEventFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();

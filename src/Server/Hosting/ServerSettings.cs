@@ -8,7 +8,8 @@ public sealed class ServerSettings
     public string ConnectionString { get; init; } = "";
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
-    public string? TestReceiptKey { get; init; }
+    /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
+    public string? ReceiptPublicKey { get; init; }
     public string? PublicUrl { get; init; }
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long MaxAdminBodyBytes { get; init; } = 64L * 1024 * 1024;
@@ -18,12 +19,20 @@ public sealed class ServerSettings
     public int PerAccountPerMinute { get; init; } = 300;
     public int FailedLoginsPerAccount { get; init; } = 5;
     public int FailedLoginWindowMinutes { get; init; } = 15;
+    public double LoginAccountMaxDelaySeconds { get; init; } = 4;
+    public double LoginAddressMaxDelaySeconds { get; init; } = 900;
     public double SessionHours { get; init; } = 24;
-    public long GrantMaxPerCall { get; init; } = 300;
     public long GrantDailyLimit { get; init; } = 9000;
+    public int VideoLengthSeconds { get; init; } = 15;
+    public int VideoTokenLifetimeMinutes { get; init; } = 60;
+    public long StoreVideoReward { get; init; } = 300;
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
+    public long BonusLifeStreak { get; init; } = 10;
+    public long MinBonusLifeStreak { get; init; } = 7;
+    public double QuestClaimGraceMinutes { get; init; } = 120;
+    public double QuizAttemptMinutes { get; init; } = 60;
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -40,7 +49,7 @@ public sealed class ServerSettings
             ConnectionString = connection,
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = NonEmpty(config["Admin:Key"]),
-            TestReceiptKey = NonEmpty(config["Purchases:TestReceiptKey"]),
+            ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),
             PublicUrl = NonEmpty(config["Server:PublicUrl"])?.TrimEnd('/'),
             MaxBodyBytes = config.GetValue("Limits:MaxBodyBytes", d.MaxBodyBytes),
             MaxAdminBodyBytes = config.GetValue("Limits:MaxAdminBodyBytes", d.MaxAdminBodyBytes),
@@ -49,13 +58,24 @@ public sealed class ServerSettings
             PerAccountPerMinute = config.GetValue("RateLimiting:PerAccountPerMinute", d.PerAccountPerMinute),
             FailedLoginsPerAccount = config.GetValue("RateLimiting:FailedLoginsPerAccount", d.FailedLoginsPerAccount),
             FailedLoginWindowMinutes = config.GetValue("RateLimiting:FailedLoginWindowMinutes", d.FailedLoginWindowMinutes),
+            LoginAccountMaxDelaySeconds = config.GetValue("RateLimiting:LoginAccountMaxDelaySeconds", d.LoginAccountMaxDelaySeconds),
+            LoginAddressMaxDelaySeconds = config.GetValue("RateLimiting:LoginAddressMaxDelaySeconds", d.LoginAddressMaxDelaySeconds),
             SessionHours = config.GetValue("Sessions:LifetimeHours", d.SessionHours),
-            GrantMaxPerCall = config.GetValue("Grants:MaxPerCall", d.GrantMaxPerCall),
             GrantDailyLimit = config.GetValue("Grants:DailyLimit", d.GrantDailyLimit),
+            VideoLengthSeconds = config.GetValue("Videos:LengthSeconds", d.VideoLengthSeconds),
+            VideoTokenLifetimeMinutes = config.GetValue("Videos:TokenLifetimeMinutes", d.VideoTokenLifetimeMinutes),
+            StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+            BonusLifeStreak = config.GetValue("Scores:BonusLifeStreak", d.BonusLifeStreak),
+            MinBonusLifeStreak = config.GetValue("Scores:MinBonusLifeStreak", d.MinBonusLifeStreak),
+            QuestClaimGraceMinutes = config.GetValue("Quests:ClaimGraceMinutes", d.QuestClaimGraceMinutes),
+            QuizAttemptMinutes = config.GetValue("Quiz:AttemptMinutes", d.QuizAttemptMinutes),
         };
     }
+
+    private static string? ReadKeyFile(string? path) =>
+        string.IsNullOrWhiteSpace(path) ? null : NonEmpty(File.ReadAllText(path));
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }
