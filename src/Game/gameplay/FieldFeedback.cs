@@ -19,6 +19,8 @@ public class FieldFeedback : Component
     public ScreenShake? shake;
     public LifeIcon? lifeIcon;
     public Banner? banner;
+    /// <summary>The announcement of a reached event stage goal, apart from the best-score banner.</summary>
+    public Banner? goalBanner;
     public friendSpawner? friends;
     public SpritePoses? character;
     /// <summary>Whether a catch counts now (the tutorial's catches do not): the "+1" shows only then.</summary>
@@ -56,6 +58,12 @@ public class FieldFeedback : Component
         banner?.Show("NEW BEST!");
         // A friend comes to cheer a new best score (once a run, so play itself makes nothing new).
         friends?.SpawnFriend();
+        character?.Show(SpritePoses.Pose.Win);
+    }
+
+    public void OnGoal()
+    {
+        goalBanner?.Show("STAGE GOAL REACHED!");
         character?.Show(SpritePoses.Pose.Win);
     }
 

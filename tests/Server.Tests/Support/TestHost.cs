@@ -16,7 +16,7 @@ namespace SprigoRecycle.Server.Tests.Support;
 /// a fresh PostgreSQL schema when SPRIGO_TEST_POSTGRES holds a connection string.</summary>
 public sealed class TestHost : IAsyncDisposable
 {
-    public const string AdminKey = "test-admin-key-0123456789";
+    public const string AdminKey = "test-admin-key-0123456789-of-the-server-tests";
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
@@ -25,6 +25,9 @@ public sealed class TestHost : IAsyncDisposable
     public string Folder { get; }
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
+
+    /// <summary>The server's own services, for tests that reach inside (the rank index, the database).</summary>
+    public IServiceProvider Services => _factory.Services;
 
     /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; }
@@ -85,8 +88,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
+            // A small pool: many test servers, several runs at once, share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 5 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
@@ -104,6 +107,10 @@ public sealed class TestHost : IAsyncDisposable
         var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow));
         var health = await host.Client.GetAsync("/health"); // starts the host: migrations and seeding
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        // The rank index is built in the background once the server listens: tests start after it.
+        var index = host.Services.GetRequiredService<SprigoRecycle.Server.Leaderboards.ILeaderboardIndex>();
+        for (int i = 0; i < 3000 && !index.IsReady; i++) await Task.Delay(10);
+        Assert.True(index.IsReady, "the rank index was not built within 30 s");
         return host;
     }
 
@@ -114,6 +121,35 @@ public sealed class TestHost : IAsyncDisposable
         var settings = new Dictionary<string, string?>(_settings);
         if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
         return await StartAsync(Provider, settings, Folder, Clock);
+    }
+
+    /// <summary>
+    /// Stores a title-data value past the admin checks, as SQL typed by hand would (the admin
+    /// endpoint refuses records the game can't read), and answers the server restarted over it.
+    /// </summary>
+    public async Task<TestHost> WithTitleDataByHandAsync(string key, string value)
+    {
+        const string upsert = "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+        if (Provider == "Postgres")
+        {
+            await using var c = new NpgsqlConnection(ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand(upsert, c);
+            cmd.Parameters.AddWithValue("k", key);
+            cmd.Parameters.AddWithValue("v", value);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection(ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = upsert;
+            cmd.Parameters.AddWithValue("@k", key);
+            cmd.Parameters.AddWithValue("@v", value);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return await RestartAsync();
     }
 
     public async Task<Answer> PostAsync(string path, object body, string? ticket = null, string? idempotencyKey = null,
