@@ -1,3 +1,5 @@
+using SprigoRecycle.Server.Accounts.Recovery;
+
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Every setting of the server, read once from configuration. Defaults are documented in docs/server.md.</summary>
@@ -22,6 +24,20 @@ public sealed class ServerSettings
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
+    /// <summary>Where the server keeps its files (the default SQLite file, the mail outbox).</summary>
+    public string DataFolder { get; init; } = "";
+    /// <summary>The avatar URL of an avatar item is this prefix followed by the item id; the game uses the same prefix.</summary>
+    public string AvatarUrlPrefix { get; init; } = DefaultAvatarUrlPrefix;
+    /// <summary>Avatars every player has without owning them.</summary>
+    public IReadOnlyList<string> DefaultAvatars { get; init; } = ["AvatarSprigo", "AvatarSmogglor"];
+    public MailSettings Mail { get; init; } = new();
+    public int RecoveryPerAddressPerHour { get; init; } = 3;
+    public int RecoveryPerAccountPerHour { get; init; } = 3;
+    public double RecoveryLinkHours { get; init; } = 1;
+    /// <summary>The game starts this server itself: its address lasts only while the game runs.</summary>
+    public bool Embedded { get; init; }
+
+    public const string DefaultAvatarUrlPrefix = "https://avatars.sprigorecycle.invalid/";
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -51,6 +67,15 @@ public sealed class ServerSettings
             GrantDailyLimit = config.GetValue("Grants:DailyLimit", d.GrantDailyLimit),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+            DataFolder = dataFolder,
+            AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,
+            DefaultAvatars = NonEmpty(config["Avatars:Defaults"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                             ?? d.DefaultAvatars,
+            Mail = MailSettings.Read(config, dataFolder),
+            RecoveryPerAddressPerHour = config.GetValue("Recovery:PerAddressPerHour", d.RecoveryPerAddressPerHour),
+            RecoveryPerAccountPerHour = config.GetValue("Recovery:PerAccountPerHour", d.RecoveryPerAccountPerHour),
+            RecoveryLinkHours = config.GetValue("Recovery:LinkHours", d.RecoveryLinkHours),
+            Embedded = config.GetValue("Server:Embedded", false),
         };
     }
 

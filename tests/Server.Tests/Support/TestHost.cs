@@ -86,6 +86,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Storage:Provider"] = provider,
             ["Storage:ConnectionString"] = connection,
             ["Seed:Path"] = Path.Combine(folder, "seed"),
+            ["Storage:DataFolder"] = folder,
             ["Admin:Key"] = AdminKey,
             ["Purchases:TestReceiptKey"] = ReceiptKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
