@@ -25,7 +25,7 @@ public static class Program
             return 0;
         }
 
-        var services = EngineServices.CreateDesktop(args);
+        var services = EngineServices.CreateDesktop(options.DataDir, options.DeviceId);
         var log = services.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

@@ -54,6 +54,16 @@ public class OperatorAgainstServerTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public async Task TheEventsSwitchReachesTheNextLogin()
+    {
+        using var client = server.NewClient(main);
+        Assert.Contains("Game events are on", await Admin("events", "on"));
+        Assert.Equal("true", Login(client, "switch-" + Guid.NewGuid().ToString("N")).InfoResult.TitleData["CanPlayEvents"]);
+        Assert.Contains("Game events are off", await Admin("events", "off"));
+        Assert.Equal("false", Login(client, "switch-" + Guid.NewGuid().ToString("N")).InfoResult.TitleData["CanPlayEvents"]);
+    }
+
+    [Fact]
     public async Task PublishedTitleDataAndNewsReachTheGame()
     {
         var quests = Path.Combine(folder, "Quests.json");

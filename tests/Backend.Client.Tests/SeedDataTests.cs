@@ -9,7 +9,9 @@ public class SeedDataTests
 {
     private static readonly string Seed = Path.Combine(AppContext.BaseDirectory, "seed");
 
-    private static string Read(string relative) => File.ReadAllText(Path.Combine(Seed, relative));
+    /// <summary>The seed's text as a database seeded today holds it (relative days written out).</summary>
+    private static string Read(string relative) =>
+        SprigoRecycle.Server.Storage.SeedDates.Expand(File.ReadAllText(Path.Combine(Seed, relative)), DateOnly.FromDateTime(DateTime.UtcNow));
 
     private static JsonElement Json(string relative) =>
         InputFiles.ParseJson(Read(relative), relative);
@@ -50,7 +52,10 @@ public class SeedDataTests
 
         foreach (var gameEvent in Json("titledata/GameEvents.json").EnumerateArray())
             foreach (var medal in gameEvent.GetProperty("medals").EnumerateArray())
-                Assert.Contains(medal.GetProperty("id").GetString()!, ids);
+                if (gameEvent.GetProperty("eventPrizeType").GetString() == "GL")
+                    Assert.True(int.TryParse(medal.GetProperty("id").GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out int leaves) && leaves > 0);
+                else
+                    Assert.Contains(medal.GetProperty("id").GetString()!, ids);
         foreach (var set in Json("titledata/Quests.json").EnumerateArray())
             if (set.GetProperty("prizeType").GetString() != "GL")
                 Assert.Contains(set.GetProperty("prizeId").GetString()!, ids);
@@ -84,6 +89,16 @@ public class SeedDataTests
         Assert.Equal(new DateOnly(2026, 12, 16), days.Min());
         Assert.Equal(new DateOnly(2027, 12, 31), days.Max());
         Assert.Equal(days.Max().DayNumber - days.Min().DayNumber + 1, days.Count);
+    }
+
+    [Fact]
+    public void ASeededDatabaseHasARunningEventOfEachKind()
+    {
+        var now = DateTime.UtcNow;
+        var running = SprigoRecycle.Server.Events.GameEventDefinition.ParseAll(Read("titledata/GameEvents.json"))
+            .Where(e => e.IsRunning(now)).Select(e => e.Type).ToHashSet();
+        Assert.Contains("Leaderboard", running);
+        Assert.Contains("Sequential", running);
     }
 
     [Fact]

@@ -56,7 +56,8 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
         Assert.Equal(Score, Statistic(info, "Score"));
         Assert.Equal(Score + 10, Statistic(info, "TWR"));
         Assert.Equal(Leaves, info.GetProperty("VirtualCurrency").GetProperty("GL").GetInt64());
-        Assert.Equal("{\"stage\":2}", info.GetProperty("UserData").GetProperty("GameEventsProgress").GetProperty("Value").GetString());
+        // Event progress is the server's own: a run that played no event leaves none, whatever the game sent.
+        Assert.False(info.GetProperty("UserData").TryGetProperty("GameEventsProgress", out _));
         Assert.Equal("{\"quest\":3}", info.GetProperty("UserData").GetProperty("QuestsSetProgress").GetProperty("Value").GetString());
     }
 

@@ -143,4 +143,32 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
         var again = (await client.DeviceLoginAsync(deviceId, createAccount: false)).Ok();
         Assert.Equal(login.GetProperty("PlayerId").GetString(), again.GetProperty("PlayerId").GetString());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_body_shorter_than_its_content_length_answers_400(bool closeSending)
+    {
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync(server.BaseUrl.Host, server.BaseUrl.Port);
+        var stream = socket.GetStream();
+        var head = "POST /api/DeviceLogin HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\nContent-Length: 100\r\n\r\n{\"DeviceId\":";
+        await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+        if (closeSending) socket.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+        // Bounded only so a hang fails the test instead of stalling the run.
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var received = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        while (!received.ToString().Contains("\r\n\r\n{", StringComparison.Ordinal) || !received.ToString().TrimEnd().EndsWith('}'))
+        {
+            int n = await stream.ReadAsync(buffer, guard.Token);
+            if (n == 0) break;
+            received.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, n));
+        }
+        var text = received.ToString();
+        // A client that closed its side has gone: the server drops the request without an answer.
+        if (closeSending && text.Length == 0) return;
+        Assert.StartsWith("HTTP/1.1 400", text);
+        Assert.Contains("\"InvalidRequest\"", text);
+    }
 }

@@ -98,14 +98,14 @@ public sealed class ServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--data-dir", "/tmp/x" }, null, "/home/u", "/tmp/x")]
-    [InlineData(new[] { "--data-dir=/tmp/y" }, null, "/home/u", "/tmp/y")]
-    [InlineData(new string[0], "/xdg", "/home/u", "/xdg/SprigoRecycle")]
-    [InlineData(new string[0], null, "/home/u", "/home/u/.local/share/SprigoRecycle")]
-    [InlineData(new string[0], "relative", "/home/u", "/home/u/.local/share/SprigoRecycle")]
-    public void Data_folder_comes_from_args_then_xdg_then_home(string[] args, string? xdg, string home, string expected)
+    [InlineData("/tmp/x", "/xdg", "/home/u", "/tmp/x")]
+    [InlineData(null, "/xdg", "/home/u", "/xdg/SprigoRecycle")]
+    [InlineData(" ", "/xdg", "/home/u", "/xdg/SprigoRecycle")]
+    [InlineData(null, null, "/home/u", "/home/u/.local/share/SprigoRecycle")]
+    [InlineData(null, "relative", "/home/u", "/home/u/.local/share/SprigoRecycle")]
+    public void Data_folder_comes_from_the_request_then_xdg_then_home(string? requested, string? xdg, string home, string expected)
     {
-        var folder = DataFolder.Resolve(args, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
+        var folder = DataFolder.Resolve(requested, name => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, _ => null });
         Assert.Equal(expected, folder.Path);
     }
 

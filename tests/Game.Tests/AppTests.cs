@@ -125,6 +125,11 @@ public class AppTests
         Assert.Equal(-3, o.Seed);
         Assert.Equal("http://127.0.0.1:5000", o.ServerUrl);
 
+        var joined = GameOptions.Parse(new[] { "--data-dir=/tmp/y", "--device-id=dev=2", "--seed=7" });
+        Assert.Equal("/tmp/y", joined.DataDir);
+        Assert.Equal("dev=2", joined.DeviceId);
+        Assert.Equal(7, joined.Seed);
+
         var none = GameOptions.Parse(Array.Empty<string>());
         Assert.False(none.Headless);
         Assert.Null(none.AutoplaySeconds);
@@ -139,9 +144,11 @@ public class AppTests
     [InlineData("--seed", "1.5")]
     [InlineData("--fullscreen")]
     [InlineData("--server-url", "file:///etc/passwd")]
+    [InlineData("--data-dir=")]
+    [InlineData("--headless=yes")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
-        Assert.Contains(args[0], ex.Message);
+        Assert.Contains(args[0].Split('=')[0], ex.Message);
     }
 }

@@ -129,6 +129,7 @@ public class CloudFunctionTests
     {
         await using var host = await TestHost.StartAsync("Sqlite");
         var p = await host.LoginDeviceAsync();
+        (await p.FunctionAsync("joinGameEvent", new { code = "EventRiver", version = "2" })).AssertOk();
         (await p.FunctionAsync("setPlayerScore", new { stat = "EventRiver", score = 0, version = "2" })).AssertOk();
         var board = (await p.CallAsync("ReadLeaderboardAroundPlayer", new { StatisticName = "EventRiver", Version = 2, MaxResultsCount = 5 })).AssertOk().Json;
         var row = board.GetProperty("Leaderboard")[0];

@@ -37,6 +37,7 @@ public class StatisticsTests
         Assert.Equal(40, lower.Result.GetProperty("value").GetInt64());
         (await GameOver(p, 40)).AssertOk();
         (await GameOver(p, 25)).AssertOk();
+        (await p.FunctionAsync("joinGameEvent", new { code = "EventRiver", version = "2" })).AssertOk();
         (await Score(p, 7, "EventRiver")).AssertOk();
 
         var stats = await LoginStatsAsync(host, "stats-phone");

@@ -27,6 +27,7 @@ public static class OperatorCli
           grant PLAYER_ID AMOUNT [--currency GL]
           stats reset STATISTIC                start a new version of a statistic
           find --name N | --device D | --email E
+          events on | events off               let players join and play game events, or not
           quests generate --from yyyy-MM-dd --to yyyy-MM-dd --out FILE [--template F]
                                                write the "Quests" title data (offline)
         """;
@@ -77,6 +78,8 @@ public static class OperatorCli
             case ("unban", _):
             case ("grant", _):
             case ("find", _):
+            case ("events", "on"):
+            case ("events", "off"):
                 break;
             default:
                 throw new InputException($"Unknown command \"{string.Join(' ', line.Words)}\". Run with --help.");
@@ -183,6 +186,14 @@ public static class OperatorCli
                 var name = line.Word(2, "the STATISTIC name");
                 return new("ResetStatistic", new { StatisticName = name },
                     answer => $"Statistic \"{name}\" now at version {Field(answer, "Version")}.");
+            }
+            case "events":
+            {
+                ExpectWords(line, 2);
+                bool on = sub == "on";
+                return new("SetEventsSwitch", new { On = on },
+                    _ => on ? "Game events are on: players can join and play them from their next login."
+                            : "Game events are off: they are hidden from players from their next login.");
             }
             case "find":
             {

@@ -33,6 +33,10 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
     public int ClipCount => _clips.Count;
 
+    public bool AcceptsClips => !IsSilent;
+
+    public bool HasClip(string clip) => _clips.ContainsKey(clip);
+
     /// <summary>Registers a clip from the bytes of a WAV file (PCM). False when it could not be made.</summary>
     public bool RegisterClip(string name, byte[] wavBytes)
     {

@@ -1,7 +1,7 @@
 namespace SprigoRecycle.Engine.Services;
 
 /// <summary>
-/// The game's persistent data folder: <c>--data-dir PATH</c> when given, else
+/// The game's persistent data folder: the one asked for (the game's <c>--data-dir</c>) when given, else
 /// $XDG_DATA_HOME/SprigoRecycle, else ~/.local/share/SprigoRecycle. Created on first use.
 /// </summary>
 public sealed class DataFolder
@@ -16,14 +16,10 @@ public sealed class DataFolder
 
     public string Path { get; }
 
-    public static DataFolder Resolve(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    public static DataFolder Resolve(string? requested, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--data-dir" && i + 1 < args.Count) return new DataFolder(args[i + 1]);
-            if (args[i].StartsWith("--data-dir=", StringComparison.Ordinal)) return new DataFolder(args[i]["--data-dir=".Length..]);
-        }
+        if (!string.IsNullOrWhiteSpace(requested)) return new DataFolder(requested);
         var xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return new DataFolder(System.IO.Path.Combine(xdg, AppFolderName));
         var home = environment("HOME");

@@ -34,16 +34,6 @@ public static class DeviceId
         return id;
     }
 
-    public static string? FromArgs(IReadOnlyList<string> args)
-    {
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--device-id" && i + 1 < args.Count) return args[i + 1];
-            if (args[i].StartsWith("--device-id=", StringComparison.Ordinal)) return args[i]["--device-id=".Length..];
-        }
-        return null;
-    }
-
     private static bool IsValid(string id)
     {
         if (id.Length is < 8 or > 128) return false;

@@ -35,17 +35,21 @@ public sealed class EngineServices
         return services;
     }
 
-    /// <summary>Files in the data folder (from <c>--data-dir</c> or the per-user default): prefs.json, log.txt, device-id, and the protected credential store.</summary>
-    public static EngineServices CreateDesktop(IReadOnlyList<string> args, bool echoLog = false)
+    /// <summary>
+    /// Files in the data folder (<paramref name="dataDir"/>, else the per-user default): prefs.json,
+    /// log.txt, device-id, and the credential store. <paramref name="deviceId"/>, when given, is used
+    /// instead of the stored identifier.
+    /// </summary>
+    public static EngineServices CreateDesktop(string? dataDir = null, string? deviceId = null, bool echoLog = false)
     {
-        var folder = DataFolder.Resolve(args);
+        var folder = DataFolder.Resolve(dataDir);
         var log = new FileLog(folder.PathFor("log.txt"), echoLog);
         var services = new EngineServices
         {
             DataFolder = folder,
             Log = log,
             Preferences = new FilePreferences(folder.PathFor("prefs.json"), log),
-            DeviceId = Services.DeviceId.LoadOrCreate(folder, Services.DeviceId.FromArgs(args), log),
+            DeviceId = Services.DeviceId.LoadOrCreate(folder, deviceId, log),
             UrlOpener = new DesktopUrlOpener(log),
             Audio = new NullAudio(),
         };

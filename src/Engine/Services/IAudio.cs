@@ -2,10 +2,16 @@ namespace SprigoRecycle.Engine.Services;
 
 /// <summary>
 /// Sound output. Clips are names the host resolves. One-shots fire and forget; sources return a
-/// handle (above 0) for volume changes and stopping.
+/// handle (above 0) for volume changes and stopping. A game that makes its own clips registers them
+/// by name once per output, and only where they would be heard.
 /// </summary>
 public interface IAudio
 {
+    /// <summary>False where registered clips would never be heard (silent outputs): the game need not make them.</summary>
+    bool AcceptsClips { get; }
+    bool HasClip(string clip);
+    /// <summary>Registers (or replaces) a clip from the bytes of a PCM WAV file; false when it could not be made.</summary>
+    bool RegisterClip(string name, byte[] wavBytes);
     void PlayOneShot(string clip, float volume = 1f);
     int Play(string clip, float volume, bool loop);
     void SetVolume(int handle, float volume);
@@ -17,6 +23,9 @@ public interface IAudio
 /// runs, which may play for hours.</summary>
 public sealed class NullAudio : IAudio
 {
+    public bool AcceptsClips => false;
+    public bool HasClip(string clip) => false;
+    public bool RegisterClip(string name, byte[] wavBytes) => false;
     public void PlayOneShot(string clip, float volume = 1f) { }
     public int Play(string clip, float volume, bool loop) => 0;
     public void SetVolume(int handle, float volume) { }
@@ -31,8 +40,20 @@ public sealed class SilentAudio : IAudio
     private readonly List<(string clip, float volume)> _oneShots = new();
     private int _next;
 
+    private readonly HashSet<string> _clips = new(StringComparer.Ordinal);
+
     public IReadOnlyList<(string clip, float volume)> OneShots => _oneShots;
     public int PlayingCount => _playing.Count;
+    /// <summary>Off by default, so tests do not pay for making clips nobody hears.</summary>
+    public bool AcceptsClips { get; set; }
+    public IReadOnlyCollection<string> Clips => _clips;
+    public bool HasClip(string clip) => _clips.Contains(clip);
+    public bool RegisterClip(string name, byte[] wavBytes)
+    {
+        if (!AcceptsClips) return false;
+        _clips.Add(name);
+        return true;
+    }
 
     public void PlayOneShot(string clip, float volume = 1f) => _oneShots.Add((clip, volume));
 

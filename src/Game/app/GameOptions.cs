@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace SprigoRecycle.Game.App;
 
-/// <summary>The game's command-line options.</summary>
+/// <summary>
+/// The game's command-line options, read once at start; the data folder and the device identifier
+/// come from here. A value follows its option or joins it with '=' ("--data-dir=/tmp/x").
+/// </summary>
 public sealed class GameOptions
 {
     public bool Headless;
@@ -29,6 +32,7 @@ public sealed class GameOptions
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
         var options = new GameOptions();
+        args = SplitJoinedValues(args);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -49,6 +53,26 @@ public sealed class GameOptions
         }
         return options;
     }
+
+    // "--name=value" becomes "--name", "value"; a flag given a value stays whole and is refused as unknown.
+    private static List<string> SplitJoinedValues(IReadOnlyList<string> args)
+    {
+        var list = new List<string>(args.Count);
+        foreach (var arg in args)
+        {
+            int equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2 && ValueOptions.Contains(arg[..equals]))
+            {
+                list.Add(arg[..equals]);
+                list.Add(arg[(equals + 1)..]);
+            }
+            else list.Add(arg);
+        }
+        return list;
+    }
+
+    private static readonly HashSet<string> ValueOptions =
+        ["--autoplay", "--quit-after", "--screenshot", "--data-dir", "--device-id", "--seed", "--server-url"];
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

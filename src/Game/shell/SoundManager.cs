@@ -1,5 +1,4 @@
 using SprigoRecycle.Engine;
-using SprigoRecycle.Engine.Desktop.Audio;
 using SprigoRecycle.Game.Shell.Audio;
 
 namespace SprigoRecycle.Game.Shell;
@@ -31,8 +30,8 @@ public class SoundManager : Component
     public override void Awake()
     {
         Managers.soundManager = this;
-        if (Services.Audio is DesktopAudio desktop && GameSounds.EnsureRegistered(desktop))
-            Log.Info($"Sounds synthesised in {GameSounds.LastBuildMilliseconds:0} ms");
+        if (GameSounds.EnsureRegistered(Services.Audio) is { } milliseconds)
+            Log.Info($"Sounds synthesised in {milliseconds:0} ms");
         // Everything is set up here rather than in Start, so that the game manager's start (which
         // may stop the music at once for a run) always comes after the music began.
         soundMusic = AddComponent<AudioSource>();

@@ -8,14 +8,13 @@ public sealed record LockedAccount(string PlayerId, string? Email, string? Passw
 public static class AccountLock
 {
     /// <summary>
-    /// Locks the player's row for the rest of the transaction (a write to the row, so PostgreSQL
-    /// holds it and SQLite's writer lock is taken) and answers what the account's checks read.
-    /// Null when there is no such player.
+    /// Locks the player's row for the rest of the transaction (<see cref="PlayerLock"/>) and answers
+    /// what the account's checks read. Null when there is no such player.
     /// </summary>
     public static async Task<LockedAccount?> LockAsync(DbConnection c, DbTransaction tx, string playerId)
     {
-        var rows = await c.ListAsync(tx,
-            "UPDATE players SET name_changes = name_changes WHERE id = @p RETURNING id, email, password_hash, name_changes",
+        if (!await PlayerLock.TryLockAsync(c, tx, playerId)) return null;
+        var rows = await c.ListAsync(tx, "SELECT id, email, password_hash, name_changes FROM players WHERE id = @p",
             r => new LockedAccount(r.GetString(0), r.NullableString(1), r.NullableString(2), r.GetInt64(3)), ("@p", playerId));
         return rows.Count == 0 ? null : rows[0];
     }

@@ -63,7 +63,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         CheckTitle(call, settings);
         string email = call.Body.RequiredString("Email", 200);
-        string password = call.Body.RequiredString("Password", 200);
+        string password = call.Body.RequiredVerbatim("Password", 200);
         string key = "email:" + AccountStore.NameKey(email);
         if (!limiters.LoginAllowed(key)) throw new ApiException(ApiError.TooMany);
 
@@ -82,7 +82,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         var title = await cache.TitleAsync();
         call.AnswerSizeHint = title.Json.Utf8.Length + 16 * 1024;
-        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title));
+        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title, call.Now));
         return new LoginAnswer(playerId, created, ticket, info);
     }
 
@@ -95,7 +95,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
     {
         string username = call.Body.RequiredString("Username", 10_000);
         string email = call.Body.RequiredString("Email", 10_000);
-        string password = call.Body.RequiredString("Password", 10_000);
+        string password = call.Body.RequiredVerbatim("Password", 10_000);
         if (!AccountPatterns.IsUsername(username))
             throw new ApiException(ApiError.Invalid("Username", "must be 3 to 20 characters with a letter before any space, not ending in a space"));
         if (!AccountPatterns.IsEmail(email)) throw new ApiException(ApiError.Invalid("Email", "is not a valid e-mail address"));
@@ -144,16 +144,18 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         foreach (var p in obj.EnumerateObject())
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
+            string key = RequestText.Identifier("Data", p.Name);
+            if (ServerOwnedData.IsServerOwned(key)) throw new ApiException(ApiError.Invalid("Data", $"{key} is kept by the server"));
             values.Add(p.Value.ValueKind switch
             {
-                JsonValueKind.Null => new(p.Name, null),
-                JsonValueKind.String => new(p.Name, p.Value.GetString()),
+                JsonValueKind.Null => new(key, null),
+                JsonValueKind.String => new(key, RequestText.FreeText("Data." + key, p.Value.GetString()!)),
                 _ => throw new ApiException(ApiError.Invalid("Data", $"value of {p.Name} must be text or null")),
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
         bool vouched = PlayerDataRules.Applies(values);
-        long version = await db.WriteAsync(async (c, tx) =>
+        long version = await db.WriteForPlayerAsync(call.PlayerId, async (c, tx) =>
         {
             var checkedValues = vouched ? await PlayerDataRules.CheckAsync(c, tx, call.PlayerId, values) : values;
             return await PlayerDataStore.WriteAsync(c, tx, call.PlayerId, checkedValues);

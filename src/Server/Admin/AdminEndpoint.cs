@@ -5,6 +5,7 @@ using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Stats;
@@ -26,7 +27,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
             // Content uploads may be larger than the server's default body limit.
             if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
                 size.MaxRequestBodySize = settings.MaxAdminBodyBytes;
-            using var doc = await BodyReader.ReadObjectAsync(http.Request, settings.MaxAdminBodyBytes);
+            using var doc = await BodyReader.ReadObjectAsync(http.Request, settings.MaxAdminBodyBytes, db.Clock, settings.BodyIdle);
             var body = new RequestBody(doc.RootElement);
             object result = action switch
             {
@@ -41,6 +42,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
                 "GrantCurrency" => await GrantCurrency(body),
                 "ResetStatistic" => await ResetStatistic(body),
                 "FindPlayer" => await FindPlayer(body),
+                "SetEventsSwitch" => await SetEventsSwitch(body),
                 _ => throw new ApiException(ApiError.NotFound("Admin action")),
             };
             log.LogInformation("Admin action {Action} done", action);
@@ -62,7 +64,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
     private async Task<object> SetTitleData(RequestBody body)
     {
         string key = body.RequiredString("Key", 200);
-        string? value = body.String("Value", int.MaxValue);
+        string? value = body.Text("Value", int.MaxValue);
         await db.WriteAsync(async (c, tx) =>
         {
             if (value is null) await c.ExecAsync(tx, "DELETE FROM title_data WHERE key = @k", ("@k", key));
@@ -73,10 +75,21 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         return new { };
     }
 
+    /// <summary>Turns game events on or off for the title; logins from now on carry the switch.</summary>
+    private async Task<object> SetEventsSwitch(RequestBody body)
+    {
+        if (body.Get("On") is not { ValueKind: JsonValueKind.True or JsonValueKind.False } on)
+            throw new ApiException(ApiError.Invalid("On", "must be true or false"));
+        bool value = on.ValueKind == JsonValueKind.True;
+        await db.WriteAsync(async (c, tx) => { await TitleDataStore.SetAsync(c, tx, EventsSwitch.Key, EventsSwitch.Value(value)); return 0; });
+        cache.InvalidateTitle();
+        return new { On = value };
+    }
+
     private async Task<object> PublishNews(RequestBody body)
     {
-        string title = body.RequiredString("Title", 500);
-        string text = body.RequiredString("Body", 100_000, 0);
+        string title = body.RequiredText("Title", 500);
+        string text = body.RequiredText("Body", 100_000, 0);
         var ts = body.String("Timestamp", 100);
         var timestamp = ts is null ? db.Clock.GetUtcNow()
             : NewsStore.ParseTimestamp(ts) ?? throw new ApiException(ApiError.Invalid("Timestamp", "must be an ISO 8601 time"));
@@ -141,7 +154,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         long amount = body.RequiredLong("Amount", long.MinValue / 4, long.MaxValue / 4);
         long balance = await db.WriteAsync(async (c, tx) =>
         {
-            if (await AccountStore.ProfileAsync(c, tx, player) is null) throw new ApiException(ApiError.AccountNotFound);
+            await PlayerLock.LockAsync(c, tx, player);
             if (amount >= 0) return await Wallet.CreditAsync(c, tx, player, currency, amount, "admin", db.NowMs);
             return await Wallet.DebitAsync(c, tx, player, currency, -amount, "admin", db.NowMs) ?? throw new ApiException(ApiError.InsufficientFunds);
         });

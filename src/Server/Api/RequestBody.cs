@@ -17,7 +17,22 @@ public readonly struct RequestBody(JsonElement root)
         return null;
     }
 
-    public string? String(string name, int maxLength = 1000)
+    /// <summary>A name, key or identifier: no control, format or direction characters (see <see cref="RequestText"/>).</summary>
+    public string? String(string name, int maxLength = 1000) => Read(name, maxLength) is { } s ? RequestText.Identifier(name, s) : null;
+
+    public string RequiredString(string name, int maxLength = 1000, int minLength = 1) =>
+        RequestText.Identifier(name, Required(name, maxLength, minLength));
+
+    /// <summary>Free text (news, data values): tabs and line breaks allowed, stored in normal form C.</summary>
+    public string? Text(string name, int maxLength = 1000) => Read(name, maxLength) is { } s ? RequestText.FreeText(name, s) : null;
+
+    public string RequiredText(string name, int maxLength = 1000, int minLength = 1) =>
+        RequestText.FreeText(name, Required(name, maxLength, minLength));
+
+    /// <summary>Text kept exactly as sent (signed receipts): only the document-wide rules apply.</summary>
+    public string RequiredVerbatim(string name, int maxLength = 1000, int minLength = 1) => Required(name, maxLength, minLength);
+
+    private string? Read(string name, int maxLength)
     {
         var v = Get(name);
         if (v is null) return null;
@@ -27,9 +42,9 @@ public readonly struct RequestBody(JsonElement root)
         return s;
     }
 
-    public string RequiredString(string name, int maxLength = 1000, int minLength = 1)
+    private string Required(string name, int maxLength, int minLength)
     {
-        var s = String(name, maxLength) ?? throw new ApiException(ApiError.Invalid(name, "is required"));
+        var s = Read(name, maxLength) ?? throw new ApiException(ApiError.Invalid(name, "is required"));
         if (s.Length < minLength) throw new ApiException(ApiError.Invalid(name, $"must be at least {minLength} characters"));
         return s;
     }

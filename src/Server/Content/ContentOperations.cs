@@ -37,11 +37,31 @@ public sealed class ContentOperations(Database db, ServerSettings settings, Titl
         return new { Store = System.Text.Json.Nodes.JsonNode.Parse(store.StoreJson), MarketingData = store.MarketingJson };
     }
 
+    /// <summary>
+    /// A plain GET of content, with its type and two validators (an ETag and Last-Modified) so a
+    /// client keeps its copy and asks again only whether it changed (304 Not Modified).
+    /// </summary>
     public async Task ServeAsync(HttpContext http, string key)
     {
         if (!ContentKeys.IsValid(key))
         {
             await Answers.WriteErrorAsync(http, ApiError.NotFound("Content"));
+            return;
+        }
+        var info = await db.ReadAsync(c => ContentStore.InfoAsync(c, key));
+        if (info is not { } meta)
+        {
+            await Answers.WriteErrorAsync(http, ApiError.NotFound("Content"));
+            return;
+        }
+        string etag = ContentValidators.ETag(meta.UpdatedAt, meta.Length);
+        var modified = DateTimeOffset.FromUnixTimeMilliseconds(meta.UpdatedAt);
+        http.Response.Headers.ETag = etag;
+        http.Response.Headers.LastModified = ContentValidators.HttpDate(modified);
+        http.Response.Headers.CacheControl = "no-cache";
+        if (ContentValidators.NotModified(http.Request, etag, modified))
+        {
+            http.Response.StatusCode = StatusCodes.Status304NotModified;
             return;
         }
         var content = await db.ReadAsync(c => ContentStore.GetAsync(c, key));

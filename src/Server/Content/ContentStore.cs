@@ -14,6 +14,14 @@ public static class ContentStore
             """,
             ("@k", key), ("@d", data), ("@t", ContentKeys.ContentType(key)), ("@u", nowMs));
 
+    /// <summary>What a download's validators are made of, without reading the data itself.</summary>
+    public static async Task<(string ContentType, long UpdatedAt, long Length)?> InfoAsync(DbConnection c, string key)
+    {
+        var rows = await c.ListAsync(null, "SELECT content_type, updated_at, length(data) FROM content WHERE key = @k",
+            r => (r.GetString(0), r.GetInt64(1), r.GetInt64(2)), ("@k", key));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
     public static async Task<(byte[] Data, string ContentType)?> GetAsync(DbConnection c, string key)
     {
         var rows = await c.ListAsync(null, "SELECT data, content_type FROM content WHERE key = @k",

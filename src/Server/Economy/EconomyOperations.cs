@@ -83,7 +83,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
 
     private async Task<object> ValidateStoreReceipt(ApiCall call)
     {
-        string receiptJson = call.Body.RequiredString("ReceiptJson", 20_000);
+        string receiptJson = call.Body.RequiredVerbatim("ReceiptJson", 20_000);
         string signature = call.Body.RequiredString("Signature", 2_000);
         call.Body.String("CurrencyCode", 10);
         call.Body.Long("PurchasePrice", 0, long.MaxValue);

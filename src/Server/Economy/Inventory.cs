@@ -64,6 +64,10 @@ public static class Inventory
         return item;
     }
 
+    /// <summary>Sets the custom data of one granted item (text values, such as where a medal came from).</summary>
+    public static Task SetCustomDataAsync(DbConnection c, DbTransaction tx, string instanceId, JsonObject customData) =>
+        c.ExecAsync(tx, "UPDATE inventory SET custom_data = @d WHERE instance_id = @i", ("@d", customData.ToJsonString()), ("@i", instanceId));
+
     public static string IsoDate(long unixMs) =>
         DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 }

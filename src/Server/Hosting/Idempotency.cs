@@ -5,7 +5,8 @@ using SprigoRecycle.Server.Storage;
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>
-/// Runs a granting or charging change in one transaction. With an Idempotency-Key, the first
+/// Runs a granting or charging change in one transaction that first locks the player's row
+/// (<see cref="PlayerLock"/>), so the change's checks hold under concurrent calls. With an Idempotency-Key, the first
 /// successful answer is stored with the change (same transaction) for 24 hours, and repeats of
 /// the key from the same account answer it without running the change again. The key's row is
 /// written before the change, so two concurrent repeats cannot both apply: the second waits for
@@ -19,13 +20,13 @@ public sealed class Idempotency(Database db)
     public async Task<object> RunAsync(ApiCall call, Func<DbConnection, DbTransaction, Task<object>> change)
     {
         string? key = call.IdempotencyKey;
-        if (key is null) return await db.WriteAsync(change);
         string player = call.PlayerId;
+        if (key is null) return await db.WriteForPlayerAsync(player, change);
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                return await db.WriteAsync<object>(async (c, tx) =>
+                return await db.WriteForPlayerAsync<object>(player, async (c, tx) =>
                 {
                     long now = call.NowMs;
                     // The usual case, a new key, in one statement; a known key is read and answered or replaced.

@@ -14,6 +14,8 @@ public sealed class ServerSettings
     public string? PublicUrl { get; init; }
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long MaxAdminBodyBytes { get; init; } = 64L * 1024 * 1024;
+    public double BodyIdleSeconds { get; init; } = 2;
+    public TimeSpan BodyIdle => TimeSpan.FromSeconds(Math.Max(0.1, BodyIdleSeconds));
     public int PerAddressPerMinute { get; init; } = 600;
     public int PerAccountPerMinute { get; init; } = 300;
     public int FailedLoginsPerAccount { get; init; } = 5;
@@ -58,6 +60,7 @@ public sealed class ServerSettings
             PublicUrl = NonEmpty(config["Server:PublicUrl"])?.TrimEnd('/'),
             MaxBodyBytes = config.GetValue("Limits:MaxBodyBytes", d.MaxBodyBytes),
             MaxAdminBodyBytes = config.GetValue("Limits:MaxAdminBodyBytes", d.MaxAdminBodyBytes),
+            BodyIdleSeconds = config.GetValue("Limits:BodyIdleSeconds", d.BodyIdleSeconds),
             PerAddressPerMinute = config.GetValue("RateLimiting:PerAddressPerMinute", d.PerAddressPerMinute),
             PerAccountPerMinute = config.GetValue("RateLimiting:PerAccountPerMinute", d.PerAccountPerMinute),
             FailedLoginsPerAccount = config.GetValue("RateLimiting:FailedLoginsPerAccount", d.FailedLoginsPerAccount),

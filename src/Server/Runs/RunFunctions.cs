@@ -5,6 +5,7 @@ using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Stats;
@@ -37,16 +38,15 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
     private async Task<object> GetCurrentTimeAsync(ApiCall call, RequestBody args)
     {
         long now = call.NowMs;
-        await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", now), ("@p", call.PlayerId)));
+        await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", now), ("@p", call.PlayerId)));
         return Result(JsonValue.Create(now / 1000.0));
     }
 
-    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player, long nowMs)
-    {
-        long start = await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player))
-                     ?? nowMs;
-        return (nowMs - start) / 1000.0;
-    }
+    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
+        (nowMs - await RunWindowStartAsync(c, tx, player, nowMs)) / 1000.0;
+
+    private static async Task<long> RunWindowStartAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
+        await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player)) ?? nowMs;
 
     private ApiException NotPossible(string field) => new(new ApiError(400, "ScoreNotPossible", ErrorCodes.ScoreNotPossible,
         "The reported result is not possible in the time played.", new Dictionary<string, string[]> { [field] = ["is more than the run can reach"] }));
@@ -62,16 +62,27 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
             int version;
             if (stat == TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "is added to by saveGameOverData only"));
             var versions = title.StatVersions;
+            GameEventDefinition? gameEvent = null;
             if (stat == ScoreStatistic || versions.ContainsKey(stat)) version = versions.GetValueOrDefault(stat);
-            else if (title.LeaderboardEvents.TryGetValue(stat, out int eventVersion)) version = eventVersion;
+            else if ((gameEvent = EventRuns.LeaderboardEvent(title, stat)) is not null) version = gameEvent.StatisticVersion;
             else throw new ApiException(ApiError.Invalid("stat", "is not a statistic of this title"));
+
+            long? held = await c.LongAsync(tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
+                ("@p", call.PlayerId), ("@n", stat), ("@v", (long)version));
+            if (gameEvent is not null)
+            {
+                // The run's save may already have put this score on the event's board; a score that
+                // raises nothing is answered as it stands, whatever its order against the save.
+                if (held is { } h && score <= h) return Result(new JsonObject { ["stat"] = stat, ["value"] = h, ["version"] = version });
+                long runStart = await RunWindowStartAsync(c, tx, call.PlayerId, call.NowMs);
+                await EventRuns.CheckRaisingScoreAsync(c, tx, title, gameEvent, call.PlayerId, call.Now, runStart);
+            }
 
             if (score > 0 && score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, call.PlayerId, call.NowMs)))
                 throw NotPossible("score");
             var update = await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, stat, version, score);
             if (update is { } u) call.BoardUpdates.Add(u);
-            long best = await c.LongAsync(tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
-                ("@p", call.PlayerId), ("@n", stat), ("@v", (long)version)) ?? score;
+            long best = Math.Max(held ?? score, score);
             return Result(new JsonObject { ["stat"] = stat, ["value"] = best, ["version"] = version });
         });
     }
@@ -89,22 +100,29 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         long leaves = args.RequiredLong("goldLeaves", 0, settings.MaxStatisticValue);
         args.Long("time", 0, settings.MaxStatisticValue);
         var progress = new List<KeyValuePair<string, string?>>();
-        ReadProgress(args, "gameEventsProgress", EventProgressKeys, progress);
+        // The event progress a client sends is read for its shape only: the server counts the
+        // run's attempt and stage itself (EventRuns) and keeps the progress text its own.
+        ReadProgress(args, "gameEventsProgress", EventProgressKeys, new List<KeyValuePair<string, string?>>());
         ReadProgress(args, "questsProgress", QuestProgressKeys, progress);
         if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
 
-        var versions = (await cache.TitleAsync()).StatVersions;
+        var title = await cache.TitleAsync();
+        var versions = title.StatVersions;
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
-            if (score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, player, call.NowMs))) throw NotPossible("score");
+            long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
+            if (score > PlayLimits.MaxScore(settings, (call.NowMs - runStart) / 1000.0)) throw NotPossible("score");
+            var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
             if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
             if (progress.Count > 0) await PlayerDataStore.WriteAsync(c, tx, player, progress);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
                 ("@t", call.NowMs), ("@p", player));
             int rank = boards.RankOf(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player);
-            return Result(new JsonObject { ["leaderboardPosition"] = rank + 1 });
+            var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
+            if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
+            return Result(answer);
         });
     }
 
@@ -117,7 +135,7 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         {
             if (!allowedKeys.Contains(p.Name)) throw new ApiException(ApiError.Invalid(field, $"may not hold {p.Name}"));
             if (p.Value.ValueKind != JsonValueKind.String) throw new ApiException(ApiError.Invalid(field, "values must be text"));
-            into.Add(new(p.Name, p.Value.GetString()));
+            into.Add(new(p.Name, RequestText.FreeText(field + "." + p.Name, p.Value.GetString()!)));
         }
     }
 
@@ -130,8 +148,6 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         long price = args.RequiredLong("price", PlayLimits.MinRevivePrice, 1_000_000_000);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            // Touching the player's row first serialises the player's revives, so two at once
-            // cannot both be counted as the run's first.
             long windowStart = await c.LongAsync(tx,
                 "UPDATE players SET run_window_start = COALESCE(run_window_start, created_at) WHERE id = @p RETURNING run_window_start",
                 ("@p", call.PlayerId)) ?? 0;

@@ -29,6 +29,7 @@ public static class Seeder
                     if (ext != ".json" && ext != ".txt") continue;
                     string text = await File.ReadAllTextAsync(file);
                     if (ext == ".txt") text = text.EndsWith("\r\n", StringComparison.Ordinal) ? text[..^2] : text.TrimEnd('\n');
+                    text = SeedDates.Expand(text, DateOnly.FromDateTime(db.Clock.GetUtcNow().UtcDateTime));
                     await TitleDataStore.SetAsync(c, tx, Path.GetFileNameWithoutExtension(file), text);
                 }
 

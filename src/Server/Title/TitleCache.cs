@@ -2,6 +2,7 @@ using System.Text.Json;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Storage;
 
 namespace SprigoRecycle.Server.Title;
@@ -15,7 +16,20 @@ public sealed class TitleSnapshot
         Json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
         StatVersions = TitleDataStore.ParseStatVersions(values.GetValueOrDefault(TitleDataStore.StatsVersionsKey));
         LeaderboardEvents = TitleDataStore.ParseLeaderboardEvents(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
+        Events = GameEventDefinition.ParseAll(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
+        CanPlayEvents = EventsSwitch.IsOn(values.GetValueOrDefault(EventsSwitch.Key));
+        _served = new ServedTitleData(values, Json);
     }
+
+    private readonly ServedTitleData _served;
+
+    /// <summary>The title data as served at <paramref name="now"/>: the events' "active" flags follow their dates.</summary>
+    public TitleDataJson JsonAt(DateTimeOffset now) => _served.At(now);
+
+    public IReadOnlyList<GameEventDefinition> Events { get; }
+
+    /// <summary>The operator's switch: events can be joined and played only while it is on.</summary>
+    public bool CanPlayEvents { get; }
 
     public IReadOnlyDictionary<string, string> Values { get; }
     public TitleDataJson Json { get; }

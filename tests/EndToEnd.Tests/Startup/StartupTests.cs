@@ -1,6 +1,7 @@
 using SprigoRecycle.Backend.Client;
 using SprigoRecycle.Engine.Credentials;
 using SprigoRecycle.Engine.Services;
+using SprigoRecycle.Game.App;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Shell;
 
@@ -301,15 +302,15 @@ public sealed class StartupTests : StartupTestBase
             await client.AttachCredentialsAsync("sprout", "sprout@example.com", password);
         }
         string dataDir = Path.Combine(folder, "desktop");
-        var args = new[] { "--data-dir", dataDir, "--device-id", "desktop-second-01" };
-        var earlier = EngineServices.CreateDesktop(args);
+        var options = GameOptions.Parse(["--data-dir", dataDir, "--device-id", "desktop-second-01"]);
+        var earlier = EngineServices.CreateDesktop(options.DataDir, options.DeviceId);
         earlier.Preferences.SetString(BackendLogin.EmailKey, "sprout@example.com");
         earlier.Preferences.SetString(CredentialStore.PasswordKey, password); // as an older installation kept it
         earlier.Preferences.Save();
         (earlier.Log as IDisposable)?.Dispose();
         Assert.Contains(password, await File.ReadAllTextAsync(Path.Combine(dataDir, "prefs.json")));
 
-        var device = EngineServices.CreateDesktop(args);
+        var device = EngineServices.CreateDesktop(options.DataDir, options.DeviceId);
         var game = Start(device);
         game.StepUntilMain();
         device.Preferences.Save();

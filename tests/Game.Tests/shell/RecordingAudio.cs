@@ -18,6 +18,17 @@ internal sealed class RecordingAudio : IAudio
     public List<(string clip, float volume, int frame)> OneShots { get; } = new();
     public Func<int> Frame { get; set; } = () => 0;
 
+    /// <summary>Off by default: most tests do not pay for making clips.</summary>
+    public bool AcceptsClips { get; set; }
+    public List<string> Registrations { get; } = new();
+    public bool HasClip(string clip) => Registrations.Contains(clip);
+    public bool RegisterClip(string name, byte[] wavBytes)
+    {
+        if (!AcceptsClips) return false;
+        Registrations.Add(name);
+        return true;
+    }
+
     public void PlayOneShot(string clip, float volume = 1f) => OneShots.Add((clip, volume, Frame()));
 
     public int Play(string clip, float volume, bool loop)

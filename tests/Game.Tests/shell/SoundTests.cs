@@ -75,6 +75,19 @@ public class SoundTests
     }
 
     [Fact]
+    public void The_clips_are_made_once_for_an_output_that_plays_them_and_never_for_a_silent_one()
+    {
+        var game = ShellGame.Start(prepare: s => ((RecordingAudio)s.Audio).AcceptsClips = true);
+        Assert.Equal(GameSounds.ClipNames.OrderBy(n => n), game.Audio.Registrations.OrderBy(n => n));
+        game.World.SceneManager.LoadScene(GameManager.MainScene);
+        game.World.StepFrames(3);
+        Assert.Equal(GameSounds.ClipNames.Length, game.Audio.Registrations.Count);
+
+        var silent = ShellGame.Start();
+        Assert.Empty(silent.Audio.Registrations);
+    }
+
+    [Fact]
     public void Every_clip_the_game_names_is_synthesised_as_a_readable_wav()
     {
         var clips = GameSounds.Build();

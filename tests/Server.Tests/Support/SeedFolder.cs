@@ -17,7 +17,13 @@ public static class SeedFolder
             """[{"key":"GameVersion","value":"1176"},{"key":"BundleVersion","value":"3"}]""");
         File.WriteAllText(Path.Combine(root, "titledata", "ActiveStore.txt"), "main\n");
         File.WriteAllText(Path.Combine(root, "titledata", "GameEvents.json"),
-            """[{"type":"Leaderboard","code":"EventRiver","version":"2","name":"River"},{"type":"Sequential","code":"EventForest","version":"1"}]""");
+            """
+            [{"type":"Leaderboard","code":"EventRiver","version":"2","name":"River","startTime":"{{day-1}} 00:00:00","endTime":"{{day+30}} 23:59:59",
+              "medals":[{"id":"AvatarBag","goal":"3","text":"Top 3"}]},
+             {"type":"Sequential","code":"EventForest","version":"1","startTime":"{{day-1}} 00:00:00","endTime":"{{day+30}} 23:59:59",
+              "medals":[{"id":"AvatarBag","goal":"10","text":"Score 10"}]}]
+            """);
+        File.WriteAllText(Path.Combine(root, "titledata", "CanPlayEvents.txt"), "true\n");
         File.WriteAllText(Path.Combine(root, "catalog.json"), """
             [
               {"ItemId":"AvatarBag","ItemClass":"Avatar","DisplayName":"Bag","VirtualCurrencyPrices":{"GL":500},"CustomData":"{}"},

@@ -46,6 +46,10 @@ public sealed class TestHost : IAsyncDisposable
         Client = _factory.CreateClient();
     }
 
+    /// <summary>The providers of this run, for a test that takes other theory data.</summary>
+    public static IReadOnlyList<string> ProviderNames =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES")) ? ["Sqlite"] : ["Sqlite", "Postgres"];
+
     public static TheoryData<string> Providers
     {
         get
@@ -77,7 +81,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ToString();
+            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
@@ -119,6 +124,17 @@ public sealed class TestHost : IAsyncDisposable
         using var response = await Client.SendAsync(request);
         string text = await response.Content.ReadAsStringAsync();
         return new Answer(response.StatusCode, text);
+    }
+
+    /// <summary>Posts the body's bytes as they stand (for bodies no serialiser would write).</summary>
+    public async Task<Answer> PostBytesAsync(string path, byte[] body, string? ticket = null, IDictionary<string, string>? headers = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (headers is not null) foreach (var (k, v) in headers) request.Headers.Add(k, v);
+        using var response = await Client.SendAsync(request);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
     public Task<Answer> CallAsync(string operation, object body, string? ticket = null, string? idempotencyKey = null) =>

@@ -1,5 +1,4 @@
-using System.Runtime.CompilerServices;
-using SprigoRecycle.Engine.Desktop.Audio;
+using SprigoRecycle.Engine.Services;
 
 namespace SprigoRecycle.Game.Shell.Audio;
 
@@ -9,11 +8,6 @@ namespace SprigoRecycle.Game.Shell.Audio;
 /// </summary>
 public static class GameSounds
 {
-    private static readonly ConditionalWeakTable<DesktopAudio, object> Registered = new();
-
-    /// <summary>How long the last registration took (synthesis and decoding), for the log.</summary>
-    public static double LastBuildMilliseconds { get; private set; }
-
     /// <summary>Every clip as WAV bytes, by clip name.</summary>
     public static Dictionary<string, byte[]> Build() => new()
     {
@@ -28,15 +22,20 @@ public static class GameSounds
         ["buttonPlay"] = ButtonPlay().ToWav(),
     };
 
-    /// <summary>Registers the clips with a desktop audio output, once per output; true when it did so now.</summary>
-    public static bool EnsureRegistered(DesktopAudio audio)
+    /// <summary>The names of every clip <see cref="Build"/> makes.</summary>
+    public static readonly string[] ClipNames =
+        ["mainMusic", "waterfall", "point", "pointFail", "newHighscore", "lifeUp", "gameOver", "buttonRegular", "buttonPlay"];
+
+    /// <summary>
+    /// Registers the clips with an audio output that would play them and lacks one of them; returns
+    /// how long it took (synthesis and decoding), or null when nothing was needed.
+    /// </summary>
+    public static double? EnsureRegistered(IAudio audio)
     {
-        if (Registered.TryGetValue(audio, out _)) return false;
-        Registered.Add(audio, new object());
+        if (!audio.AcceptsClips || Array.TrueForAll(ClipNames, audio.HasClip)) return null;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (name, wav) in Build()) audio.RegisterClip(name, wav);
-        LastBuildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        return true;
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
     // 112 beats a minute, four bars of four beats in C major: C, A minor, F, G, and a loop that
