@@ -66,9 +66,9 @@ public sealed partial class BackendClient
         Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
         Forward(BuyWithCurrencyAsync(itemId, virtualCurrency, price, storeId, idempotencyKey), onSuccess, onFailure);
 
-    public void GrantCurrency(string virtualCurrency, int amount,
+    public void GrantCurrency(string virtualCurrency, int amount, string videoToken,
         Action<int> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
-        Forward(GrantCurrencyAsync(virtualCurrency, amount, idempotencyKey), onSuccess, onFailure);
+        Forward(GrantCurrencyAsync(virtualCurrency, amount, videoToken, idempotencyKey), onSuccess, onFailure);
 
     public void ValidateStoreReceipt(string receiptJson, string signature, string currencyCode, int purchasePrice,
         Action<List<Fulfillment>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>

@@ -148,12 +148,15 @@ public sealed partial class BackendClient
         return result.Items;
     }
 
-    /// <summary>Grants currency to the logged-in player; answers the new balance.</summary>
-    public async Task<int> GrantCurrencyAsync(string virtualCurrency, int amount, string? idempotencyKey = null,
+    /// <summary>
+    /// Claims a finished rewarded video's golden leaves with the token the server issued when the
+    /// video started ("startRewardedVideo"); answers the new balance.
+    /// </summary>
+    public async Task<int> GrantCurrencyAsync(string virtualCurrency, int amount, string videoToken, string? idempotencyKey = null,
         CancellationToken cancellationToken = default)
     {
         var result = await CallAsync<BalanceResult>("GrantCurrency",
-            new { VirtualCurrency = virtualCurrency, Amount = amount },
+            new { VirtualCurrency = virtualCurrency, Amount = amount, VideoToken = videoToken },
             needsSession: true, idempotencyKey, cancellationToken).ConfigureAwait(false);
         return result.Balance;
     }

@@ -158,8 +158,10 @@ public class ClientAgainstServerTests(ServerFixture server)
     {
         var (client, _) = LoggedIn();
         var key = "grant-" + Guid.NewGuid();
-        var first = main.Await<int>((ok, fail) => client.GrantCurrency("GL", 100, ok, fail, key));
-        var repeat = main.Await<int>((ok, fail) => client.GrantCurrency("GL", 100, ok, fail, key));
+        var started = main.Await<string>((ok, fail) => client.CallCloudFunction("startRewardedVideo", new { purpose = "store" }, false, ok, fail));
+        var token = JsonDocument.Parse(started).RootElement.GetProperty("token").GetString()!;
+        var first = main.Await<int>((ok, fail) => client.GrantCurrency("GL", 300, token, ok, fail, key));
+        var repeat = main.Await<int>((ok, fail) => client.GrantCurrency("GL", 300, token, ok, fail, key));
         Assert.Equal(first, repeat);
         var inventory = main.Await<InventoryResult>((ok, fail) => client.ReadInventory(ok, fail));
         Assert.Equal(first, inventory.VirtualCurrency["GL"]);

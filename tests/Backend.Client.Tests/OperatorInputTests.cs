@@ -131,3 +131,39 @@ public class OperatorInputTests : IDisposable
         RecordChecks.CheckTitleData("Quests", System.IO.File.ReadAllText(path), path);
     }
 }
+
+/// <summary>The simulated store's key pair made offline by sprigo-admin.</summary>
+public class OperatorReceiptKeyTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("sprigo-admin-keys-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public async Task KeygenWritesAPairTheServerAcceptsAndNeverOverwritesIt()
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, await OperatorCli.RunAsync(["receipts", "keygen", "--out", folder], output, errors, _ => null));
+        var privatePem = File.ReadAllText(Path.Combine(folder, "receipt-signing-key.pem"));
+        var publicPem = File.ReadAllText(Path.Combine(folder, "receipt-public-key.pem"));
+        Assert.Contains("PRIVATE KEY", privatePem);
+        Assert.DoesNotContain("PRIVATE", publicPem);
+        Assert.DoesNotContain(privatePem.Trim(), output.ToString());
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, "receipt-signing-key.pem")));
+
+        using var signer = System.Security.Cryptography.ECDsa.Create();
+        signer.ImportFromPem(privatePem);
+        var data = System.Text.Encoding.UTF8.GetBytes("{\"orderId\":\"1\"}");
+        var signature = signer.SignData(data, System.Security.Cryptography.HashAlgorithmName.SHA256,
+            System.Security.Cryptography.DSASignatureFormat.Rfc3279DerSequence);
+        using var verifier = SprigoRecycle.Server.Economy.Receipts.ReceiptVerifier.ImportPublicKey(publicPem);
+        Assert.True(verifier.VerifyData(data, signature, System.Security.Cryptography.HashAlgorithmName.SHA256,
+            System.Security.Cryptography.DSASignatureFormat.Rfc3279DerSequence));
+
+        Assert.Equal(2, await OperatorCli.RunAsync(["receipts", "keygen", "--out", folder], output, errors, _ => null));
+        Assert.Contains("never overwritten", errors.ToString());
+        Assert.Equal(privatePem, File.ReadAllText(Path.Combine(folder, "receipt-signing-key.pem")));
+    }
+}

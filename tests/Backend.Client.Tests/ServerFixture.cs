@@ -25,6 +25,8 @@ public sealed class ServerFixture : IDisposable
             host.UseSetting("Storage:DataFolder", folder);
             host.UseSetting("Seed:Path", Path.Combine(AppContext.BaseDirectory, "seed"));
             host.UseSetting("Admin:Key", AdminKey);
+            // Rewarded videos may be claimed as soon as they start: these tests do not wait.
+            host.UseSetting("Videos:LengthSeconds", "0");
         });
         // Starts the host, so migrations and the seed run before any test.
         Handler = factory.Server.CreateHandler();

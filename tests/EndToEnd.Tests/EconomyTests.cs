@@ -13,15 +13,19 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
     public void Dispose() => client.Dispose();
 
     [Fact]
-    public async Task Grant_currency_answers_the_new_balance()
+    public async Task Grant_currency_answers_the_new_balance_once_per_finished_video()
     {
         var player = await client.NewPlayerAsync();
-        var first = (await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, player.Ticket)).Ok();
-        var second = (await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 100 }, player.Ticket)).Ok();
+        await client.GrantLeavesAsync(player, 100);
+        var grant = await client.VideoGrantAsync(player);
+        var first = (await client.PostAsync("GrantCurrency", grant, player.Ticket)).Ok();
+        var replay = await client.PostAsync("GrantCurrency", grant, player.Ticket);
+        var tokenless = await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, player.Ticket);
 
         ContractAssert.Fields(first, "Balance");
-        Assert.Equal(300, first.GetProperty("Balance").GetInt64());
-        Assert.Equal(400, second.GetProperty("Balance").GetInt64());
+        Assert.Equal(400, first.GetProperty("Balance").GetInt64());
+        ContractAssert.Error(replay, HttpStatusCode.BadRequest, "VideoTokenInvalid", 1041);
+        ContractAssert.Error(tokenless, HttpStatusCode.BadRequest, "VideoTokenInvalid", 1041);
         Assert.Equal(400, await client.LeavesAsync(player));
     }
 
@@ -107,12 +111,13 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
     {
         var player = await client.NewPlayerAsync();
         var (itemId, price, storeId) = await CheapestStoreItemAsync(player);
-        await client.GrantLeavesAsync(player, 2L * price + 600);
+        await client.GrantLeavesAsync(player, 3L * price + 600);
         var before = await client.LeavesAsync(player);
         var key = "e2e-" + Guid.NewGuid().ToString("N");
 
-        var first = await SendAsync(call, player, key, itemId, price, storeId);
-        var repeat = await SendAsync(call, player, key, itemId, price, storeId);
+        var grant = await client.VideoGrantAsync(player);
+        var first = await SendAsync(call, player, key, itemId, price, storeId, grant);
+        var repeat = await SendAsync(call, player, key, itemId, price, storeId, grant);
 
         first.Ok();
         Assert.Equal(HttpStatusCode.OK, repeat.Status);
@@ -122,10 +127,21 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
         var inventory = (await client.PostAsync("ReadInventory", new { }, player.Ticket)).Ok();
         Assert.Equal(call == "BuyWithCurrency" ? 1 : 0, inventory.GetProperty("Inventory").GetArrayLength());
 
-        // A new key is a new request (a revive of the next run: a run's second revive costs more).
+        // A new key is a new request (a revive of the next run: a run's second revive costs more);
+        // a video's token, though, is spent whatever the key.
         if (call == "buyRetry") await client.ResultAsync(player, "getCurrentTime", new { });
-        (await SendAsync(call, player, key + "-next", itemId, price, storeId)).Ok();
-        Assert.Equal(before + 2 * change, await client.LeavesAsync(player));
+        if (call == "BuyWithCurrency") (itemId, price) = await NextStoreItemAsync(player, itemId);
+        var next = await SendAsync(call, player, key + "-next", itemId, price, storeId, grant);
+        if (call == "GrantCurrency")
+        {
+            ContractAssert.Error(next, HttpStatusCode.BadRequest, "VideoTokenInvalid", 1041);
+            Assert.Equal(before + change, await client.LeavesAsync(player));
+        }
+        else
+        {
+            next.Ok();
+            Assert.Equal(call == "buyRetry" ? before + 2 * change : before + change - price, await client.LeavesAsync(player));
+        }
     }
 
     [Fact]
@@ -135,14 +151,16 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
         var other = await client.NewPlayerAsync();
         var key = "e2e-" + Guid.NewGuid().ToString("N");
 
-        var first = (await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, one.Ticket, key)).Ok();
-        await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, one.Ticket, key);
-        var others = (await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 200 }, other.Ticket, key)).Ok();
+        await client.GrantLeavesAsync(other, 100);
+        var grant = await client.VideoGrantAsync(one);
+        var first = (await client.PostAsync("GrantCurrency", grant, one.Ticket, key)).Ok();
+        await client.PostAsync("GrantCurrency", grant, one.Ticket, key);
+        var others = (await client.PostAsync("GrantCurrency", await client.VideoGrantAsync(other), other.Ticket, key)).Ok();
 
         Assert.Equal(300, first.GetProperty("Balance").GetInt64());
-        Assert.Equal(200, others.GetProperty("Balance").GetInt64());
+        Assert.Equal(400, others.GetProperty("Balance").GetInt64());
         Assert.Equal(300, await client.LeavesAsync(one));
-        Assert.Equal(200, await client.LeavesAsync(other));
+        Assert.Equal(400, await client.LeavesAsync(other));
     }
 
     [Fact]
@@ -160,13 +178,24 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
         Assert.Equal(0, await client.LeavesAsync(player));
     }
 
-    private Task<Answer> SendAsync(string call, Player player, string key, string itemId, long price, string storeId) => call switch
+    private Task<Answer> SendAsync(string call, Player player, string key, string itemId, long price, string storeId, object? grant = null) => call switch
     {
-        "GrantCurrency" => client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, player.Ticket, key),
+        "GrantCurrency" => client.PostAsync("GrantCurrency", grant!, player.Ticket, key),
         "buyRetry" => client.CallAsync(player, "buyRetry", new { price = 300 }, key),
         _ => client.PostAsync("BuyWithCurrency",
             new { ItemId = itemId, VirtualCurrency = "GL", Price = price, StoreId = storeId }, player.Ticket, key),
     };
+
+    /// <summary>Another store item than <paramref name="bought"/>: an avatar or skin is sold to a player once.</summary>
+    private async Task<(string ItemId, long Price)> NextStoreItemAsync(Player player, string bought)
+    {
+        var storeId = "store_" + player.Login.GetProperty("InfoResult").GetProperty("TitleData").GetProperty("ActiveStore").GetString();
+        var store = (await client.PostAsync("ReadStore", new { StoreId = storeId }, player.Ticket)).Ok();
+        var next = store.GetProperty("Store").EnumerateArray()
+            .Where(e => e.GetProperty("ItemId").GetString() != bought && e.GetProperty("VirtualCurrencyPrices").TryGetProperty("GL", out _))
+            .MinBy(e => e.GetProperty("VirtualCurrencyPrices").GetProperty("GL").GetInt64());
+        return (next.GetProperty("ItemId").GetString()!, next.GetProperty("VirtualCurrencyPrices").GetProperty("GL").GetInt64());
+    }
 
     private async Task<(string ItemId, long Price, string StoreId)> CheapestStoreItemAsync(Player player)
     {
@@ -195,9 +224,10 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
     {
         var player = await client.NewPlayerAsync();
         var key = "e2e-" + Guid.NewGuid().ToString("N");
+        var grant = await client.VideoGrantAsync(player);
 
         var repeats = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ =>
-            client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, player.Ticket, key)));
+            client.PostAsync("GrantCurrency", grant, player.Ticket, key)));
 
         foreach (var answer in repeats)
             Assert.Equal(300, answer.Ok().GetProperty("Balance").GetInt64());
@@ -229,7 +259,7 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
     public async Task An_idempotency_key_is_1_to_100_characters(int length, bool accepted)
     {
         var player = await client.NewPlayerAsync();
-        var answer = await client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 },
+        var answer = await client.PostAsync("GrantCurrency", await client.VideoGrantAsync(player),
             player.Ticket, new string('k', length));
 
         if (accepted)

@@ -146,9 +146,17 @@ public sealed class OperationShapeTests(StandaloneServer server) : IDisposable
         var packId = pack.GetProperty("ItemId").GetString()!;
         var leaves = pack.GetProperty("Bundle").GetProperty("BundledVirtualCurrencies").GetProperty("GL").GetInt64();
         var cents = pack.GetProperty("VirtualCurrencyPrices").GetProperty("RM").GetInt32();
-        var receipt = JsonSerializer.Serialize(new { productId = packId, orderId = "order-" + Guid.NewGuid().ToString("N") });
-        var signature = Convert.ToBase64String(HMACSHA256.HashData(
-            Encoding.UTF8.GetBytes(server.ReceiptKey), Encoding.UTF8.GetBytes(receipt)));
+        var receipt = JsonSerializer.Serialize(new
+        {
+            orderId = "order-" + Guid.NewGuid().ToString("N"),
+            productId = packId,
+            purchaseState = 0,
+            obfuscatedAccountId = player.PlayerId,
+            priceCurrencyCode = "USD",
+            priceAmountMicros = cents * 10_000L,
+        });
+        var signature = Convert.ToBase64String(server.ReceiptKey.SignData(Encoding.UTF8.GetBytes(receipt),
+            HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
         var request = new { ReceiptJson = receipt, Signature = signature, CurrencyCode = "USD", PurchasePrice = cents };
 
         var answer = (await client.PostAsync("ValidateStoreReceipt", request, player.Ticket)).Ok();
@@ -161,7 +169,7 @@ public sealed class OperationShapeTests(StandaloneServer server) : IDisposable
         Assert.Equal(leaves, await client.LeavesAsync(player));
 
         ContractAssert.Error(await client.PostAsync("ValidateStoreReceipt", request, player.Ticket), HttpStatusCode.BadRequest);
-        var forged = request with { Signature = Convert.ToBase64String(new byte[32]) };
+        var forged = request with { Signature = Convert.ToBase64String(new byte[72]) };
         ContractAssert.Error(await client.PostAsync("ValidateStoreReceipt", forged, player.Ticket), HttpStatusCode.BadRequest);
         Assert.Equal(leaves, await client.LeavesAsync(player));
     }

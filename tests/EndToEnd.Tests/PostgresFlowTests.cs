@@ -50,9 +50,10 @@ public sealed class PostgresFlowTests(PostgresServer server)
         using var client = server.NewClient();
         var player = await client.NewPlayerAsync();
         var key = "e2e-" + Guid.NewGuid().ToString("N");
+        var grant = await client.VideoGrantAsync(player);
 
         var repeats = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ =>
-            client.PostAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, player.Ticket, key)));
+            client.PostAsync("GrantCurrency", grant, player.Ticket, key)));
 
         Assert.All(repeats, a => Assert.Equal(300, a.Ok().GetProperty("Balance").GetInt64()));
         Assert.Equal(300, await client.LeavesAsync(player));

@@ -138,8 +138,12 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
         var login = (await client.PostTextAsync("api/DeviceLogin", string.Format(System.Globalization.CultureInfo.InvariantCulture, template, deviceId))).Ok();
         var ticket = login.GetProperty("SessionTicket").GetString();
 
-        var granted = (await client.PostTextAsync("api/GrantCurrency", "{\"virtualCurrency\": \"GL\", \"amount\": 40}", ticket)).Ok();
-        Assert.Equal(40, granted.GetProperty("Balance").GetInt64());
+        var started = (await client.PostTextAsync("api/CallCloudFunction",
+            "{\"functionname\": \"startRewardedVideo\", \"FUNCTIONPARAMETER\": {\"purpose\": \"store\"}}", ticket)).Ok();
+        var token = started.GetProperty("FunctionResult").GetProperty("token").GetString();
+        var granted = (await client.PostTextAsync("api/GrantCurrency",
+            "{\"virtualCurrency\": \"GL\", \"amount\": 300, \"VIDEOTOKEN\": \"" + token + "\"}", ticket)).Ok();
+        Assert.Equal(300, granted.GetProperty("Balance").GetInt64());
         var again = (await client.DeviceLoginAsync(deviceId, createAccount: false)).Ok();
         Assert.Equal(login.GetProperty("PlayerId").GetString(), again.GetProperty("PlayerId").GetString());
     }

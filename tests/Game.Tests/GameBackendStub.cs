@@ -57,7 +57,7 @@ internal abstract class GameBackendStub : GameBackend
     public virtual void BuyWithCurrency(string itemId, string virtualCurrency, int price, string storeId, Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
         onFailure(new BackendError { Error = BackendErrorCode.ConnectionError, Operation = "BuyWithCurrency" });
 
-    public virtual void GrantCurrency(string virtualCurrency, int amount, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
+    public virtual void GrantCurrency(string virtualCurrency, int amount, string videoToken, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
         onFailure(new BackendError { Error = BackendErrorCode.ConnectionError, Operation = "GrantCurrency" });
 
     public virtual void ValidateStoreReceipt(string receiptJson, string signature, string currencyCode, int purchasePrice, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>

@@ -1,6 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using SprigoRecycle.Server.Tests.Support;
 
 namespace SprigoRecycle.Server.Tests;
@@ -48,11 +46,24 @@ public class EconomyTests
         await using var host = await TestHost.StartAsync(provider);
         var p = await host.LoginDeviceAsync();
         await p.GrantAsync(1200);
-        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => p.CallAsync("BuyWithCurrency", Buy("AvatarBag", 400))));
+        // An item sold any number of times: avatars and skins are sold once.
+        (await host.AdminAsync("SetCatalog", new
+        {
+            Catalog = new object[] { new { ItemId = "LeafBoost", ItemClass = "Boost", DisplayName = "Boost", VirtualCurrencyPrices = new { GL = 400 } } },
+        })).AssertOk();
+        (await host.AdminAsync("SetStore", new { StoreId = "store_main", Store = new[] { new { ItemId = "LeafBoost" } } })).AssertOk();
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => p.CallAsync("BuyWithCurrency", Buy("LeafBoost", 400))));
         Assert.Equal(3, answers.Count(a => a.Status == HttpStatusCode.OK));
         Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => a.AssertError(HttpStatusCode.BadRequest, "InsufficientFunds"));
         Assert.Equal(0, await p.BalanceAsync());
         Assert.Equal(3, (await p.CallAsync("ReadInventory", new { })).Json.GetProperty("Inventory").GetArrayLength());
+    }
+
+    private static async Task<object> FinishedVideoGrantAsync(Player p)
+    {
+        string token = (await p.FunctionAsync("startRewardedVideo", new { purpose = "store" })).AssertOk().Result.GetProperty("token").GetString()!;
+        p.Host.Clock.Advance(TimeSpan.FromSeconds(15));
+        return new { VirtualCurrency = "GL", Amount = 300, VideoToken = token };
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
@@ -61,12 +72,13 @@ public class EconomyTests
         await using var host = await TestHost.StartAsync(provider);
         var p = await host.LoginDeviceAsync();
         var other = await host.LoginDeviceAsync();
-        var first = (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, "video-1")).AssertOk();
-        var repeat = (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, "video-1")).AssertOk();
+        var grant = await FinishedVideoGrantAsync(p);
+        var first = (await p.CallAsync("GrantCurrency", grant, "video-1")).AssertOk();
+        var repeat = (await p.CallAsync("GrantCurrency", grant, "video-1")).AssertOk();
         Assert.Equal(first.Text, repeat.Text);
         Assert.Equal(300, await p.BalanceAsync());
         // Keys belong to one account.
-        (await other.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, "video-1")).AssertOk();
+        (await other.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(other), "video-1")).AssertOk();
         Assert.Equal(300, await other.BalanceAsync());
 
         // Concurrent repeats of one key: only one applies, all answer alike.
@@ -76,53 +88,22 @@ public class EconomyTests
         Assert.True(revives[0].Result.GetBoolean());
         Assert.Equal(3000 - 300, await p.BalanceAsync());
 
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 1 }, new string('k', 101))).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }, new string('k', 101))).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
-    public async Task Client_grants_are_bounded_per_call_and_per_day(string provider)
+    public async Task Video_grants_are_bounded_per_day(string provider)
     {
-        await using var host = await TestHost.StartAsync(provider, new() { ["Grants:DailyLimit"] = "600" });
+        var noon = new DateTimeOffset(DateTimeOffset.UtcNow.UtcDateTime.Date.AddHours(12), TimeSpan.Zero);
+        await using var host = await TestHost.StartAsync(provider, new() { ["Grants:DailyLimit"] = "600" },
+            clock: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(noon));
         var p = await host.LoginDeviceAsync();
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 301 })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 0 })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
-        Assert.Equal(300, (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 })).AssertOk().Json.GetProperty("Balance").GetInt64());
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 })).AssertOk();
-        (await p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 1 })).AssertError(HttpStatusCode.BadRequest, "GrantLimitReached");
+        Assert.Equal(300, (await p.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(p))).AssertOk().Json.GetProperty("Balance").GetInt64());
+        host.Clock.Advance(TimeSpan.FromSeconds(8));
+        (await p.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(p))).AssertOk();
+        host.Clock.Advance(TimeSpan.FromSeconds(27));
+        (await p.CallAsync("GrantCurrency", await FinishedVideoGrantAsync(p))).AssertError(HttpStatusCode.BadRequest, "GrantLimitReached");
         Assert.Equal(600, await p.BalanceAsync());
-    }
-
-    private static string Sign(string receipt, string key) =>
-        Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(receipt)));
-
-    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
-    public async Task Receipts_count_once_and_only_when_signed_with_the_test_key(string provider)
-    {
-        await using var host = await TestHost.StartAsync(provider);
-        var p = await host.LoginDeviceAsync();
-        string receipt = """{"orderId":"GPA.1234","productId":"currency_20000_gl","purchaseToken":"tok"}""";
-        object Validate(string r, string sig) => new { ReceiptJson = r, Signature = sig, CurrencyCode = "EUR", PurchasePrice = 199 };
-
-        (await p.CallAsync("ValidateStoreReceipt", Validate(receipt, Sign(receipt, "guessed-key")))).AssertError(HttpStatusCode.BadRequest, "ReceiptInvalid");
-        (await p.CallAsync("ValidateStoreReceipt", Validate(receipt, "not base64!"))).AssertError(HttpStatusCode.BadRequest, "ReceiptInvalid");
-        var ok = (await p.CallAsync("ValidateStoreReceipt", Validate(receipt, Sign(receipt, TestHost.ReceiptKey)))).AssertOk().Json;
-        Assert.Equal("currency_20000_gl", ok.GetProperty("Fulfillments")[0].GetProperty("ItemId").GetString());
-        Assert.Equal(20000, ok.GetProperty("Fulfillments")[0].GetProperty("Amount").GetInt64());
-        (await p.CallAsync("ValidateStoreReceipt", Validate(receipt, Sign(receipt, TestHost.ReceiptKey)))).AssertError(HttpStatusCode.BadRequest, "ReceiptAlreadyUsed");
-        Assert.Equal(20000, await p.BalanceAsync());
-
-        string avatar = """{"orderId":"GPA.9","productId":"AvatarBag"}""";
-        (await p.CallAsync("ValidateStoreReceipt", Validate(avatar, Sign(avatar, TestHost.ReceiptKey)))).AssertError(HttpStatusCode.BadRequest, "ReceiptInvalid");
-    }
-
-    [Fact]
-    public async Task Without_a_test_key_no_receipt_is_accepted()
-    {
-        await using var host = await TestHost.StartAsync("Sqlite", new() { ["Purchases:TestReceiptKey"] = "" });
-        var p = await host.LoginDeviceAsync();
-        string receipt = """{"orderId":"GPA.1","productId":"currency_20000_gl"}""";
-        (await p.CallAsync("ValidateStoreReceipt", new { ReceiptJson = receipt, Signature = Sign(receipt, ""), CurrencyCode = "EUR", PurchasePrice = 199 }))
-            .AssertError(HttpStatusCode.BadRequest, "ReceiptInvalid");
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]

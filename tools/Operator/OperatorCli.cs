@@ -30,6 +30,9 @@ public static class OperatorCli
           events on | events off               let players join and play game events, or not
           quests generate --from yyyy-MM-dd --to yyyy-MM-dd --out FILE [--template F]
                                                write the "Quests" title data (offline)
+          receipts keygen --out DIR            make a simulated store's key pair (offline): the
+                                               private PEM for the games, the public PEM for the
+                                               server's Purchases:ReceiptPublicKeyFile
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter errors,
@@ -67,6 +70,15 @@ public static class OperatorCli
             case ("quests", "generate"):
                 GenerateQuests(line, output);
                 return 0;
+            case ("receipts", "keygen"):
+            {
+                ExpectWords(line, 2);
+                var folder = line.Required("--out", "the folder for the key pair");
+                line.RejectUnused();
+                var (privatePath, publicPath) = Receipts.ReceiptKeyPair.Write(folder);
+                output.WriteLine($"Wrote {privatePath} (private: give it to the games only) and {publicPath} (for the server).");
+                return 0;
+            }
             case ("title-data", "set"):
             case ("news", "publish"):
             case ("news", "delete"):

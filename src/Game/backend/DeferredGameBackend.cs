@@ -141,8 +141,8 @@ public sealed class DeferredGameBackend : GameBackend
         Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
         Use(nameof(BuyWithCurrency), b => b.BuyWithCurrency(itemId, virtualCurrency, price, storeId, onSuccess, onFailure, idempotencyKey), onFailure);
 
-    public void GrantCurrency(string virtualCurrency, int amount, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
-        Use(nameof(GrantCurrency), b => b.GrantCurrency(virtualCurrency, amount, onSuccess, onFailure, idempotencyKey), onFailure);
+    public void GrantCurrency(string virtualCurrency, int amount, string videoToken, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
+        Use(nameof(GrantCurrency), b => b.GrantCurrency(virtualCurrency, amount, videoToken, onSuccess, onFailure, idempotencyKey), onFailure);
 
     public void ValidateStoreReceipt(string receiptJson, string signature, string currencyCode, int purchasePrice,
         Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>

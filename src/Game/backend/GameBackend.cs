@@ -67,7 +67,7 @@ public interface GameBackend
     void BuyWithCurrency(string itemId, string virtualCurrency, int price, string storeId,
         Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null);
 
-    void GrantCurrency(string virtualCurrency, int amount,
+    void GrantCurrency(string virtualCurrency, int amount, string videoToken,
         Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null);
 
     void ValidateStoreReceipt(string receiptJson, string signature, string currencyCode, int purchasePrice,

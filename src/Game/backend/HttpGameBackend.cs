@@ -78,9 +78,9 @@ public sealed class HttpGameBackend : GameBackend
         Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
         client.BuyWithCurrency(itemId, virtualCurrency, price, storeId, onSuccess, onFailure, idempotencyKey);
 
-    public void GrantCurrency(string virtualCurrency, int amount,
+    public void GrantCurrency(string virtualCurrency, int amount, string videoToken,
         Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
-        client.GrantCurrency(virtualCurrency, amount, _ => onSuccess(), onFailure, idempotencyKey);
+        client.GrantCurrency(virtualCurrency, amount, videoToken, _ => onSuccess(), onFailure, idempotencyKey);
 
     public void ValidateStoreReceipt(string receiptJson, string signature, string currencyCode, int purchasePrice,
         Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>

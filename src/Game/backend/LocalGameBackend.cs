@@ -96,7 +96,7 @@ public sealed class LocalGameBackend : GameBackend
         Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
         Fail(nameof(BuyWithCurrency), onFailure);
 
-    public void GrantCurrency(string virtualCurrency, int amount,
+    public void GrantCurrency(string virtualCurrency, int amount, string videoToken,
         Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) =>
         Fail(nameof(GrantCurrency), onFailure);
 

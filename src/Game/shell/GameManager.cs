@@ -54,6 +54,8 @@ public class GameManager : Component
     public int storeVideoCounter = 1;
     public string myPlacementId = "rewardedVideo";
     public int rewardType;
+    /// <summary>The server's token for the video being shown, issued when it started; claims its reward.</summary>
+    public string videoToken = "";
     public float fadeTime = 0.2f;
     /// <summary>Game time when focus was lost.</summary>
     public float timer;
@@ -252,7 +254,7 @@ public class GameManager : Component
     public void AddCurrency(int amount)
     {
         if (backend is null) return;
-        backend.GrantCurrency("GL", amount,
+        backend.GrantCurrency("GL", amount, videoToken,
             () =>
             {
                 var player = Managers.dataManager?.playerData;

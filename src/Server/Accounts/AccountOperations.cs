@@ -30,11 +30,12 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         CheckTitle(call, settings);
         string deviceId = call.Body.RequiredString("DeviceId", 200);
         bool create = call.Body.Bool("CreateAccount");
+        var title = await cache.TitleAsync();
         for (int attempt = 0; ; attempt++)
         {
             try
             {
-                var (playerId, created, ticket) = await db.WriteAsync(async (c, tx) =>
+                var (playerId, created, ticket, info) = await db.WriteAsync(async (c, tx) =>
                 {
                     var found = await AccountStore.FindByDeviceAsync(c, tx, deviceId);
                     if (found is { Banned: true }) throw new ApiException(ApiError.Banned);
@@ -48,9 +49,11 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
                         await AccountStore.LinkDeviceAsync(c, tx, id, deviceId);
                         isNew = true;
                     }
-                    return (id, isNew, await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours, call.NowMs));
+                    string ticket = await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours, call.NowMs);
+                    // Read on the writer's connection, whose cache the writes just made leave valid.
+                    return (id, isNew, ticket, await LoginInfo.ReadAsync(c, tx, id, title, call.Now));
                 });
-                return await AnswerAsync(call, playerId, created, ticket);
+                return Answer(call, playerId, created, ticket, title, info);
             }
             catch (Exception e) when (attempt == 0 && db.IsUniqueViolation(e))
             {
@@ -74,15 +77,16 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
             throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
         if (account.Banned) throw new ApiException(ApiError.Banned);
-        string ticket = await db.WriteAsync((c, tx) => AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours, call.NowMs));
-        return await AnswerAsync(call, account.PlayerId, false, ticket);
+        var title = await cache.TitleAsync();
+        var (ticket, info) = await db.WriteAsync(async (c, tx) =>
+            (await AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours, call.NowMs),
+             await LoginInfo.ReadAsync(c, tx, account.PlayerId, title, call.Now)));
+        return Answer(call, account.PlayerId, false, ticket, title, info);
     }
 
-    private async Task<object> AnswerAsync(ApiCall call, string playerId, bool created, string ticket)
+    private static LoginAnswer Answer(ApiCall call, string playerId, bool created, string ticket, TitleSnapshot title, InfoResult info)
     {
-        var title = await cache.TitleAsync();
-        call.AnswerSizeHint = title.Json.Utf8.Length + 16 * 1024;
-        var info = await db.ReadAsync(c => LoginInfo.ReadAsync(c, playerId, title, call.Now));
+        call.AnswerSizeHint = title.ForLogin(call.Now).Utf8.Length + 16 * 1024;
         return new LoginAnswer(playerId, created, ticket, info);
     }
 

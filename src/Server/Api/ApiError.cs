@@ -26,6 +26,9 @@ public static class ErrorCodes
     public const int GrantLimitReached = 1018;
     public const int ScoreNotPossible = 1019;
     public const int BalanceLimitReached = 1020;
+    public const int VideoTokenInvalid = 1041;
+    public const int VideoNotReady = 1042;
+    public const int ItemAlreadyOwned = 1043;
     public const int InsufficientFunds = 1059;
 }
 

@@ -1,17 +1,21 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
+using SprigoRecycle.Server.Videos;
 
 namespace SprigoRecycle.Server.Economy;
 
-/// <summary>Inventory, purchases with golden leaves, client grants and real-money receipts.</summary>
-public sealed class EconomyOperations(Database db, ServerSettings settings, Idempotency idempotency, TitleCache cache)
+/// <summary>Inventory, purchases with golden leaves, the store video's reward and real-money receipts.</summary>
+public sealed class EconomyOperations(Database db, ServerSettings settings, Idempotency idempotency, TitleCache cache, VideoTokens videos,
+    ReceiptVerifier receipts)
 {
-    public const string ClientGrantReason = "client-grant";
+    public const string VideoRewardReason = "video-reward";
+    /// <summary>The catalogue's price code for real money, in US cents.</summary>
+    public const string RealMoney = "RM";
+    public const string CatalogueCurrency = "USD";
 
     public void Register(OperationTable ops)
     {
@@ -60,6 +64,9 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
                 throw new ApiException(new ApiError(400, "ItemNotInStore", ErrorCodes.ItemNotInStore, "This item has no price in this currency."));
             if (expected != price)
                 throw new ApiException(new ApiError(400, "PriceMismatch", ErrorCodes.PriceMismatch, "The price does not match the store's price."));
+            // The transaction holds the player's row: two purchases of one avatar at once are checked one after the other.
+            if (Inventory.IsKeptOnce(catalogEntry) && await Inventory.OwnsAsync(c, tx, call.PlayerId, itemId))
+                throw new ApiException(new ApiError(400, "ItemAlreadyOwned", ErrorCodes.ItemAlreadyOwned, "The player already owns this item."));
             if (await Wallet.DebitAsync(c, tx, call.PlayerId, currency, price, "buy:" + itemId, call.NowMs) is null)
                 throw new ApiException(ApiError.InsufficientFunds);
             var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, catalogEntry, "buy:" + itemId, catalog, call.NowMs);
@@ -67,76 +74,68 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
         });
     }
 
+    /// <summary>The store video's reward, only against the token of a finished store video (see <see cref="VideoTokens"/>).</summary>
     private async Task<object> GrantCurrency(ApiCall call)
     {
         string currency = WalletCurrency(call, "VirtualCurrency");
-        long amount = call.Body.RequiredLong("Amount", 1, Math.Max(1, settings.GrantMaxPerCall));
+        long amount = call.Body.RequiredLong("Amount", 1, 1_000_000_000);
+        if (amount != settings.StoreVideoReward)
+            throw new ApiException(ApiError.Invalid("Amount", $"must be the video's reward, {settings.StoreVideoReward}"));
+        string? token = call.Body.String("VideoToken", 200);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
+            await videos.RedeemAsync(c, tx, call.PlayerId, token, VideoPurpose.Store, call.Now);
             long dayStart = new DateTimeOffset(call.Now.UtcDateTime.Date, TimeSpan.Zero).ToUnixTimeMilliseconds();
-            long today = await Wallet.CreditedSinceAsync(c, tx, call.PlayerId, ClientGrantReason, dayStart);
+            long today = await Wallet.CreditedSinceAsync(c, tx, call.PlayerId, VideoRewardReason, dayStart);
             if (today + amount > settings.GrantDailyLimit)
                 throw new ApiException(new ApiError(400, "GrantLimitReached", ErrorCodes.GrantLimitReached, "Today's grants are used up."));
-            return new { Balance = await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, ClientGrantReason, call.NowMs) };
-        });
-    }
-
-    private async Task<object> ValidateStoreReceipt(ApiCall call)
-    {
-        string receiptJson = call.Body.RequiredVerbatim("ReceiptJson", 20_000);
-        string signature = call.Body.RequiredString("Signature", 2_000);
-        call.Body.String("CurrencyCode", 10);
-        call.Body.Long("PurchasePrice", 0, long.MaxValue);
-        var (receiptId, productId) = CheckReceipt(receiptJson, signature);
-        try
-        {
-            return await FulfilReceiptAsync(call, receiptId, productId);
-        }
-        catch (Exception e) when (db.IsUniqueViolation(e))
-        {
-            throw new ApiException(new ApiError(400, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been used."));
-        }
-    }
-
-    private async Task<object> FulfilReceiptAsync(ApiCall call, string receiptId, string productId)
-    {
-        var catalog = await cache.CatalogAsync();
-        return await idempotency.RunAsync(call, async (c, tx) =>
-        {
-            if (await c.TextAsync(tx, "SELECT receipt_id FROM receipts WHERE receipt_id = @r", ("@r", receiptId)) is not null)
-                throw new ApiException(new ApiError(400, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been used."));
-            var entry = CatalogStore.Entry(catalog, productId);
-            if (entry is null || !entry.Amounts("VirtualCurrencyPrices").ContainsKey("RM"))
-                throw new ApiException(new ApiError(400, "ReceiptInvalid", ErrorCodes.ReceiptInvalid, "The receipt is for no product sold for money."));
-            await c.ExecAsync(tx, "INSERT INTO receipts (receipt_id, player_id, product_id, created_at) VALUES (@r, @p, @i, @t)",
-                ("@r", receiptId), ("@p", call.PlayerId), ("@i", productId), ("@t", call.NowMs));
-            var (_, currencies) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, "receipt:" + productId, catalog, call.NowMs);
-            long amount = 0;
-            foreach (var f in currencies) if (f.ItemId == Wallet.GoldenLeaves) amount += f.Amount;
-            return new { Fulfillments = new[] { new Fulfillment(productId, amount) } };
+            return new { Balance = await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, VideoRewardReason, call.NowMs) };
         });
     }
 
     /// <summary>
-    /// No platform store can be asked here, so a receipt counts only when it carries an
-    /// HMAC-SHA256 signature (Base64) made with the configured test key. Without a key every
-    /// receipt is refused.
+    /// A real-money pack: the store's signed receipt (see <see cref="ReceiptVerifier"/>) for the
+    /// calling account, at the catalogue's price and currency, credits the pack's contents once per
+    /// transaction id.
     /// </summary>
-    private (string ReceiptId, string ProductId) CheckReceipt(string receiptJson, string signature)
+    private async Task<object> ValidateStoreReceipt(ApiCall call)
     {
-        var invalid = new ApiException(new ApiError(400, "ReceiptInvalid", ErrorCodes.ReceiptInvalid, "The receipt could not be validated."));
-        if (settings.TestReceiptKey is null) throw invalid;
-        byte[] given;
-        try { given = Convert.FromBase64String(signature); }
-        catch (FormatException) { throw invalid; }
-        byte[] expected = HMACSHA256.HashData(Encoding.UTF8.GetBytes(settings.TestReceiptKey), Encoding.UTF8.GetBytes(receiptJson));
-        if (!CryptographicOperations.FixedTimeEquals(given, expected)) throw invalid;
-        JsonObject? receipt;
-        try { receipt = JsonNode.Parse(receiptJson) as JsonObject; }
-        catch (System.Text.Json.JsonException) { throw invalid; }
-        string? product = receipt?.Text("productId");
-        string? id = receipt?.Text("orderId") ?? receipt?.Text("purchaseToken");
-        if (string.IsNullOrEmpty(product) || string.IsNullOrEmpty(id)) throw invalid;
-        return (id, product);
+        string receiptJson = call.Body.RequiredVerbatim("ReceiptJson", 20_000);
+        string signature = call.Body.RequiredString("Signature", 2_000);
+        string currencyCode = call.Body.RequiredString("CurrencyCode", 10);
+        long purchasePrice = call.Body.RequiredLong("PurchasePrice", 0, 100_000_000);
+        var receipt = receipts.Verify(receiptJson, signature);
+        if (receipt.AccountId != call.PlayerId) throw ReceiptVerifier.Invalid("was bought for another account");
+        var catalog = await cache.CatalogAsync();
+        var entry = CatalogStore.Entry(catalog, receipt.ProductId);
+        if (entry is null || !entry.Amounts("VirtualCurrencyPrices").TryGetValue(RealMoney, out long cents))
+            throw ReceiptVerifier.Invalid("is for no product sold for money");
+        // Catalogue prices are US cents; the receipt and the request must both say so.
+        if (receipt.CurrencyCode != CatalogueCurrency || receipt.PriceMicros != cents * 10_000)
+            throw ReceiptVerifier.Invalid("is not at the catalogue's price");
+        if (currencyCode != receipt.CurrencyCode || purchasePrice != cents)
+            throw ReceiptVerifier.Invalid("disagrees with the price and currency sent");
+        try
+        {
+            return await idempotency.RunAsync(call, async (c, tx) =>
+            {
+                if (await c.TextAsync(tx, "SELECT receipt_id FROM receipts WHERE receipt_id = @r", ("@r", receipt.TransactionId)) is not null)
+                    throw ReceiptUsed;
+                await c.ExecAsync(tx, "INSERT INTO receipts (receipt_id, player_id, product_id, created_at) VALUES (@r, @p, @i, @t)",
+                    ("@r", receipt.TransactionId), ("@p", call.PlayerId), ("@i", receipt.ProductId), ("@t", call.NowMs));
+                var (_, currencies) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, "receipt:" + receipt.ProductId, catalog, call.NowMs);
+                long amount = 0;
+                foreach (var f in currencies) if (f.ItemId == Wallet.GoldenLeaves) amount += f.Amount;
+                return new { Fulfillments = new[] { new Fulfillment(receipt.ProductId, amount) } };
+            });
+        }
+        catch (Exception e) when (db.IsUniqueViolation(e))
+        {
+            // The same receipt committed first in a concurrent request.
+            throw ReceiptUsed;
+        }
     }
+
+    private static ApiException ReceiptUsed =>
+        new(new ApiError(400, "ReceiptAlreadyUsed", ErrorCodes.ReceiptAlreadyUsed, "This receipt has already been used."));
 }

@@ -16,6 +16,12 @@ public static class Inventory
 {
     public const string BundleClass = "Bundle";
 
+    /// <summary>Avatars and skins: a player has each at most once.</summary>
+    public static bool IsKeptOnce(JsonObject entry) => entry.Text("ItemClass") is "Avatar" or "Skin";
+
+    public static async Task<bool> OwnsAsync(DbConnection c, DbTransaction? tx, string playerId, string itemId) =>
+        await c.LongAsync(tx, "SELECT COUNT(*) FROM inventory WHERE player_id = @p AND item_id = @i", ("@p", playerId), ("@i", itemId)) > 0;
+
     public static Task<List<InventoryItem>> ForPlayerAsync(DbConnection c, DbTransaction? tx, string playerId) =>
         c.ListAsync(tx,
             "SELECT item_id, instance_id, item_class, display_name, purchased_at, custom_data FROM inventory WHERE player_id = @p ORDER BY purchased_at, instance_id",

@@ -8,12 +8,14 @@ using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Content;
 using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
+using SprigoRecycle.Server.Videos;
 
 namespace SprigoRecycle.Server.Hosting;
 
@@ -50,8 +52,13 @@ public static class ServerApp
         services.AddSingleton<ContentOperations>();
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
+        services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddCloudFunctions<ExternalProfileFunction>();
+        services.AddSingleton<VideoTokens>();
+        services.AddSingleton<ReceiptVerifier>();
+        services.AddCloudFunctions<VideoFunctions>();
+        services.AddCloudFunctions<StoreFunctions>();
         services.AddCloudFunctions<GameEventFunctions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ApiEndpoint>();

@@ -10,7 +10,8 @@ public sealed class ServerSettings
     public string ConnectionString { get; init; } = "";
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
-    public string? TestReceiptKey { get; init; }
+    /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
+    public string? ReceiptPublicKey { get; init; }
     public string? PublicUrl { get; init; }
     public long MaxBodyBytes { get; init; } = 64 * 1024;
     public long MaxAdminBodyBytes { get; init; } = 64L * 1024 * 1024;
@@ -21,8 +22,10 @@ public sealed class ServerSettings
     public int FailedLoginsPerAccount { get; init; } = 5;
     public int FailedLoginWindowMinutes { get; init; } = 15;
     public double SessionHours { get; init; } = 24;
-    public long GrantMaxPerCall { get; init; } = 300;
     public long GrantDailyLimit { get; init; } = 9000;
+    public int VideoLengthSeconds { get; init; } = 15;
+    public int VideoTokenLifetimeMinutes { get; init; } = 60;
+    public long StoreVideoReward { get; init; } = 300;
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
@@ -56,7 +59,7 @@ public sealed class ServerSettings
             ConnectionString = connection,
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = NonEmpty(config["Admin:Key"]),
-            TestReceiptKey = NonEmpty(config["Purchases:TestReceiptKey"]),
+            ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),
             PublicUrl = NonEmpty(config["Server:PublicUrl"])?.TrimEnd('/'),
             MaxBodyBytes = config.GetValue("Limits:MaxBodyBytes", d.MaxBodyBytes),
             MaxAdminBodyBytes = config.GetValue("Limits:MaxAdminBodyBytes", d.MaxAdminBodyBytes),
@@ -66,8 +69,10 @@ public sealed class ServerSettings
             FailedLoginsPerAccount = config.GetValue("RateLimiting:FailedLoginsPerAccount", d.FailedLoginsPerAccount),
             FailedLoginWindowMinutes = config.GetValue("RateLimiting:FailedLoginWindowMinutes", d.FailedLoginWindowMinutes),
             SessionHours = config.GetValue("Sessions:LifetimeHours", d.SessionHours),
-            GrantMaxPerCall = config.GetValue("Grants:MaxPerCall", d.GrantMaxPerCall),
             GrantDailyLimit = config.GetValue("Grants:DailyLimit", d.GrantDailyLimit),
+            VideoLengthSeconds = config.GetValue("Videos:LengthSeconds", d.VideoLengthSeconds),
+            VideoTokenLifetimeMinutes = config.GetValue("Videos:TokenLifetimeMinutes", d.VideoTokenLifetimeMinutes),
+            StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
             DataFolder = dataFolder,
@@ -81,6 +86,9 @@ public sealed class ServerSettings
             Embedded = config.GetValue("Server:Embedded", false),
         };
     }
+
+    private static string? ReadKeyFile(string? path) =>
+        string.IsNullOrWhiteSpace(path) ? null : NonEmpty(File.ReadAllText(path));
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 }

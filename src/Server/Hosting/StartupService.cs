@@ -1,3 +1,4 @@
+using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
@@ -6,7 +7,8 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Before the server listens: migrate, seed a new database, rebuild the rank index. Then tidy expired rows hourly.</summary>
-public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<StartupService> log) : IHostedService
+public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<StartupService> log,
+    ReceiptVerifier receipts) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
     private Task? _tidying;
@@ -18,6 +20,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
         cache.InvalidateAll();
         await BoardLoader.RebuildAsync(db, boards, log);
         if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");
+        if (!receipts.Enabled) log.LogInformation("Purchases:ReceiptPublicKey is not set: every store receipt is refused.");
         _tidying = TidyLoopAsync(_stop.Token);
     }
 
@@ -42,6 +45,8 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
                 {
                     await c.ExecAsync(tx, "DELETE FROM sessions WHERE expires_at <= @n", ("@n", now));
                     await c.ExecAsync(tx, "DELETE FROM idempotency WHERE created_at <= @n", ("@n", now - Idempotency.LifetimeMs));
+                    // Two days back still covers the day whose store-video count is running.
+                    await c.ExecAsync(tx, "DELETE FROM video_tokens WHERE issued_at <= @n", ("@n", now - 2 * 24 * 3600_000L));
                     return 0;
                 });
             }

@@ -3,9 +3,12 @@ using System.Data.Common;
 namespace SprigoRecycle.Server.Storage;
 
 /// <summary>Connections and transactions over the configured storage.</summary>
-public sealed class Database(IStorage storage, TimeProvider clock)
+public sealed class Database(IStorage storage, TimeProvider clock) : IAsyncDisposable
 {
     public IStorage Storage { get; } = storage;
+
+    // SQLite has one writer at a time: its write transactions are grouped into shared commits.
+    private readonly GroupCommit? _group = storage.IsSqlite ? new GroupCommit(storage) : null;
 
     /// <summary>The server's clock; tests replace it to move time instead of waiting.</summary>
     public TimeProvider Clock { get; } = clock;
@@ -20,9 +23,14 @@ public sealed class Database(IStorage storage, TimeProvider clock)
         return await work(c);
     }
 
-    /// <summary>Runs <paramref name="work"/> in one transaction, committed only when it returns normally. Never call it from inside <paramref name="work"/>.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one transaction, committed only when it returns normally
+    /// (on SQLite, inside its own savepoint of a commit shared with other writers' work: see
+    /// <see cref="GroupCommit"/>). Never call it from inside <paramref name="work"/>.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
+        if (_group is not null) return await _group.WriteAsync(work);
         await using var c = await Storage.OpenForWriteAsync(CancellationToken.None);
         await using var tx = await c.BeginTransactionAsync();
         var result = await work(c, tx);
@@ -32,4 +40,9 @@ public sealed class Database(IStorage storage, TimeProvider clock)
 
     public bool IsUniqueViolation(Exception e) => e is DbException d && Storage.IsUniqueViolation(d);
     public bool IsCheckViolation(Exception e) => e is DbException d && Storage.IsCheckViolation(d);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_group is not null) await _group.DisposeAsync();
+    }
 }

@@ -84,6 +84,14 @@ public sealed class ContractClient(Uri baseUrl, string adminKey) : IDisposable
         return answer.GetProperty("FunctionResult");
     }
 
+    /// <summary>The token of a store video just started (the test servers' videos take no time).</summary>
+    public async Task<string> StoreVideoTokenAsync(Player player) =>
+        (await ResultAsync(player, "startRewardedVideo", new { purpose = "store" })).GetProperty("token").GetString()!;
+
+    /// <summary>A GrantCurrency request for the store video's 300 leaves, with a new video's token.</summary>
+    public async Task<object> VideoGrantAsync(Player player) =>
+        new { VirtualCurrency = "GL", Amount = 300, VideoToken = await StoreVideoTokenAsync(player) };
+
     public async Task<long> LeavesAsync(Player player)
     {
         var inventory = (await PostAsync("ReadInventory", new { }, player.Ticket)).Ok();

@@ -53,6 +53,7 @@ public sealed class PostgresServer : IAsyncLifetime
             new Dictionary<string, string>
             {
                 ["Admin__Key"] = AdminKey,
+                ["Videos__LengthSeconds"] = "0",
                 ["Storage__ConnectionString"] = connectionString!,
             });
 

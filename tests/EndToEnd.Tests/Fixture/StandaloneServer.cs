@@ -4,7 +4,8 @@ namespace SprigoRecycle.EndToEnd.Tests.Fixture;
 
 /// <summary>
 /// One standalone server on a fresh SQLite file (seeded by the server itself) for the whole
-/// collection, with an admin key and a test receipt key made up for this run.
+/// collection, with an admin key and a store's receipt key pair made up for this run. Rewarded
+/// videos may be claimed as soon as they start (a video length of 0), so tests need not wait.
 /// </summary>
 public sealed class StandaloneServer : IAsyncLifetime
 {
@@ -12,7 +13,8 @@ public sealed class StandaloneServer : IAsyncLifetime
     private ServerProcess? process;
 
     public string AdminKey { get; } = RandomKey();
-    public string ReceiptKey { get; } = RandomKey();
+    /// <summary>The simulated store's private key; the server trusts its public half.</summary>
+    public ECDsa ReceiptKey { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
     public ServerProcess Process => process ?? throw new InvalidOperationException("The server has not started.");
     public Uri BaseUrl => Process.BaseUrl;
@@ -22,12 +24,12 @@ public sealed class StandaloneServer : IAsyncLifetime
     public async Task InitializeAsync() => process = await StartAsync(folder, AdminKey, ReceiptKey);
 
     /// <summary>Starts a server on the folder's SQLite file with the given keys and extra settings.</summary>
-    public static Task<ServerProcess> StartAsync(ServerFolder folder, string adminKey, string? receiptKey = null,
+    public static Task<ServerProcess> StartAsync(ServerFolder folder, string adminKey, ECDsa? receiptKey = null,
         params string[] settings)
     {
-        var environment = new Dictionary<string, string> { ["Admin__Key"] = adminKey };
+        var environment = new Dictionary<string, string> { ["Admin__Key"] = adminKey, ["Videos__LengthSeconds"] = "0" };
         if (receiptKey != null)
-            environment["Purchases__TestReceiptKey"] = receiptKey;
+            environment["Purchases__ReceiptPublicKey"] = Convert.ToBase64String(receiptKey.ExportSubjectPublicKeyInfo());
         return ServerProcess.StartAsync(folder.DatabaseFile, folder.Path, environment, settings);
     }
 

@@ -168,16 +168,40 @@ public class SavedRunTests
         }
     }
 
-    [Fact]
-    public void Revives_cost_300_600_and_900_and_then_the_offer_closes_at_once()
+    /// <summary>Gives leaves through the server's admin endpoint, as an operator would.</summary>
+    private static async Task AdminGrantAsync(string url, string adminKey, string playerId, int amount)
     {
-        using var game = OnlineGame.Start(deviceId: "runend-revives");
-        for (int i = 0; i < 6; i++)
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, url + "/admin/GrantCurrency")
         {
-            int before = game.Player.virtualCurrency.GetValueOrDefault("GL");
-            Managers.gameManager!.AddCurrency(300); // six rewarded videos
-            game.StepUntil(() => game.Player.virtualCurrency.GetValueOrDefault("GL") == before + 300);
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(new { PlayerId = playerId, VirtualCurrency = "GL", Amount = amount }),
+                System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Admin-Key", adminKey);
+        (await http.SendAsync(request)).EnsureSuccessStatusCode();
+    }
+
+    [Fact]
+    public async Task Revives_cost_300_600_and_900_and_then_the_offer_closes_at_once()
+    {
+        const string adminKey = "admin-key-of-the-revive-test";
+        string folder = Directory.CreateTempSubdirectory("sprigo-revives-").FullName;
+        var server = await EmbeddedServer.StartAsync(folder, adminKey: adminKey);
+        try
+        {
+            using var game = OnlineGame.Start(deviceId: "runend-revives", serverUrl: server.BaseUrl);
+            await AdminGrantAsync(server.BaseUrl, adminKey, game.Player.playerId, 1800);
+            game.Player.AddCurrency("GL", 1800); // what the next login would read
+            PlayRevives(game);
         }
+        finally
+        {
+            await server.StopAsync();
+        }
+    }
+
+    private static void PlayRevives(OnlineGame game)
+    {
         game.Play();
         var calls = Record(game);
         var offer = Managers.popUpManager!.retryPopUp!.GetComponent<RetryPopUp>()!;

@@ -30,7 +30,7 @@ internal sealed class ScriptedBackend : GameBackend
         }
     }
 
-    public void GrantCurrency(string virtualCurrency, int amount, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null)
+    public void GrantCurrency(string virtualCurrency, int amount, string videoToken, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null)
     {
         Grants.Add((virtualCurrency, amount));
         if (GrantFails) post(() => onFailure(Error(nameof(GrantCurrency))));

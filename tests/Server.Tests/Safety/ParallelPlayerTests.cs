@@ -1,6 +1,4 @@
 using System.Net;
-using System.Security.Cryptography;
-using System.Text;
 using SprigoRecycle.Server.Tests.Support;
 
 namespace SprigoRecycle.Server.Tests.Safety;
@@ -23,22 +21,35 @@ public class ParallelPlayerTests
 
     private static int Oks(Answer[] answers) => answers.Count(a => a.Status == HttpStatusCode.OK);
 
-    private static string Sign(string receipt) =>
-        Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(TestHost.ReceiptKey), Encoding.UTF8.GetBytes(receipt)));
-
-    private const string Receipt = """{"orderId":"GPA.parallel","productId":"currency_20000_gl"}""";
+    /// <summary>What a case's arrangement made for its calls (a video token, a receipt), by player.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> Made = new();
 
     public static readonly Dictionary<string, Case> Cases = new()
     {
-        ["GrantCurrency under the daily cap"] = new(
-            new() { ["Grants:DailyLimit"] = "9000" },
-            (_, _) => Task.CompletedTask,
-            (p, _) => p.CallAsync("GrantCurrency", new { VirtualCurrency = "GL", Amount = 300 }),
+        ["GrantCurrency of one finished video"] = new(
+            new(),
+            async (host, p) =>
+            {
+                var token = (await p.FunctionAsync("startRewardedVideo", new { purpose = "store" })).AssertOk().Result.GetProperty("token").GetString()!;
+                host.Clock.Advance(TimeSpan.FromSeconds(15));
+                Made[p.Id] = new { VirtualCurrency = "GL", Amount = 300, VideoToken = token };
+            },
+            (p, _) => p.CallAsync("GrantCurrency", Made[p.Id]),
             async (host, p, answers) =>
             {
-                Assert.Equal(30, Oks(answers));
-                Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => a.AssertError(HttpStatusCode.BadRequest, "GrantLimitReached"));
-                Assert.Equal(9000, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
+                Assert.Equal(1, Oks(answers));
+                Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => a.AssertError(HttpStatusCode.BadRequest, "VideoTokenInvalid"));
+                Assert.Equal(300, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
+            }),
+        ["startRewardedVideo of the store during its wait"] = new(
+            new(),
+            (_, _) => Task.CompletedTask,
+            (p, _) => p.FunctionAsync("startRewardedVideo", new { purpose = "store" }),
+            async (host, p, answers) =>
+            {
+                Assert.Equal(1, Oks(answers));
+                Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => a.AssertError(HttpStatusCode.BadRequest, "VideoNotReady"));
+                Assert.Equal(1, await Books.ScalarAsync(host, "SELECT COUNT(*) FROM video_tokens WHERE player_id = @p", p.Id));
             }),
         ["saveGameOverData of one short run"] = new(
             new() { ["Scores:Allowance"] = "0" },
@@ -61,20 +72,32 @@ public class ParallelPlayerTests
                 Assert.Equal(1, answers.Count(a => a.Result.GetBoolean()));
                 Assert.Equal(2700, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
             }),
-        ["BuyWithCurrency until the leaves run out"] = new(
+        ["BuyWithCurrency of a bundle until the leaves run out"] = new(
+            new(),
+            (_, p) => p.GrantAsync(1000),
+            // 100 leaves each, 50 of them given back by the bundle: 19 fit in 1000.
+            (p, _) => p.CallAsync("BuyWithCurrency", new { ItemId = "OfferPack", VirtualCurrency = "GL", Price = 100, StoreId = "store_main" }),
+            async (host, p, answers) =>
+            {
+                Assert.Equal(19, Oks(answers));
+                Assert.Equal(50, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
+                Assert.Equal(19, await Books.ScalarAsync(host, "SELECT COUNT(*) FROM inventory WHERE player_id = @p", p.Id));
+            }),
+        ["BuyWithCurrency of one avatar"] = new(
             new(),
             (_, p) => p.GrantAsync(4000),
             (p, _) => p.CallAsync("BuyWithCurrency", new { ItemId = "AvatarBag", VirtualCurrency = "GL", Price = 400, StoreId = "store_main" }),
             async (host, p, answers) =>
             {
-                Assert.Equal(10, Oks(answers));
-                Assert.Equal(0, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
-                Assert.Equal(10, await Books.ScalarAsync(host, "SELECT COUNT(*) FROM inventory WHERE player_id = @p", p.Id));
+                Assert.Equal(1, Oks(answers));
+                Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => a.AssertError(HttpStatusCode.BadRequest, "ItemAlreadyOwned"));
+                Assert.Equal(3600, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
+                Assert.Equal(1, await Books.ScalarAsync(host, "SELECT COUNT(*) FROM inventory WHERE player_id = @p", p.Id));
             }),
         ["ValidateStoreReceipt of one receipt"] = new(
             new(),
-            (_, _) => Task.CompletedTask,
-            (p, _) => p.CallAsync("ValidateStoreReceipt", new { ReceiptJson = Receipt, Signature = Sign(Receipt), CurrencyCode = "EUR", PurchasePrice = 199 }),
+            (_, p) => { Made[p.Id] = StoreReceipts.Request(StoreReceipts.Json(p.Id)); return Task.CompletedTask; },
+            (p, _) => p.CallAsync("ValidateStoreReceipt", Made[p.Id]),
             async (host, p, answers) =>
             {
                 Assert.Equal(1, Oks(answers));

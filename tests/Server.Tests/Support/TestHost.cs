@@ -16,7 +16,6 @@ namespace SprigoRecycle.Server.Tests.Support;
 public sealed class TestHost : IAsyncDisposable
 {
     public const string AdminKey = "test-admin-key-0123456789";
-    public const string ReceiptKey = "test-receipt-key-0123456789";
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
@@ -93,7 +92,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Seed:Path"] = Path.Combine(folder, "seed"),
             ["Storage:DataFolder"] = folder,
             ["Admin:Key"] = AdminKey,
-            ["Purchases:TestReceiptKey"] = ReceiptKey,
+            ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
             ["RateLimiting:PerAccountPerMinute"] = "100000",
         };
