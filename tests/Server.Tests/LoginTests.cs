@@ -86,8 +86,9 @@ public class LoginTests
         (await host.CallAsync("EmailLogin", Attempt("bad-2"))).AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
         // Even the right password waits now.
         (await host.CallAsync("EmailLogin", Attempt("green123"))).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
-        // Other accounts are not affected.
-        (await host.CallAsync("EmailLogin", new { Email = "someone@example.com", Password = "x1234567", TitleId = "sprigo-recycle" }))
+        // Other accounts, tried from another address, are not affected.
+        (await host.PostAsync("/api/EmailLogin", new { Email = "someone@example.com", Password = "x1234567", TitleId = "sprigo-recycle" },
+                headers: new Dictionary<string, string> { [ClientAddressFilter.Header] = "10.9.8.7" }))
             .AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
     }
 

@@ -7,7 +7,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, Limiters limiters, TitleCache cache)
+public sealed class AccountOperations(Database db, ServerSettings settings, LoginThrottle throttle, TitleCache cache)
 {
     public void Register(OperationTable ops)
     {
@@ -67,15 +67,18 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Limi
         CheckTitle(call, settings);
         string email = call.Body.RequiredString("Email", 200);
         string password = call.Body.RequiredVerbatim("Password", 200);
-        string key = "email:" + AccountStore.NameKey(email);
-        if (!limiters.LoginAllowed(key)) throw new ApiException(ApiError.TooMany);
+        string address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "local";
+        using var attempt = await throttle.BeginAsync(address, AccountStore.NameKey(email), call.Http.RequestAborted);
 
         var account = await db.ReadAsync(c => AccountStore.FindByEmailAsync(c, null, email));
-        if (account?.PasswordHash is null || !Secrets.VerifyPassword(password, account.PasswordHash))
+        // An unknown address costs the same hash as a known one, so the time tells nothing.
+        bool valid = Secrets.VerifyPassword(password, account?.PasswordHash ?? Secrets.DummyPasswordHash) && account?.PasswordHash is not null;
+        if (!valid || account is null)
         {
-            limiters.RecordFailedLogin(key);
+            attempt.Failed();
             throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
+        attempt.Succeeded();
         if (account.Banned) throw new ApiException(ApiError.Banned);
         var title = await cache.TitleAsync();
         var (ticket, info) = await db.WriteAsync(async (c, tx) =>

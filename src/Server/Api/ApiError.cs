@@ -39,6 +39,9 @@ public sealed record ApiError(
     string ErrorMessage,
     Dictionary<string, string[]>? ErrorDetails = null)
 {
+    /// <summary>Sent as the Retry-After header of the answer when set.</summary>
+    [JsonIgnore] public int? RetryAfterSeconds { get; init; }
+
     public static ApiError Invalid(string field, string problem) =>
         new(400, "InvalidRequest", ErrorCodes.InvalidRequest, $"Invalid request: {field} {problem}.",
             new Dictionary<string, string[]> { [field] = [problem] });

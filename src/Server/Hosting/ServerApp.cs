@@ -42,6 +42,7 @@ public static class ServerApp
         services.AddSingleton<ProfileCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
         services.AddSingleton<Limiters>();
+        services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<ProfileOperations>();

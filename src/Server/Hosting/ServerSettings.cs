@@ -21,6 +21,8 @@ public sealed class ServerSettings
     public int PerAccountPerMinute { get; init; } = 300;
     public int FailedLoginsPerAccount { get; init; } = 5;
     public int FailedLoginWindowMinutes { get; init; } = 15;
+    public double LoginAccountMaxDelaySeconds { get; init; } = 4;
+    public double LoginAddressMaxDelaySeconds { get; init; } = 900;
     public double SessionHours { get; init; } = 24;
     public long GrantDailyLimit { get; init; } = 9000;
     public int VideoLengthSeconds { get; init; } = 15;
@@ -68,6 +70,8 @@ public sealed class ServerSettings
             PerAccountPerMinute = config.GetValue("RateLimiting:PerAccountPerMinute", d.PerAccountPerMinute),
             FailedLoginsPerAccount = config.GetValue("RateLimiting:FailedLoginsPerAccount", d.FailedLoginsPerAccount),
             FailedLoginWindowMinutes = config.GetValue("RateLimiting:FailedLoginWindowMinutes", d.FailedLoginWindowMinutes),
+            LoginAccountMaxDelaySeconds = config.GetValue("RateLimiting:LoginAccountMaxDelaySeconds", d.LoginAccountMaxDelaySeconds),
+            LoginAddressMaxDelaySeconds = config.GetValue("RateLimiting:LoginAddressMaxDelaySeconds", d.LoginAddressMaxDelaySeconds),
             SessionHours = config.GetValue("Sessions:LifetimeHours", d.SessionHours),
             GrantDailyLimit = config.GetValue("Grants:DailyLimit", d.GrantDailyLimit),
             VideoLengthSeconds = config.GetValue("Videos:LengthSeconds", d.VideoLengthSeconds),

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
@@ -40,7 +41,11 @@ public sealed class TestHost : IAsyncDisposable
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             foreach (var (k, v) in settings) b.UseSetting(k, v);
-            b.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(clock));
+            b.ConfigureTestServices(services =>
+            {
+                services.AddSingleton<TimeProvider>(clock);
+                services.AddSingleton<IStartupFilter, ClientAddressFilter>();
+            });
         });
         Client = _factory.CreateClient();
     }
@@ -163,6 +168,23 @@ public sealed class TestHost : IAsyncDisposable
         }
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>Lets a test speak from a client address of its choice (header <see cref="Header"/>); the in-memory server has none.</summary>
+public sealed class ClientAddressFilter : IStartupFilter
+{
+    public const string Header = "X-Test-Client-Address";
+
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use(async (http, go) =>
+        {
+            if (http.Request.Headers.TryGetValue(Header, out var v) && IPAddress.TryParse(v.ToString(), out var address))
+                http.Connection.RemoteIpAddress = address;
+            await go(http);
+        });
+        next(app);
+    };
 }
 
 public sealed record Answer(HttpStatusCode Status, string Text)
