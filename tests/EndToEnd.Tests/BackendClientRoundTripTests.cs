@@ -91,7 +91,7 @@ public sealed class BackendClientRoundTripTests(StandaloneServer server) : IDisp
         Assert.False(again!.NewlyCreated);
         Assert.Equal(login.PlayerId, again.PlayerId);
         Assert.Contains(again.InfoResult.Statistics, s => s.StatisticName == "TWR" && s.Value == 25);
-        Assert.Equal("{\"day\":1}", again.InfoResult.UserData["QuestsSetProgress"].Value);
+        Assert.False(again.InfoResult.UserData.ContainsKey("QuestsSetProgress"), "the game's quest progress is never stored as sent");
         Assert.Equal(0, dispatcher.Pending);
     }
 

@@ -56,9 +56,10 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
         Assert.Equal(Score, Statistic(info, "Score"));
         Assert.Equal(Score + 10, Statistic(info, "TWR"));
         Assert.Equal(Leaves, info.GetProperty("VirtualCurrency").GetProperty("GL").GetInt64());
-        // Event progress is the server's own: a run that played no event leaves none, whatever the game sent.
+        // Event and quest progress are the server's own: a run that played no event and sent no
+        // run facts leaves none, whatever the game sent.
         Assert.False(info.GetProperty("UserData").TryGetProperty("GameEventsProgress", out _));
-        Assert.Equal("{\"quest\":3}", info.GetProperty("UserData").GetProperty("QuestsSetProgress").GetProperty("Value").GetString());
+        Assert.False(info.GetProperty("UserData").TryGetProperty("QuestsSetProgress", out _));
     }
 
     [Fact]

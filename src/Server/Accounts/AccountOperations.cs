@@ -152,7 +152,9 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
         {
             if (p.Name.Length is 0 or > 100) throw new ApiException(ApiError.Invalid("Data", "keys must be 1 to 100 characters"));
             string key = RequestText.Identifier("Data", p.Name);
-            if (ServerOwnedData.IsServerOwned(key)) throw new ApiException(ApiError.Invalid("Data", $"{key} is kept by the server"));
+            if (ServerOwnedData.IsServerOwned(key))
+                throw new ApiException(new ApiError(400, "ServerOwnedKey", ErrorCodes.ServerOwnedKey,
+                    $"The player data key {key} is written by the server only.", new Dictionary<string, string[]> { ["Data"] = [$"may not hold {key}"] }));
             values.Add(p.Value.ValueKind switch
             {
                 JsonValueKind.Null => new(key, null),

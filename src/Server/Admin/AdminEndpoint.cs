@@ -42,6 +42,7 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
                 "GrantCurrency" => await GrantCurrency(body),
                 "ResetStatistic" => await ResetStatistic(body),
                 "FindPlayer" => await FindPlayer(body),
+                "SetPlayerData" => await SetPlayerData(body),
                 "SetEventsSwitch" => await SetEventsSwitch(body),
                 _ => throw new ApiException(ApiError.NotFound("Admin action")),
             };
@@ -183,6 +184,20 @@ public sealed class AdminEndpoint(Database db, ServerSettings settings, ILeaderb
         });
         cache.InvalidateTitle();
         return new { Version = next };
+    }
+
+    /// <summary>Writes one per-player value (null deletes it), also the keys players may not write themselves, such as "Tester".</summary>
+    private async Task<object> SetPlayerData(RequestBody body)
+    {
+        string player = body.RequiredString("PlayerId", 100);
+        string key = body.RequiredString("Key", 100);
+        string? value = body.String("Value", 64 * 1024);
+        long version = await db.WriteAsync(async (c, tx) =>
+        {
+            if (await AccountStore.ProfileAsync(c, tx, player) is null) throw new ApiException(ApiError.AccountNotFound);
+            return await PlayerDataStore.WriteAsync(c, tx, player, [new(key, value)]);
+        });
+        return new { DataVersion = version };
     }
 
     private async Task<object> FindPlayer(RequestBody body)

@@ -26,6 +26,14 @@ public static class ErrorCodes
     public const int GrantLimitReached = 1018;
     public const int ScoreNotPossible = 1019;
     public const int BalanceLimitReached = 1020;
+    public const int QuestsNotComplete = 1130;
+    public const int PrizeAlreadyClaimed = 1131;
+    public const int QuestSetClosed = 1132;
+    public const int QuizNotOpen = 1134;
+    public const int QuizAnswerWrong = 1135;
+    public const int QuizAttemptUsed = 1136;
+    public const int QuizNotWon = 1137;
+    public const int ServerOwnedKey = 1138;
     public const int VideoTokenInvalid = 1041;
     public const int VideoNotReady = 1042;
     public const int ItemAlreadyOwned = 1043;

@@ -11,6 +11,8 @@ using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Quests;
+using SprigoRecycle.Server.Quiz;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
@@ -56,6 +58,8 @@ public static class ServerApp
         services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddCloudFunctions<ExternalProfileFunction>();
+        services.AddCloudFunctions<QuestFunctions>();
+        services.AddCloudFunctions<QuizFunctions>();
         services.AddSingleton<VideoTokens>();
         services.AddSingleton<ReceiptVerifier>();
         services.AddCloudFunctions<VideoFunctions>();

@@ -45,6 +45,10 @@ public sealed class ServerSettings
     public bool Embedded { get; init; }
 
     public const string DefaultAvatarUrlPrefix = "https://avatars.sprigorecycle.invalid/";
+    public long BonusLifeStreak { get; init; } = 10;
+    public long MinBonusLifeStreak { get; init; } = 7;
+    public double QuestClaimGraceMinutes { get; init; } = 120;
+    public double QuizAttemptMinutes { get; init; } = 60;
 
     public static ServerSettings From(IConfiguration config)
     {
@@ -88,6 +92,10 @@ public sealed class ServerSettings
             RecoveryPerAccountPerHour = config.GetValue("Recovery:PerAccountPerHour", d.RecoveryPerAccountPerHour),
             RecoveryLinkHours = config.GetValue("Recovery:LinkHours", d.RecoveryLinkHours),
             Embedded = config.GetValue("Server:Embedded", false),
+            BonusLifeStreak = config.GetValue("Scores:BonusLifeStreak", d.BonusLifeStreak),
+            MinBonusLifeStreak = config.GetValue("Scores:MinBonusLifeStreak", d.MinBonusLifeStreak),
+            QuestClaimGraceMinutes = config.GetValue("Quests:ClaimGraceMinutes", d.QuestClaimGraceMinutes),
+            QuizAttemptMinutes = config.GetValue("Quiz:AttemptMinutes", d.QuizAttemptMinutes),
         };
     }
 

@@ -33,8 +33,9 @@ public sealed class TitleSnapshot
 
     /// <summary>
     /// The title data a login carries at <paramref name="now"/>: every value as stored but
-    /// "Quests", which holds only the sets around the server's day, and the game events, whose
-    /// "active" flags follow their dates. Made again when the day or a flag changes.
+    /// "Quests", which holds only the sets around the server's day, "Quiz", without its
+    /// questions (served by "getQuestions" only), and the game events, whose "active" flags
+    /// follow their dates. Made again when the day or a flag changes.
     /// </summary>
     public TitleDataJson ForLogin(DateTimeOffset now)
     {
@@ -45,6 +46,8 @@ public sealed class TitleSnapshot
             var values = new Dictionary<string, string>(Values, StringComparer.Ordinal);
             if (values.ContainsKey(QuestSetWindow.QuestsKey) && !QuestSets.Unreadable)
                 values[QuestSetWindow.QuestsKey] = QuestSets.AroundDay(day);
+            if (values.TryGetValue(Quiz.QuizBook.TitleKey, out var quiz))
+                values[Quiz.QuizBook.TitleKey] = Quiz.QuizBook.WithoutQuestions(quiz);
             var json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
             view = new DayView(day, new ServedTitleData(values, json));
             Volatile.Write(ref _forLogin, view);

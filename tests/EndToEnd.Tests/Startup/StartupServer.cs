@@ -47,6 +47,10 @@ public sealed class StartupServer : IAsyncDisposable
     public Task GrantAsync(string playerId, int amount) =>
         AdminAsync("GrantCurrency", new { PlayerId = playerId, VirtualCurrency = "GL", Amount = amount });
 
+    /// <summary>Writes a per-player value as an operator may, also the keys only the server writes.</summary>
+    public Task SetPlayerDataAsync(string playerId, string key, string? value) =>
+        AdminAsync("SetPlayerData", new { PlayerId = playerId, Key = key, Value = value });
+
     public Task BanAsync(string playerId) => AdminAsync("BanPlayer", new { PlayerId = playerId });
 
     /// <summary>
