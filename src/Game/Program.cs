@@ -40,6 +40,8 @@ public static class Program
                 Headless = options.Headless,
                 ArtFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art"),
                 ScreenshotPath = options.ScreenshotPath,
+                PlacementFile = Path.Combine(services.DataFolder.Path, "window.json"),
+                FrameStats = options.FrameStats,
             });
             log.Info("Quit cleanly");
             return 0;
