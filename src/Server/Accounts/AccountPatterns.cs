@@ -21,8 +21,10 @@ public static class AccountPatterns
     public const int MaxEmail = 100;
     public const int MaxDisplayName = 20;
 
-    private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(100);
-    private static readonly Regex Email = new(MatchEmailPattern, RegexOptions.CultureInvariant, Timeout);
+    // Inputs are bounded in length before matching and the e-mail pattern (which has no look-ahead)
+    // runs without backtracking, so the timeout is only a safety net, loose enough for a busy host.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(2);
+    private static readonly Regex Email = new(MatchEmailPattern, RegexOptions.CultureInvariant | RegexOptions.NonBacktracking, Timeout);
     private static readonly Regex Username = new(MatchUsernamePattern, RegexOptions.CultureInvariant, Timeout);
     private static readonly Regex Password = new(MatchPasswordPattern, RegexOptions.CultureInvariant, Timeout);
 
