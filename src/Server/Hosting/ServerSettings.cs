@@ -66,6 +66,14 @@ public sealed class ServerSettings
     }
 
 
+    /// <summary>Where the server's own files go (the mail outbox): the data folder, else the per-user default, else the working folder.</summary>
+    private static string FilesFolder(IConfiguration config)
+    {
+        if (NonEmpty(config["Storage:DataFolder"]) is { } configured) return Path.GetFullPath(configured);
+        try { return DefaultDataFolder(); }
+        catch (SettingsException) { return Directory.GetCurrentDirectory(); }
+    }
+
     public static ServerSettings From(IConfiguration config)
     {
         string provider = config["Storage:Provider"] ?? "Sqlite";
@@ -76,6 +84,7 @@ public sealed class ServerSettings
             Directory.CreateDirectory(dataFolder);
             connection = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db");
         }
+        string filesFolder = FilesFolder(config);
         var d = new ServerSettings();
         return new ServerSettings
         {
@@ -102,11 +111,11 @@ public sealed class ServerSettings
             StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
-            DataFolder = dataFolder,
+            DataFolder = filesFolder,
             AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,
             DefaultAvatars = NonEmpty(config["Avatars:Defaults"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                              ?? d.DefaultAvatars,
-            Mail = MailSettings.Read(config, dataFolder),
+            Mail = MailSettings.Read(config, filesFolder),
             RecoveryPerAddressPerHour = config.GetValue("Recovery:PerAddressPerHour", d.RecoveryPerAddressPerHour),
             RecoveryPerAccountPerHour = config.GetValue("Recovery:PerAccountPerHour", d.RecoveryPerAccountPerHour),
             RecoveryLinkHours = config.GetValue("Recovery:LinkHours", d.RecoveryLinkHours),
