@@ -63,9 +63,10 @@ public class DisplayNameTests
     [InlineData("")]
     public async Task An_empty_or_missing_banned_words_pattern_bans_nothing(string? pattern)
     {
-        await using var host = await TestHost.StartAsync("Sqlite");
-        string extra = pattern is null ? """[{"key":"GameVersion","value":"1176"}]""" : $$"""[{"key":"BannedWords","value":"{{pattern}}"}]""";
-        (await host.AdminAsync("SetTitleData", new { Key = "ExtraData", Value = extra })).AssertOk();
+        // The admin endpoint refuses an empty value, so the empty pattern is stored by hand.
+        await using var started = await TestHost.StartAsync("Sqlite");
+        string extra = pattern is null ? """[{"key":"GameVersion","value":"1176"}]""" : $$"""[{"key":"GameVersion","value":"1176"},{"key":"BannedWords","value":"{{pattern}}"}]""";
+        await using var host = await started.WithTitleDataByHandAsync("ExtraData", extra);
         var p = await host.LoginDeviceAsync();
         (await p.CallAsync("SetDisplayName", new { DisplayName = "Anything1" })).AssertOk();
     }
