@@ -138,7 +138,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
     {
         string deviceId = call.Body.RequiredString("DeviceId", 200);
         int n = await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM devices WHERE device_id = @d AND player_id = @p",
-            ("@d", deviceId), ("@p", call.PlayerId)));
+            ("@d", AccountStore.DeviceKey(deviceId)), ("@p", call.PlayerId)));
         if (n == 0) throw new ApiException(ApiError.NotFound("Device"));
         return new { };
     }
@@ -167,7 +167,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
         long version = await db.WriteForPlayerAsync(call.PlayerId, async (c, tx) =>
         {
             var checkedValues = vouched ? await PlayerDataRules.CheckAsync(c, tx, call.PlayerId, values) : values;
-            return await PlayerDataStore.WriteAsync(c, tx, call.PlayerId, checkedValues);
+            return await PlayerDataStore.WriteFromClientAsync(c, tx, call.PlayerId, checkedValues);
         });
         return new { DataVersion = version };
     }
