@@ -247,9 +247,9 @@ public sealed class StartupTests : StartupTestBase
     [Fact]
     public async Task Unreadable_title_settings_stop_at_the_connection_error_and_a_retry_after_the_fix_goes_on()
     {
-        await server.SetTitleDataAsync(RecordKeys.ExtraData, "[{\"key\":\"GameVersion\",");
+        await server.WriteTitleDataByHandAsync(RecordKeys.ExtraData, "[{\"key\":\"GameVersion\",");
         // A broken event list is only logged: the game goes on without events.
-        await server.SetTitleDataAsync(RecordKeys.GameEvents, "not json");
+        await server.WriteTitleDataByHandAsync(RecordKeys.GameEvents, "not json");
         var game = Start(Device("broken-title-001"));
         var popUpObject = game.FindInActiveScene("ConectionErrorPopUp")!;
 

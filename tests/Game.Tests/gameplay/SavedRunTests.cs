@@ -184,7 +184,7 @@ public class SavedRunTests
     [Fact]
     public async Task Revives_cost_300_600_and_900_and_then_the_offer_closes_at_once()
     {
-        const string adminKey = "admin-key-of-the-revive-test";
+        const string adminKey = "admin-key-of-the-revive-test-0123456789";
         string folder = Directory.CreateTempSubdirectory("sprigo-revives-").FullName;
         var server = await EmbeddedServer.StartAsync(folder, adminKey: adminKey);
         try
