@@ -35,7 +35,7 @@ public static class ServerApp
             var s = sp.GetRequiredService<ServerSettings>();
             return s.StorageProvider.ToLowerInvariant() switch
             {
-                "sqlite" => new SqliteStorage(s.ConnectionString),
+                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes),
                 "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
                 _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
             };
@@ -45,6 +45,7 @@ public static class ServerApp
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ProfileCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
+        services.AddSingleton<RankReader>();
         services.AddSingleton<Limiters>();
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
