@@ -175,6 +175,10 @@ public partial class ScoreManager
             ["time"] = (int)time,
             ["gameEvent"] = GameManager.currentGameEvent?.name,
             ["eventAchieve"] = stageAchieved,
+            // The run's facts: the server advances the day's quests from these, not from questsProgress.
+            ["caught"] = new Dictionary<string, int> { ["can"] = red, ["paper"] = blue, ["plastic"] = yellow, ["organic"] = green },
+            ["addedLives"] = livesCount,
+            ["highestStreak"] = highestStreak,
         };
     }
 

@@ -79,7 +79,19 @@ public sealed class MainScene : SceneDefinition
                 onClose: popUp => Managers.popUpManager?.ClosePopUp(popUp)).gameObject;
             popUpManager.loginNoticePopUp = StartupPopUps.LoginNotice(scene, popUpsCanvas).gameObject;
         }
-        if (menu is not null) gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+        if (menu is not null)
+        {
+            gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+            var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
+            var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            popUpManager.questsPopUp = quests.gameObject;
+            popUpManager.skipQuestPopUp = skip.gameObject;
+            popUpManager.skipQuest = skip;
+            popUpManager.quizPopUp = quiz.gameObject;
+            menu.QuestsButton.onClick.AddListener(() => Managers.popUpManager?.PopQuests());
+            menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
+        }
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();
         score.ScoreTxt = hud.Score;
