@@ -19,6 +19,11 @@ if ! command -v xvfb-run >/dev/null; then
   log "installing a virtual screen (xvfb)"
   apt_install xvfb xauth libgl1-mesa-dri libglx-mesa0 || true
 fi
+# The keyring tests start a session bus and GNOME Keyring of their own.
+if ! command -v dbus-daemon >/dev/null || ! command -v gnome-keyring-daemon >/dev/null; then
+  log "installing a session bus and a keyring (dbus, gnome-keyring)"
+  apt_install dbus gnome-keyring || true
+fi
 
 # PostgreSQL: the server suite runs a second time against it when a server can be started.
 pg_started=""
@@ -57,6 +62,8 @@ fi
 [ -n "${SPRIGO_TEST_POSTGRES:-}" ] || log "no PostgreSQL server: its server tests are skipped"
 
 export ALSOFT_DRIVERS=null
+# Tests never reach the desktop's own keyring: the game under test keeps its secrets in its data folder.
+unset DBUS_SESSION_BUS_ADDRESS
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 out=$(mktemp)
 status=0

@@ -49,6 +49,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
         if (adminKey != null) settings["Admin:Key"] = adminKey;
+        builder.AddServerLogging();
         builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Services.AddServer();

@@ -17,11 +17,15 @@ public class CacheInvalidationTests
         await using var host = await TestHost.StartAsync(provider);
         Assert.Equal("main", (await LoginTitleDataAsync(host, "cache-phone")).GetProperty("ActiveStore").GetString());
 
-        (await host.AdminAsync("SetTitleData", new { Key = "ActiveStore", Value = "winter \"sale\"" })).AssertOk();
-        (await host.AdminAsync("SetTitleData", new { Key = "Quests", Value = "[1,2]" })).AssertOk();
+        const string quests = """[{"day":"24/12/2026","prizeType":"GL","prizeId":"300","quests":[{"questId":1,"type":"Catch","title":"Catch 5","goalValue":5}]}]""";
+        (await host.AdminAsync("SetStore", new { StoreId = "store_winter", Store = new[] { new { ItemId = "AvatarBag" } } })).AssertOk();
+        (await host.AdminAsync("SetTitleData", new { Key = "ActiveStore", Value = "winter" })).AssertOk();
+        (await host.AdminAsync("SetTitleData", new { Key = "Motto", Value = "winter \"sale\"" })).AssertOk();
+        (await host.AdminAsync("SetTitleData", new { Key = "Quests", Value = quests })).AssertOk();
         var changed = await LoginTitleDataAsync(host, "cache-phone");
-        Assert.Equal("winter \"sale\"", changed.GetProperty("ActiveStore").GetString());
-        Assert.Equal("[1,2]", changed.GetProperty("Quests").GetString());
+        Assert.Equal("winter", changed.GetProperty("ActiveStore").GetString());
+        Assert.Equal("winter \"sale\"", changed.GetProperty("Motto").GetString());
+        Assert.Equal(quests, changed.GetProperty("Quests").GetString());
 
         (await host.AdminAsync("SetTitleData", new { Key = "Quests", Value = (string?)null })).AssertOk();
         Assert.False((await LoginTitleDataAsync(host, "cache-phone")).TryGetProperty("Quests", out _));

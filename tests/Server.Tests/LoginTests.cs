@@ -128,8 +128,9 @@ public class LoginTests
             await c.OpenAsync();
             await using var cmd = new SqliteCommand("SELECT ticket_hash FROM sessions", c);
             var stored = (string)(await cmd.ExecuteScalarAsync())!;
-            Assert.NotEqual(player.Ticket, stored);
-            Assert.DoesNotContain(player.Ticket, stored);
+            // the one-way SHA-256 of the ticket, not the ticket in any encoding that could be turned back
+            var expected = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player.Ticket)));
+            Assert.Equal(expected, stored, ignoreCase: true);
         }
     }
 

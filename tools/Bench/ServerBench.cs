@@ -20,7 +20,7 @@ public static class ServerBench
                Bench server index [--players N] [--reads N]   (the rank index alone, in process)
         """;
 
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         if (args.Length > 0 && args[0] == "index") return ServerBenchIndex.Run(args[1..]);
         if (BenchArgs.Flag(args, "--help"))
@@ -39,8 +39,7 @@ public static class ServerBench
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        // The runner awaits throughout; this is the one place that blocks, at the very top.
-        return RunAsync(options).GetAwaiter().GetResult();
+        return await RunAsync(options);
     }
 
     private static async Task<int> RunAsync(BenchOptions o)

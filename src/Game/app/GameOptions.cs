@@ -21,12 +21,14 @@ public sealed class GameOptions
     public string? ServerUrl;
     /// <summary>Quit (exit code 0) once the first game-over pop-up shows its buttons.</summary>
     public bool ExitAfterGameOver;
+    /// <summary>Print a histogram of frame times and the share of frames over 16.7 ms at exit.</summary>
+    public bool FrameStats;
     public bool ShowHelp;
 
     public const string Usage =
         "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
-        "                     [--server-url URL] [--exit-after-game-over]";
+        "                     [--server-url URL] [--exit-after-game-over] [--frame-stats]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -47,6 +49,7 @@ public sealed class GameOptions
                 case "--seed": options.Seed = Integer(arg, Value(args, ref i)); break;
                 case "--server-url": options.ServerUrl = Url(arg, Value(args, ref i)); break;
                 case "--exit-after-game-over": options.ExitAfterGameOver = true; break;
+                case "--frame-stats": options.FrameStats = true; break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

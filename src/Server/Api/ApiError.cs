@@ -38,6 +38,7 @@ public static class ErrorCodes
     public const int VideoNotReady = 1042;
     public const int ItemAlreadyOwned = 1043;
     public const int InsufficientFunds = 1059;
+    public const int AdminDisabled = 1090;
 }
 
 public sealed record ApiError(
@@ -53,6 +54,14 @@ public sealed record ApiError(
     public static ApiError Invalid(string field, string problem) =>
         new(400, "InvalidRequest", ErrorCodes.InvalidRequest, $"Invalid request: {field} {problem}.",
             new Dictionary<string, string[]> { [field] = [problem] });
+
+    /// <summary>A record (title data, catalogue, store) the game could not use; <paramref name="where"/> points into it.</summary>
+    public static ApiError InvalidRecord(string where, string problem)
+    {
+        string message = where.Length == 0 ? problem : where + ": " + problem;
+        return new(400, "InvalidRequest", ErrorCodes.InvalidRequest, $"Invalid request: {message}.",
+            new Dictionary<string, string[]> { [where.Length == 0 ? "Value" : where] = [problem] });
+    }
 
     public static ApiError InvalidBody(string message) => new(400, "InvalidRequest", ErrorCodes.InvalidRequest, message);
     public static readonly ApiError NotAuthenticated = new(401, "NotAuthenticated", ErrorCodes.NotAuthenticated, "A valid session ticket is required.");

@@ -10,6 +10,8 @@ using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Observability;
+using Prometheus;
 using SprigoRecycle.Server.Quests;
 using SprigoRecycle.Server.Quiz;
 using SprigoRecycle.Server.Runs;
@@ -60,7 +62,18 @@ public static class ServerApp
         services.AddCloudFunctions<VideoFunctions>();
         services.AddCloudFunctions<StoreFunctions>();
         services.AddCloudFunctions<GameEventFunctions>();
+        services.AddSingleton<AuditLog>();
+        services.AddSingleton<AdminLimiters>();
+        services.AddAdminActions<TitleAdminActions>();
+        services.AddAdminActions<ShopAdminActions>();
+        services.AddAdminActions<ContentAdminActions>();
+        services.AddAdminActions<PlayerAdminActions>();
+        services.AddAdminActions<AuditAdminActions>();
+        services.AddAdminActions<EventAdminActions>();
         services.AddSingleton<AdminEndpoint>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<RequestMetrics>();
+        services.AddSingleton<Readiness>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>
         {
@@ -80,6 +93,8 @@ public static class ServerApp
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             {
                 string address = http.Connection.RemoteIpAddress?.ToString() ?? "local";
+                // Admin calls have their own limits (AdminLimiters): players' traffic must not throttle an operator.
+                if (http.Request.Path.StartsWithSegments("/admin")) return RateLimitPartition.GetNoLimiter("admin");
                 return s.PerAddressPerMinute <= 0
                     ? RateLimitPartition.GetNoLimiter(address)
                     : RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
@@ -102,23 +117,17 @@ public static class ServerApp
                 await Answers.WriteErrorAsync(http, ApiError.Internal);
             }
         });
+        var requestMetrics = app.Services.GetRequiredService<RequestMetrics>();
+        app.Use((http, next) => requestMetrics.InvokeAsync(http, () => next(http)));
         app.UseRateLimiter();
 
         app.MapPost("/api/{operation}", (HttpContext http, string operation, ApiEndpoint api) => api.HandleAsync(http, operation));
         app.MapPost("/admin/{action}", (HttpContext http, string action, AdminEndpoint admin) => admin.HandleAsync(http, action));
         app.MapGet("/content/{**key}", (HttpContext http, string key, ContentOperations content) => content.ServeAsync(http, key));
-        app.MapGet("/health", async (HttpContext http, Database db) =>
-        {
-            try
-            {
-                await db.ReadAsync(c => c.LongAsync(null, "SELECT 1"));
-                await Answers.WriteAsync(http, 200, """{"Status":"ok"}""");
-            }
-            catch (Exception)
-            {
-                await Answers.WriteAsync(http, 503, """{"Status":"unavailable"}""");
-            }
-        });
+        app.MapHealth();
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        if (settings.MetricsEnabled)
+            app.MapMetrics("/metrics", app.Services.GetRequiredService<ServerMetrics>().Registry);
         app.MapFallback(http => Answers.WriteErrorAsync(http, ApiError.NotFound("Resource")));
     }
 }

@@ -33,14 +33,33 @@ public sealed class ServerSettings
     public long MinBonusLifeStreak { get; init; } = 7;
     public double QuestClaimGraceMinutes { get; init; } = 120;
     public double QuizAttemptMinutes { get; init; } = 60;
+    public int AdminPerMinute { get; init; } = 1200;
+    public int AdminWrongKeysPerMinute { get; init; } = 10;
+    public bool MetricsEnabled { get; init; } = true;
+
+    /// <summary>The database for the log: the SQLite file, or the connection string without its password.</summary>
+    public string DatabaseDescription => Describe(StorageProvider, ConnectionString);
+
+    /// <summary>Where the default SQLite file lives when Storage:DataFolder is not set: the user's data folder, never the working folder.</summary>
+    public static string DefaultDataFolder()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            throw new SettingsException("No user data folder is known (HOME is not set): set Storage:DataFolder or Storage:ConnectionString.");
+        return Path.Combine(root, "sprigo-server");
+    }
+
 
     public static ServerSettings From(IConfiguration config)
     {
-        string dataFolder = config["Storage:DataFolder"] ?? Directory.GetCurrentDirectory();
         string provider = config["Storage:Provider"] ?? "Sqlite";
         string connection = config["Storage:ConnectionString"] ?? "";
         if (connection.Length == 0 && provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            string dataFolder = Path.GetFullPath(NonEmpty(config["Storage:DataFolder"]) ?? DefaultDataFolder());
+            Directory.CreateDirectory(dataFolder);
             connection = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db");
+        }
         var d = new ServerSettings();
         return new ServerSettings
         {
@@ -48,7 +67,7 @@ public sealed class ServerSettings
             StorageProvider = provider,
             ConnectionString = connection,
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
-            AdminKey = NonEmpty(config["Admin:Key"]),
+            AdminKey = AdminKeySource.Read(config),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),
             PublicUrl = NonEmpty(config["Server:PublicUrl"])?.TrimEnd('/'),
             MaxBodyBytes = config.GetValue("Limits:MaxBodyBytes", d.MaxBodyBytes),
@@ -67,11 +86,32 @@ public sealed class ServerSettings
             StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+            AdminPerMinute = config.GetValue("RateLimiting:AdminPerMinute", d.AdminPerMinute),
+            AdminWrongKeysPerMinute = config.GetValue("RateLimiting:AdminWrongKeysPerMinute", d.AdminWrongKeysPerMinute),
+            MetricsEnabled = config.GetValue("Metrics:Enabled", d.MetricsEnabled),
             BonusLifeStreak = config.GetValue("Scores:BonusLifeStreak", d.BonusLifeStreak),
             MinBonusLifeStreak = config.GetValue("Scores:MinBonusLifeStreak", d.MinBonusLifeStreak),
             QuestClaimGraceMinutes = config.GetValue("Quests:ClaimGraceMinutes", d.QuestClaimGraceMinutes),
             QuizAttemptMinutes = config.GetValue("Quiz:AttemptMinutes", d.QuizAttemptMinutes),
         };
+    }
+
+    private static string Describe(string provider, string connection)
+    {
+        var parts = new System.Data.Common.DbConnectionStringBuilder();
+        try { parts.ConnectionString = connection; }
+        catch (ArgumentException) { return provider + " (a connection string that does not parse)"; }
+        if (provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            string file = parts.TryGetValue("Data Source", out var ds) ? Convert.ToString(ds, System.Globalization.CultureInfo.InvariantCulture) ?? ""
+                : parts.TryGetValue("DataSource", out var ds2) ? Convert.ToString(ds2, System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
+            return "SQLite file " + (file.Length == 0 || file == ":memory:" ? file : Path.GetFullPath(file));
+        }
+        var safe = new System.Data.Common.DbConnectionStringBuilder();
+        foreach (string k in parts.Keys)
+            if (!k.Contains("password", StringComparison.OrdinalIgnoreCase) && !k.Equals("pwd", StringComparison.OrdinalIgnoreCase))
+                safe[k] = parts[k];
+        return "PostgreSQL " + safe.ConnectionString;
     }
 
     private static string? ReadKeyFile(string? path) =>

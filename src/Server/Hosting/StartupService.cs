@@ -1,5 +1,6 @@
 using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Observability;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
@@ -8,17 +9,19 @@ namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Before the server listens: migrate, seed a new database, rebuild the rank index. Then tidy expired rows hourly.</summary>
 public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<StartupService> log,
-    ReceiptVerifier receipts) : IHostedService
+    ReceiptVerifier receipts, Readiness readiness) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
     private Task? _tidying;
 
     public async Task StartAsync(CancellationToken ct)
     {
+        log.LogInformation("Database: {Database}", settings.DatabaseDescription);
         bool fresh = await Migrator.MigrateAsync(db, log);
         if (fresh) await Seeder.SeedAsync(db, settings.SeedPath, log);
         cache.InvalidateAll();
         await BoardLoader.RebuildAsync(db, boards, log);
+        readiness.BoardsBuilt();
         if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");
         if (!receipts.Enabled) log.LogInformation("Purchases:ReceiptPublicKey is not set: every store receipt is refused.");
         _tidying = TidyLoopAsync(_stop.Token);

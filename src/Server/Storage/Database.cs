@@ -1,9 +1,10 @@
 using System.Data.Common;
+using SprigoRecycle.Server.Observability;
 
 namespace SprigoRecycle.Server.Storage;
 
 /// <summary>Connections and transactions over the configured storage.</summary>
-public sealed class Database(IStorage storage, TimeProvider clock) : IAsyncDisposable
+public sealed class Database(IStorage storage, TimeProvider clock, ServerMetrics? metrics = null) : IAsyncDisposable
 {
     public IStorage Storage { get; } = storage;
 
@@ -19,8 +20,16 @@ public sealed class Database(IStorage storage, TimeProvider clock) : IAsyncDispo
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
-        await using var c = await Storage.OpenAsync(CancellationToken.None);
-        return await work(c);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            await using var c = await Storage.OpenAsync(CancellationToken.None);
+            return await work(c);
+        }
+        finally
+        {
+            metrics?.DatabaseDuration.WithLabels("read").Observe(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
     }
 
     /// <summary>
@@ -30,12 +39,20 @@ public sealed class Database(IStorage storage, TimeProvider clock) : IAsyncDispo
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        if (_group is not null) return await _group.WriteAsync(work);
-        await using var c = await Storage.OpenForWriteAsync(CancellationToken.None);
-        await using var tx = await c.BeginTransactionAsync();
-        var result = await work(c, tx);
-        await tx.CommitAsync();
-        return result;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            if (_group is not null) return await _group.WriteAsync(work);
+            await using var c = await Storage.OpenForWriteAsync(CancellationToken.None);
+            await using var tx = await c.BeginTransactionAsync();
+            var result = await work(c, tx);
+            await tx.CommitAsync();
+            return result;
+        }
+        finally
+        {
+            metrics?.DatabaseDuration.WithLabels("write").Observe(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds);
+        }
     }
 
     public bool IsUniqueViolation(Exception e) => e is DbException d && Storage.IsUniqueViolation(d);

@@ -16,7 +16,7 @@ namespace SprigoRecycle.Server.Tests.Support;
 /// a fresh PostgreSQL schema when SPRIGO_TEST_POSTGRES holds a connection string.</summary>
 public sealed class TestHost : IAsyncDisposable
 {
-    public const string AdminKey = "test-admin-key-0123456789";
+    public const string AdminKey = "test-admin-key-0123456789-of-the-server-tests";
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
@@ -114,6 +114,35 @@ public sealed class TestHost : IAsyncDisposable
         var settings = new Dictionary<string, string?>(_settings);
         if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
         return await StartAsync(Provider, settings, Folder, Clock);
+    }
+
+    /// <summary>
+    /// Stores a title-data value past the admin checks, as SQL typed by hand would (the admin
+    /// endpoint refuses records the game can't read), and answers the server restarted over it.
+    /// </summary>
+    public async Task<TestHost> WithTitleDataByHandAsync(string key, string value)
+    {
+        const string upsert = "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+        if (Provider == "Postgres")
+        {
+            await using var c = new NpgsqlConnection(ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand(upsert, c);
+            cmd.Parameters.AddWithValue("k", key);
+            cmd.Parameters.AddWithValue("v", value);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection(ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = upsert;
+            cmd.Parameters.AddWithValue("@k", key);
+            cmd.Parameters.AddWithValue("@v", value);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return await RestartAsync();
     }
 
     public async Task<Answer> PostAsync(string path, object body, string? ticket = null, string? idempotencyKey = null,

@@ -29,9 +29,10 @@ public class QuestWindowTests
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
     public async Task A_login_carries_yesterday_today_and_tomorrow_and_follows_the_server_day(string provider)
     {
-        await using var host = await TestHost.StartAsync(provider);
-        host.Clock.SetUtcNow(Noon);
-        (await host.AdminAsync("SetTitleData", new { Key = "Quests", Value = YearOfSets() })).AssertOk();
+        var started = await TestHost.StartAsync(provider);
+        started.Clock.SetUtcNow(Noon);
+        // The malformed "someday" set can only be stored by hand: the admin endpoint refuses it.
+        await using var host = await started.WithTitleDataByHandAsync("Quests", YearOfSets());
         string device = Guid.NewGuid().ToString();
         object body = new { DeviceId = device, CreateAccount = true, TitleId = "sprigo-recycle" };
 
@@ -44,9 +45,10 @@ public class QuestWindowTests
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
     public async Task Other_days_are_read_with_getQuestSets_within_31_days(string provider)
     {
-        await using var host = await TestHost.StartAsync(provider);
-        host.Clock.SetUtcNow(Noon);
-        (await host.AdminAsync("SetTitleData", new { Key = "Quests", Value = YearOfSets() })).AssertOk();
+        var started = await TestHost.StartAsync(provider);
+        started.Clock.SetUtcNow(Noon);
+        // The malformed "someday" set can only be stored by hand: the admin endpoint refuses it.
+        await using var host = await started.WithTitleDataByHandAsync("Quests", YearOfSets());
         var p = await host.LoginDeviceAsync();
 
         var days = (await p.FunctionAsync("getQuestSets", new { from = Day(Noon, 5), to = Day(Noon, 7) })).AssertOk().Result
