@@ -55,13 +55,13 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
     [Fact]
     public async Task A_completed_set_is_claimed_once_from_the_pop_up_and_the_server_names_the_prize()
     {
-        await SetQuestsAsync(("addedGames", 1), ("onePlayScore", 0));
+        await SetQuestsAsync(("addedGames", 1), ("onePlayTime", 1));
         var (client, player) = await SamePlayerAsync("quests-claim");
         await client.ResultAsync(player, "getCurrentTime", null);
         await client.ResultAsync(player, "saveGameOverData", new
         {
             accountId = player.PlayerId, stat = "TWR", score = 0, version = 0, gameEventsProgress = new { }, questsProgress = new { },
-            goldLeaves = 0, time = 0, gameEvent = (string?)null, eventAchieve = false,
+            goldLeaves = 0, time = 1, gameEvent = (string?)null, eventAchieve = false,
             caught = new { can = 0, paper = 0, plastic = 0, organic = 0 }, addedLives = 0, highestStreak = 0,
         });
 
