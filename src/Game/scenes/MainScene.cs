@@ -91,6 +91,11 @@ public sealed class MainScene : SceneDefinition
             popUpManager.quizPopUp = quiz.gameObject;
             menu.QuestsButton.onClick.AddListener(() => Managers.popUpManager?.PopQuests());
             menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
+            // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
+            popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
+            popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+            popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
+            popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
         }
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();
@@ -111,6 +116,7 @@ public sealed class MainScene : SceneDefinition
         feedback.shake = field.Shake;
         feedback.lifeIcon = hud.LifeIcon;
         feedback.banner = hud.Banner;
+        feedback.goalBanner = hud.GoalBanner;
         feedback.friends = field.Friends;
         feedback.character = field.Character;
 
@@ -118,6 +124,7 @@ public sealed class MainScene : SceneDefinition
         theBasket.OnMissEvent += feedback.OnMiss;
         theBasket.OnStreakEvent += feedback.OnBonusLife;
         theBasket.OnHighscoreEvent += feedback.OnHighscore;
+        theBasket.OnGoalEvent += feedback.OnGoal;
         theBasket.OnGameoverEvent += feedback.OnGameOver;
         theBasket.OnReviveEvent += feedback.OnRevive;
     }

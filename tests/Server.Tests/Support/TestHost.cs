@@ -85,8 +85,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
+            // A small pool: many test servers, several runs at once, share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 5 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
