@@ -28,7 +28,8 @@ foreach (var (file, draw) in News.All)
 }
 
 var sheet = new List<(string, byte[])>();
-foreach (var e in art.Entries) sheet.Add((e.Name, e.Png));
+// animation frames would swamp the sheet: it shows each clip's first frame only
+foreach (var e in art.Entries) if (e.Group != "frames" || e.Name.EndsWith("_0")) sheet.Add((e.Name, e.Png));
 foreach (var e in bundle.Entries) if (!sheet.Exists(s => s.Item1 == e.Name)) sheet.Add(("bundle: " + e.Name, e.Png));
 sheet.AddRange(news);
 Preview.Write(Path.Combine(artDir, "_preview.png"), sheet, faces);
@@ -37,7 +38,9 @@ Preview.Write(Path.Combine(artDir, "_preview.png"), sheet, faces);
 if (args.Length == 2 && args[0] == "--zoom")
 {
     var wanted = args[1].Split(',');
-    var zoomed = sheet.FindAll(s => Array.IndexOf(wanted, s.Item1.Replace("bundle: ", "")) >= 0);
+    var all = new List<(string, byte[])>(sheet);
+    foreach (var e in art.Entries) if (!all.Exists(s => s.Item1 == e.Name)) all.Add((e.Name, e.Png));
+    var zoomed = all.FindAll(s => Array.IndexOf(wanted, s.Item1.Replace("bundle: ", "")) >= 0);
     Preview.Write(Path.Combine(Path.GetTempPath(), "sprigo_zoom.png"), zoomed, faces, 4, 420, 3f);
 }
 if (args.Length == 1 && args[0] == "--mock")

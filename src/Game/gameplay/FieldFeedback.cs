@@ -22,7 +22,9 @@ public class FieldFeedback : Component
     /// <summary>The announcement of a reached event stage goal, apart from the best-score banner.</summary>
     public Banner? goalBanner;
     public friendSpawner? friends;
-    public SpritePoses? character;
+    public CharacterAnimations? character;
+    /// <summary>The character cheers at every this many catches in a row (and at bonus lives, bests and goals).</summary>
+    public int celebrateEveryCatches = 5;
     /// <summary>Whether a catch counts now (the tutorial's catches do not): the "+1" shows only then.</summary>
     public ScoreManager? score;
     /// <summary>Where the "+1" starts, in the canvas's anchored pixels.</summary>
@@ -36,21 +38,25 @@ public class FieldFeedback : Component
             scoreBump?.Play();
             floatingTexts?.Show("+1", plusOnePosition);
         }
-        character?.Show(SpritePoses.Pose.Score);
+        catchesInARow++;
+        if (celebrateEveryCatches > 0 && catchesInARow % celebrateEveryCatches == 0) character?.OnCelebrate();
     }
+
+    private int catchesInARow;
 
     public void OnMiss()
     {
+        catchesInARow = 0;
         splat?.Play();
         shake?.Shake();
         lifeIcon?.Crack();
-        character?.Show(SpritePoses.Pose.Miss);
+        character?.OnMiss();
     }
 
     public void OnBonusLife()
     {
         lifeIcon?.Bump();
-        character?.Show(SpritePoses.Pose.Win);
+        character?.OnCelebrate();
     }
 
     public void OnHighscore()
@@ -58,16 +64,16 @@ public class FieldFeedback : Component
         banner?.Show("NEW BEST!");
         // A friend comes to cheer a new best score (once a run, so play itself makes nothing new).
         friends?.SpawnFriend();
-        character?.Show(SpritePoses.Pose.Win);
+        character?.OnCelebrate();
     }
 
     public void OnGoal()
     {
         goalBanner?.Show("STAGE GOAL REACHED!");
-        character?.Show(SpritePoses.Pose.Win);
+        character?.OnCelebrate();
     }
 
-    public void OnGameOver() => character?.Hold(SpritePoses.Pose.Death);
+    public void OnGameOver() => character?.OnDeath();
 
-    public void OnRevive() => character?.Release(SpritePoses.Pose.Hello);
+    public void OnRevive() => character?.OnRevive();
 }

@@ -313,7 +313,7 @@ public class basket : Component
         if (sound is null) return;
         sound.PlaySound(clip switch
         {
-            SoundClip.point => sound.point,
+            SoundClip.point => sound.PointFor(Managers.scoreManager?.currentStreak ?? 0),
             SoundClip.pointFail => sound.pointFail,
             SoundClip.lifeUp => sound.lifeUp,
             SoundClip.newHighscore => sound.newHighscore,

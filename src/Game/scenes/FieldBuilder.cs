@@ -36,7 +36,7 @@ public sealed class FieldBuilder
     public Squash BasketSquash { get; private set; } = null!;
     public FadingSprite Splat { get; private set; } = null!;
     public friendSpawner Friends { get; private set; } = null!;
-    public SpritePoses Character { get; private set; } = null!;
+    public CharacterAnimations Character { get; private set; } = null!;
 
     /// <summary>The game's camera over the play field, on the sky colour.</summary>
     public static GameObject CreateCamera(Scene scene)
@@ -54,8 +54,7 @@ public sealed class FieldBuilder
         var camera = CreateCamera(scene);
         Shake = camera.AddComponent<ScreenShake>();
 
-        Sprite("Background", null, "bg_field", new Vector3(FieldLayout.CameraCenter, 0f),
-            new Vector2(FieldLayout.CanvasWidth, FieldLayout.CanvasHeight) / FieldLayout.PixelsPerUnit, -100);
+        BackdropBuilder.Build(scene);
 
         // Basket, spawner and items stay off until play starts.
         Gameplay = scene.CreateObject("Gameplay");
@@ -147,8 +146,11 @@ public sealed class FieldBuilder
         Sprite("RockRound", Gameplay, "rock_round", new Vector3(-1.75f, -0.45f, 0f), Pixels(240, 200, 0.6f), 22);
         Sprite("RockFlat", Gameplay, "rock_flat", new Vector3(1.85f, -0.6f, 0f), Pixels(320, 160, 0.55f), 22);
 
-        var sprigo = Sprite("Sprigo", Gameplay, "sprigo_hello", new Vector3(3.15f, 0.45f, 0f), Pixels(300, 370, 0.62f), 15);
-        Character = sprigo.gameObject.AddComponent<SpritePoses>();
+        var spot = scene.CreateObject("Sprigo", Gameplay);
+        spot.transform.position = new Vector3(3.15f, 0.45f, 0f);
+        Character = spot.AddComponent<CharacterAnimations>();
+        foreach (var skin in Backend.BuiltInPlayerDataContext.BuiltInSkins)
+            Character.characters[skin.characterSkin] = CharacterTemplate(skin.characterSkin);
 
         var villainSpot = scene.CreateObject("VillainSpot", Gameplay);
         villainSpot.transform.position = new Vector3(-3.3f, 0.25f, 0f);
@@ -175,6 +177,17 @@ public sealed class FieldBuilder
             Point(friendsObject, new Vector3(-2.8f, 4.2f, 0f)),
         };
     }
+
+    /// <summary>Sprigo in one look: its drawn frames played by the character state machine.</summary>
+    private Template CharacterTemplate(string look) => scene.Template(parent =>
+    {
+        var body = Sprite("Character", parent, look + "_idle_0", Vector3.Zero, Pixels(300, 370, 0.62f), 15);
+        var animator = body.gameObject.AddComponent<Animator>();
+        CharacterStates.Build(animator);
+        var frames = body.gameObject.AddComponent<CharacterFrames>();
+        frames.prefix = look;
+        return body.gameObject;
+    });
 
     private Transform Point(GameObject parent, Vector3 position)
     {

@@ -26,6 +26,8 @@ public class Fade : Component
     private static readonly WaitForSeconds Step = new(StepSeconds);
     private Coroutine? imageFade;
     private Coroutine? canvasFade;
+    private float? imageTarget;
+    private float? canvasTarget;
 
     public override void Awake()
     {
@@ -43,13 +45,31 @@ public class Fade : Component
         if (fadeImg && img is not null)
         {
             if (imageFade is not null) StopCoroutine(imageFade);
+            imageTarget = towards;
             imageFade = StartCoroutine(FadeImage(img, towards));
         }
         if (fadeCanvas && canvas is not null)
         {
             if (canvasFade is not null) StopCoroutine(canvasFade);
+            canvasTarget = towards;
             canvasFade = StartCoroutine(FadeCanvas(canvas, towards));
         }
+    }
+
+    /// <summary>True while a fade started by <see cref="FadeTo"/> has not yet arrived.</summary>
+    public bool isFading =>
+        (imageTarget is { } it && img is not null && img.color.a != it) ||
+        (canvasTarget is { } ct && canvas is not null && canvas.alpha != ct);
+
+    /// <summary>
+    /// Waits <paramref name="minimumSeconds"/> of game time and then until the screen fade has
+    /// arrived, so a scene switch after it happens on a fully dark screen.
+    /// </summary>
+    public static IEnumerator WaitForFade(float minimumSeconds)
+    {
+        var fade = Instance;
+        yield return new WaitForSeconds(minimumSeconds);
+        while (fade is not null && fade.isFading) yield return null;
     }
 
     /// <summary>The next alpha on the way from <paramref name="alpha"/> to <paramref name="towards"/>.</summary>

@@ -234,7 +234,8 @@ public class GameManager : Component
     {
         reloading = true;
         Fade.Instance?.FadeTo(1f);
-        yield return new WaitForSeconds(fadeTime);
+        // the switch waits for full black, even when the fade takes longer than fadeTime
+        yield return Fade.WaitForFade(fadeTime);
         SceneManager.LoadScene(sceneName);
     }
 

@@ -16,6 +16,9 @@ public class SoundManager : Component
     public string mainMusic = "mainMusic";
     public string waterfall = "waterfall";
     public string point = "point";
+    /// <summary>The catch sound climbing a scale: step n plays after n × <see cref="catchesPerStep"/> catches in a row.</summary>
+    public string[] pointSteps = { "point", "point_1", "point_2", "point_3", "point_4", "point_5", "point_6", "point_7" };
+    public int catchesPerStep = 5;
     public string pointFail = "pointFail";
     public string newHighscore = "newHighscore";
     public string lifeUp = "lifeUp";
@@ -65,6 +68,14 @@ public class SoundManager : Component
     }
 
     /// <summary>Plays a clip once on the effects channel; several may overlap.</summary>
+    /// <summary>The catch sound for a streak of <paramref name="streak"/> catches: higher the longer it runs.</summary>
+    public string PointFor(int streak)
+    {
+        if (pointSteps.Length == 0) return point;
+        int step = catchesPerStep > 0 ? Math.Max(0, streak - 1) / catchesPerStep : 0;
+        return pointSteps[Math.Min(step, pointSteps.Length - 1)];
+    }
+
     public void PlaySound(string clip)
     {
         soundFX.PlayOneShot(clip);

@@ -44,7 +44,8 @@ public class menuNav : Component
     private IEnumerator FadeAndReload()
     {
         Fade.Instance?.FadeTo(1f);
-        yield return new WaitForSeconds(fadeTime);
+        // the switch waits for full black, even when the fade takes longer than fadeTime
+        yield return Fade.WaitForFade(fadeTime);
         SceneManager.LoadScene(SceneManager.activeScene.name);
     }
 }

@@ -91,7 +91,8 @@ public class SoundTests
     public void Every_clip_the_game_names_is_synthesised_as_a_readable_wav()
     {
         var clips = GameSounds.Build();
-        var sound = new[] { "mainMusic", "waterfall", "point", "pointFail", "newHighscore", "lifeUp", "gameOver", "buttonRegular", "buttonPlay" };
+        var sound = new[] { "mainMusic", "waterfall", "point", "pointFail", "newHighscore", "lifeUp", "gameOver", "buttonRegular", "buttonPlay" }
+            .Union(new SoundManager().pointSteps);
         Assert.Equal(sound.OrderBy(s => s), clips.Keys.OrderBy(s => s));
         foreach (var (name, wav) in clips)
         {

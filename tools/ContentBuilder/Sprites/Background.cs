@@ -35,9 +35,49 @@ public static class Background
             int frame = i;
             book.Add("bg_waterfall_" + i, W, H, c => FallShimmer(c, frame), "gameplay");
         }
+        // The living backdrop: the valley without its clouds and near trees, which the game moves itself.
+        foreach (var (suffix, theme) in new[] { ("", Day), ("_sunset", Sunset) })
+        {
+            book.Add("bg_field_still" + suffix, W, H, c => Draw(c, theme, still: true), "gameplay");
+            for (int i = 0; i < CloudLooks.Length; i++)
+            {
+                var (cs, ca) = CloudLooks[i];
+                int cw = (int)MathF.Ceiling(250 * cs), ch = (int)MathF.Ceiling(190 * cs);
+                book.Add("bg_cloud_" + (i + 1) + suffix, cw, ch, c => Graded(c, theme, () => Cloud(c, cw / 2f, 98 * cs, cs, ca)), "gameplay");
+            }
+            for (int i = 0; i < NearTrees.Length; i++)
+            {
+                var (_, _, ts, hex) = NearTrees[i];
+                int tw = (int)MathF.Ceiling(150 * ts), th = (int)MathF.Ceiling(146 * ts);
+                // pivot on the foot of the trunk, where the tree sways from
+                book.Add("bg_tree_" + (i + 1) + suffix, tw, th, c => Graded(c, theme, () => Tree(c, tw / 2f, th - 4 * ts, ts, Ink.Hex(hex))), "gameplay",
+                    0.5f, (th - 4 * ts) / th);
+            }
+        }
     }
 
-    public static void Draw(SKCanvas c, Theme theme)
+    /// <summary>Cloud sprites: scale and opacity (the looks of the painted sky's clouds).</summary>
+    public static readonly (float S, float A)[] CloudLooks = [(1.25f, 0.95f), (0.95f, 0.9f), (0.7f, 0.8f)];
+
+    /// <summary>Where the painted backdrop's clouds float (x, y in pixels of the backdrop), and which sprite each uses.</summary>
+    public static readonly (float X, float Y, int Look)[] CloudSpots = [(230, 250, 0), (720, 420, 1), (980, 620, 2), (90, 560, 2)];
+
+    /// <summary>The trees near the meadow that sway: foot position, scale, leaf colour.</summary>
+    public static readonly (float X, float Y, float S, string Leaf)[] NearTrees =
+        [(930, 1000, 1.1f, "#5FA83A"), (1030, 1030, 0.9f, "#6DB843"), (860, 1010, 0.75f, "#78BF4C")];
+
+    static void Graded(SKCanvas c, Theme theme, Action draw)
+    {
+        if (theme.Grade == null) { draw(); return; }
+        using var grade = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(theme.Grade) };
+        c.SaveLayer(grade);
+        draw();
+        c.Restore();
+    }
+
+    public static void Draw(SKCanvas c, Theme theme) => Draw(c, theme, still: false);
+
+    static void Draw(SKCanvas c, Theme theme, bool still)
     {
         Sky(c, theme);
         SKPaint? grade = null;
@@ -46,14 +86,14 @@ public static class Background
             grade = new SKPaint { ColorFilter = SKColorFilter.CreateColorMatrix(theme.Grade) };
             c.SaveLayer(grade);
         }
-        Clouds(c);
+        if (!still) Clouds(c);
         FarHills(c);
         MidHills(c);
         Valley(c);
         River(c);
         Cliff(c);
         Waterfall(c);
-        Trees(c);
+        Trees(c, still);
         Meadow(c);
         if (grade != null)
         {
@@ -289,11 +329,10 @@ public static class Background
         Paint.Blob(c, simple, leaf, 5 * s, Ink.Darker(leaf, 0.35f), 0.25f, 0.45f, 0.14f);
     }
 
-    static void Trees(SKCanvas c)
+    static void Trees(SKCanvas c, bool still)
     {
-        Tree(c, 930, 1000, 1.1f, Ink.Hex("#5FA83A"));
-        Tree(c, 1030, 1030, 0.9f, Ink.Hex("#6DB843"));
-        Tree(c, 860, 1010, 0.75f, Ink.Hex("#78BF4C"));
+        if (!still)
+            foreach (var (x, y, s, hex) in NearTrees) Tree(c, x, y, s, Ink.Hex(hex));
         Tree(c, 60, 640, 0.8f, Ink.Hex("#5FA83A"));
         Tree(c, 330, 660, 0.6f, Ink.Hex("#6DB843"));
         Bush(c, 420, 1010, 0.9f);

@@ -6,6 +6,7 @@ public static class Characters
     public static void AddAll(SpriteBook book)
     {
         Sprigo.AddAll(book, Meta.Skins);
+        SprigoFrames.AddAll(book, Meta.Skins);
         Cast.AddAll(book);
     }
 }

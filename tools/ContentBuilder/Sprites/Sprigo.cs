@@ -15,9 +15,22 @@ public sealed record SprigoLook(SKColor Body, SKColor Leaf, SprigoHat Hat = Spri
     public static readonly SprigoLook Night = new(Ink.Hex("#5B6FD6"), Ink.Hex("#3FB6A8"), SprigoHat.Nightcap, "stars");
 }
 
-/// <summary>A pose: face, arm angles (degrees from hanging down, positive = raised outwards), leaf droop and body squash.</summary>
+/// <summary>A pose: face, arm angles (degrees from hanging down, positive = raised outwards), leaf droop and body squash.
+/// <see cref="Wilt"/> runs from 0 (fresh) to 1 (wilted: faded colours, the stem bent over); <see cref="Lift"/> raises
+/// the whole body off the ground (pixels, for hops).</summary>
 public sealed record SprigoPose(EyeStyle Eyes, MouthStyle Mouth, float LeftArm, float RightArm, float LeafDroop = 0,
-    float Squash = 1, float Tilt = 0, bool Sweat = false, bool Wilted = false, float LookX = 0, float LookY = 0, bool Blush = true);
+    float Squash = 1, float Tilt = 0, bool Sweat = false, float Wilt = 0, float LookX = 0, float LookY = 0, bool Blush = true, float Lift = 0)
+{
+    /// <summary>The pose a fraction <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>:
+    /// angles, droop, squash and gaze move smoothly; the face switches half-way.</summary>
+    public static SprigoPose Between(SprigoPose a, SprigoPose b, float t)
+    {
+        float L(float x, float y) => x + (y - x) * t;
+        var face = t < 0.5f ? a : b;
+        return new SprigoPose(face.Eyes, face.Mouth, L(a.LeftArm, b.LeftArm), L(a.RightArm, b.RightArm), L(a.LeafDroop, b.LeafDroop),
+            L(a.Squash, b.Squash), L(a.Tilt, b.Tilt), face.Sweat, L(a.Wilt, b.Wilt), L(a.LookX, b.LookX), L(a.LookY, b.LookY), face.Blush, L(a.Lift, b.Lift));
+    }
+}
 
 /// <summary>Sprigo the sprout hero: round body, two leaves on its head, big eyes.</summary>
 public static class Sprigo
@@ -29,7 +42,7 @@ public static class Sprigo
     public static readonly SprigoPose Miss = new(EyeStyle.Shocked, MouthStyle.Oh, 140, 140, LeafDroop: 0.35f, Squash: 1.04f, Sweat: true, Blush: false);
     public static readonly SprigoPose Win = new(EyeStyle.Happy, MouthStyle.Grin, 160, 160, LeafDroop: -0.08f, Squash: 1.03f);
     public static readonly SprigoPose Hello = new(EyeStyle.Open, MouthStyle.Grin, 14, 165, Tilt: -5, LookX: -0.2f);
-    public static readonly SprigoPose Death = new(EyeStyle.Dead, MouthStyle.Wobbly, 5, 5, LeafDroop: 0.75f, Squash: 0.86f, Tilt: 4, Wilted: true, Blush: false);
+    public static readonly SprigoPose Death = new(EyeStyle.Dead, MouthStyle.Wobbly, 5, 5, LeafDroop: 0.75f, Squash: 0.86f, Tilt: 4, Wilt: 1, Blush: false);
 
     /// <summary>The poses by sprite suffix, each with its extras (sparkles, confetti, waving lines).</summary>
     static readonly (string Name, SprigoPose Pose, Action<SKCanvas>? Extra)[] Poses =
@@ -56,8 +69,8 @@ public static class Sprigo
     /// <summary>Draws Sprigo standing in a 300 x 340 box, feet on the bottom edge.</summary>
     public static void Draw(SKCanvas c, SprigoLook look, SprigoPose pose)
     {
-        var body = pose.Wilted ? Ink.Mix(look.Body, Ink.Hex("#A8A46A"), 0.6f) : look.Body;
-        var leaf = pose.Wilted ? Ink.Mix(look.Leaf, Ink.Hex("#9C8A4A"), 0.65f) : look.Leaf;
+        var body = pose.Wilt > 0 ? Ink.Mix(look.Body, Ink.Hex("#A8A46A"), 0.6f * pose.Wilt) : look.Body;
+        var leaf = pose.Wilt > 0 ? Ink.Mix(look.Leaf, Ink.Hex("#9C8A4A"), 0.65f * pose.Wilt) : look.Leaf;
         var outline = Ink.Darker(body, 0.55f);
         var leafOutline = Ink.Darker(leaf, 0.5f);
         const float cx = 150, cy = 212;
@@ -65,8 +78,9 @@ public static class Sprigo
 
         c.Save();
         c.Translate(0, H - 340);
-        Paint.SoftOval(c, cx, 326, 92, 11, Ink.Alpha(Ink.Hex("#1E3A14"), 0.3f), 5);
+        Paint.SoftOval(c, cx, 326, 92 - pose.Lift * 0.4f, 11, Ink.Alpha(Ink.Hex("#1E3A14"), 0.3f), 5);
         c.Save();
+        c.Translate(0, -pose.Lift);
         c.RotateDegrees(pose.Tilt, cx, 320);
 
         // feet
@@ -79,7 +93,8 @@ public static class Sprigo
         float top = cy - ry;
         // stem and the two leaves
         float droop = pose.LeafDroop;
-        var stemTop = pose.Wilted ? new SKPoint(cx + 30, top - 6) : new SKPoint(cx + 4, top - 30 + droop * 16);
+        var perky = new SKPoint(cx + 4, top - 30 + droop * 16);
+        var stemTop = new SKPoint(perky.X + (cx + 30 - perky.X) * pose.Wilt, perky.Y + (top - 6 - perky.Y) * pose.Wilt);
         using (var stem = new SKPath())
         {
             stem.MoveTo(cx, top + 12);

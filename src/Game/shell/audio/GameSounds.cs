@@ -14,6 +14,13 @@ public static class GameSounds
         ["mainMusic"] = MainMusic().ToWav(),
         ["waterfall"] = Waterfall().ToWav(),
         ["point"] = Point().ToWav(),
+        ["point_1"] = Point(1).ToWav(),
+        ["point_2"] = Point(2).ToWav(),
+        ["point_3"] = Point(3).ToWav(),
+        ["point_4"] = Point(4).ToWav(),
+        ["point_5"] = Point(5).ToWav(),
+        ["point_6"] = Point(6).ToWav(),
+        ["point_7"] = Point(7).ToWav(),
         ["pointFail"] = PointFail().ToWav(),
         ["newHighscore"] = NewHighscore().ToWav(),
         ["lifeUp"] = LifeUp().ToWav(),
@@ -24,7 +31,7 @@ public static class GameSounds
 
     /// <summary>The names of every clip <see cref="Build"/> makes.</summary>
     public static readonly string[] ClipNames =
-        ["mainMusic", "waterfall", "point", "pointFail", "newHighscore", "lifeUp", "gameOver", "buttonRegular", "buttonPlay"];
+        ["mainMusic", "waterfall", "point", "point_1", "point_2", "point_3", "point_4", "point_5", "point_6", "point_7", "pointFail", "newHighscore", "lifeUp", "gameOver", "buttonRegular", "buttonPlay"];
 
     /// <summary>
     /// Registers the clips with an audio output that would play them and lacks one of them; returns
@@ -109,11 +116,16 @@ public static class GameSounds
         return looped.Normalize(0.35f);
     }
 
-    public static Synth Point()
+    /// <summary>Steps of the major scale, in semitones above the catch sound's own pitch.</summary>
+    private static readonly int[] ScaleSteps = { 0, 2, 4, 5, 7, 9, 11, 12 };
+
+    /// <summary>The catch sound, <paramref name="step"/> notes of the major scale higher (a streak climbs the scale).</summary>
+    public static Synth Point(int step = 0)
     {
+        int up = ScaleSteps[Math.Clamp(step, 0, ScaleSteps.Length - 1)];
         var s = new Synth(0.18f);
-        s.Tone(0f, 0.07f, Synth.Note(84), 0.5f, Synth.Wave.SoftSquare, decay: 0.05f);
-        s.Tone(0.06f, 0.12f, Synth.Note(91), 0.5f, Synth.Wave.SoftSquare, decay: 0.06f);
+        s.Tone(0f, 0.07f, Synth.Note(84 + up), 0.5f, Synth.Wave.SoftSquare, decay: 0.05f);
+        s.Tone(0.06f, 0.12f, Synth.Note(91 + up), 0.5f, Synth.Wave.SoftSquare, decay: 0.06f);
         return s.Normalize(0.7f);
     }
 
