@@ -79,7 +79,15 @@ public sealed class MainScene : SceneDefinition
                 onClose: popUp => Managers.popUpManager?.ClosePopUp(popUp)).gameObject;
             popUpManager.loginNoticePopUp = StartupPopUps.LoginNotice(scene, popUpsCanvas).gameObject;
         }
-        if (menu is not null) gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+        if (menu is not null)
+        {
+            gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+            // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
+            popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
+            popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+            popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
+            popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+        }
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();
         score.ScoreTxt = hud.Score;
@@ -99,6 +107,7 @@ public sealed class MainScene : SceneDefinition
         feedback.shake = field.Shake;
         feedback.lifeIcon = hud.LifeIcon;
         feedback.banner = hud.Banner;
+        feedback.goalBanner = hud.GoalBanner;
         feedback.friends = field.Friends;
         feedback.character = field.Character;
 
@@ -106,6 +115,7 @@ public sealed class MainScene : SceneDefinition
         theBasket.OnMissEvent += feedback.OnMiss;
         theBasket.OnStreakEvent += feedback.OnBonusLife;
         theBasket.OnHighscoreEvent += feedback.OnHighscore;
+        theBasket.OnGoalEvent += feedback.OnGoal;
         theBasket.OnGameoverEvent += feedback.OnGameOver;
         theBasket.OnReviveEvent += feedback.OnRevive;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Presentation;
+using SprigoRecycle.Game.News;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
@@ -31,6 +32,9 @@ public sealed class MenuBuilder
     public GameObject Canvas { get; private set; } = null!;
     public MainMenu Menu { get; private set; } = null!;
     public Button PlayButton { get; private set; } = null!;
+    public Button NewsButton { get; private set; } = null!;
+    /// <summary>The tab controls by label (badges sit on them).</summary>
+    public Dictionary<string, Button> TabButtons { get; } = new();
 
     public void Build()
     {
@@ -69,6 +73,33 @@ public sealed class MenuBuilder
         Menu.playButton = PlayButton;
 
         BuildTabs();
+        BuildNewsButton();
+        BuildBadges();
+    }
+
+    /// <summary>The badges of the controls that exist: events, news, store and the profile's new items.</summary>
+    private void BuildBadges()
+    {
+        var corner = new Vector2(1f, 0f);
+        var offset = new Vector2(-12f, 14f);
+        TabButtons["EVENTS"].gameObject.AddComponent<NotificationsGameEvents>().notifications =
+            Badges.Marker(scene, TabButtons["EVENTS"].gameObject, "Events", corner, offset);
+        NewsButton.gameObject.AddComponent<NotificationsNews>().notifications =
+            new[] { Badges.Marker(scene, NewsButton.gameObject, "News", corner, offset) };
+        TabButtons["STORE"].gameObject.AddComponent<NotificationsStore>().notifications =
+            Badges.Marker(scene, TabButtons["STORE"].gameObject, "Store", corner, offset, "", new Vector2(44f, 44f));
+        TabButtons["PROFILE"].gameObject.AddComponent<NotificationsItems>().notice =
+            Badges.Marker(scene, TabButtons["PROFILE"].gameObject, "Items", corner, offset);
+    }
+
+    private void BuildNewsButton()
+    {
+        NewsButton = UiFactory.Button(scene, "News", Canvas, "ui_round", TopLeft, new Vector2(540f, 110f), new Vector2(150f, 150f));
+        NewsButton.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
+        UiFactory.Image(scene, "Icon", NewsButton.gameObject, "item_paper_newspaper", Middle, new Vector2(0f, -8f), new Vector2(110f, 110f));
+        UiFactory.FieldText(scene, "Label", NewsButton.gameObject, "NEWS", Middle, new Vector2(0f, 92f), new Vector2(200f, 50f), 36);
+        NewsButton.gameObject.AddComponent<PressSquash>();
+        Menu.newsButton = NewsButton;
     }
 
     private void BuildCounters()
@@ -108,7 +139,10 @@ public sealed class MenuBuilder
             UiFactory.Text(scene, "Label", tab.gameObject, label, Middle, new Vector2(0f, 92f), new Vector2(220f, 50f), 36, UiFactory.TextDark);
             tab.gameObject.AddComponent<PressSquash>();
             buttons[i] = tab;
+            TabButtons[label] = tab;
         }
-        Menu.tabButtons = buttons;
+        // The events tab opens the events page; the tabs of pages still to come tell so.
+        Menu.eventsButton = TabButtons["EVENTS"];
+        Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton);
     }
 }

@@ -250,6 +250,9 @@ public class GameManager : Component
         focusLost = false;
     }
 
+    /// <summary>Golden leaves the server granted, shown flying into the counter.</summary>
+    public void FlyInLeaves(int amount) => OnLeavesFlyIn?.Invoke(amount);
+
     /// <summary>Grants golden leaves (after a rewarded video); only a granted amount reaches the balance.</summary>
     public void AddCurrency(int amount)
     {

@@ -15,6 +15,10 @@ public class MainMenu : Component
 
     public Button? playButton;
     public Button[] tabButtons = Array.Empty<Button>();
+    /// <summary>Opens the list of game events.</summary>
+    public Button? eventsButton;
+    /// <summary>Opens the title news.</summary>
+    public Button? newsButton;
     public Text? leavesText;
     public Text? bestText;
     /// <summary>The "+N" that rises from the leaf counter when leaves arrive.</summary>
@@ -33,6 +37,8 @@ public class MainMenu : Component
         onTab = ShowComingSoon;
         playButton?.onClick.AddListener(onPlay);
         foreach (var tab in tabButtons) tab.onClick.AddListener(onTab);
+        eventsButton?.onClick.AddListener(() => Managers.popUpManager?.PopGameEvents());
+        newsButton?.onClick.AddListener(() => Managers.popUpManager?.PopNews());
         if (leavesGain?.transform is RectTransform rect) gainRest = rect.anchoredPosition;
         leavesGain?.gameObject.SetActive(false);
     }
