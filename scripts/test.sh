@@ -47,6 +47,11 @@ if [ -z "${SPRIGO_TEST_POSTGRES:-}" ]; then
     if [ -n "$pg_version" ]; then
       if ! pg_ctlcluster "$pg_version" main status >/dev/null 2>&1; then
         pg_ctlcluster "$pg_version" main start && pg_started=1
+        # The server tests run many test servers at once, each with its own pool of connections.
+        if [ "$(su postgres -c "psql -Atc 'show max_connections'")" -lt 300 ]; then
+          su postgres -c "psql -q -c 'ALTER SYSTEM SET max_connections = 400'" >/dev/null
+          pg_ctlcluster "$pg_version" main restart
+        fi
       fi
       # Each run has its own role and database, so runs side by side do not drop each other's.
       pg_name="sprigo_test_$$_$(head -c 4 /dev/urandom | od -An -tx1 | tr -d ' \n')"

@@ -150,7 +150,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
     {
         string deviceId = call.Body.RequiredString("DeviceId", 200);
         int n = await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM devices WHERE device_id = @d AND player_id = @p",
-            ("@d", deviceId), ("@p", call.PlayerId)));
+            ("@d", AccountStore.DeviceKey(deviceId)), ("@p", call.PlayerId)));
         if (n == 0) throw new ApiException(ApiError.NotFound("Device"));
         return new { };
     }
@@ -212,7 +212,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
-        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
+        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteFromClientAsync(c, tx, call.PlayerId, values));
         return new { DataVersion = version };
     }
 }

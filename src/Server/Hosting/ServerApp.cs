@@ -34,7 +34,7 @@ public static class ServerApp
             var s = sp.GetRequiredService<ServerSettings>();
             return s.StorageProvider.ToLowerInvariant() switch
             {
-                "sqlite" => new SqliteStorage(s.ConnectionString),
+                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes),
                 "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
                 _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
             };
@@ -44,6 +44,7 @@ public static class ServerApp
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ProfileCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
+        services.AddSingleton<RankReader>();
         services.AddSingleton<Limiters>();
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();

@@ -6,6 +6,8 @@ public sealed class ServerSettings
     public string TitleId { get; init; } = "sprigo-recycle";
     public string StorageProvider { get; init; } = "Sqlite";
     public string ConnectionString { get; init; } = "";
+    /// <summary>How much of a SQLite file is read through a memory map (the rest through each connection's cache).</summary>
+    public long SqliteMmapBytes { get; init; } = 128L * 1024 * 1024;
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
     /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
@@ -66,6 +68,7 @@ public sealed class ServerSettings
             TitleId = config["Title:Id"] ?? d.TitleId,
             StorageProvider = provider,
             ConnectionString = connection,
+            SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = AdminKeySource.Read(config),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),

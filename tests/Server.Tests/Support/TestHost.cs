@@ -26,6 +26,9 @@ public sealed class TestHost : IAsyncDisposable
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
 
+    /// <summary>The server's own services, for tests that reach inside (the rank index, the database).</summary>
+    public IServiceProvider Services => _factory.Services;
+
     /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; }
 
@@ -85,8 +88,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
+            // A small pool: many test servers, several runs at once, share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 5 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
@@ -104,6 +107,10 @@ public sealed class TestHost : IAsyncDisposable
         var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow));
         var health = await host.Client.GetAsync("/health"); // starts the host: migrations and seeding
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        // The rank index is built in the background once the server listens: tests start after it.
+        var index = host.Services.GetRequiredService<SprigoRecycle.Server.Leaderboards.ILeaderboardIndex>();
+        for (int i = 0; i < 3000 && !index.IsReady; i++) await Task.Delay(10);
+        Assert.True(index.IsReady, "the rank index was not built within 30 s");
         return host;
     }
 
