@@ -82,6 +82,15 @@ public sealed class MainScene : SceneDefinition
         if (menu is not null)
         {
             gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+            var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
+            var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            popUpManager.questsPopUp = quests.gameObject;
+            popUpManager.skipQuestPopUp = skip.gameObject;
+            popUpManager.skipQuest = skip;
+            popUpManager.quizPopUp = quiz.gameObject;
+            menu.QuestsButton.onClick.AddListener(() => Managers.popUpManager?.PopQuests());
+            menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
             // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
             popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
             popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
