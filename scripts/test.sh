@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. Installs what the tests need when it is missing and we may
-# (root with apt-get): a virtual screen for the window tests and a PostgreSQL server, which is
-# started for the run and stopped afterwards.
+# (root with apt-get): a virtual screen for the window tests, and under CI Chromium for the
+# browser test and a PostgreSQL server, which is started for the run and stopped afterwards.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -24,6 +24,13 @@ if ! command -v dbus-daemon >/dev/null || ! command -v gnome-keyring-daemon >/de
   log "installing a session bus and a keyring (dbus, gnome-keyring)"
   apt_install dbus gnome-keyring || true
 fi
+
+# Chromium drives the password-reset page in a browser test; without it that test is skipped.
+if ! command -v chromium >/dev/null && [ "${CI:-}" = "true" ]; then
+  log "installing Chromium and its WebDriver"
+  apt_install chromium chromium-driver || true
+fi
+command -v chromium >/dev/null || log "no Chromium: the browser test of the password-reset page is skipped"
 
 # PostgreSQL: the server suite runs a second time against it when a server can be started.
 pg_started=""

@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using SprigoRecycle.Server.Accounts;
+using SprigoRecycle.Server.Accounts.Recovery;
 using SprigoRecycle.Server.Admin;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
@@ -49,6 +50,9 @@ public static class ServerApp
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
+        services.AddSingleton<ProfileOperations>();
+        services.AddSingleton<BannedWords>();
+        services.AddRecovery();
         services.AddSingleton<LeaderboardOperations>();
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<ContentOperations>();
@@ -56,6 +60,7 @@ public static class ServerApp
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<ExternalProfileFunction>();
         services.AddCloudFunctions<QuestFunctions>();
         services.AddCloudFunctions<QuizFunctions>();
         services.AddSingleton<VideoTokens>();
@@ -80,6 +85,8 @@ public static class ServerApp
         {
             var table = new OperationTable();
             sp.GetRequiredService<AccountOperations>().Register(table);
+            sp.GetRequiredService<ProfileOperations>().Register(table);
+            sp.GetRequiredService<RecoveryOperations>().Register(table);
             sp.GetRequiredService<LeaderboardOperations>().Register(table);
             sp.GetRequiredService<EconomyOperations>().Register(table);
             sp.GetRequiredService<ContentOperations>().Register(table);
@@ -124,6 +131,7 @@ public static class ServerApp
 
         app.MapPost("/api/{operation}", (HttpContext http, string operation, ApiEndpoint api) => api.HandleAsync(http, operation));
         app.MapPost("/admin/{action}", (HttpContext http, string action, AdminEndpoint admin) => admin.HandleAsync(http, action));
+        app.Services.GetRequiredService<ResetPage>().Map(app);
         app.MapGet("/content/{**key}", (HttpContext http, string key, ContentOperations content) => content.ServeAsync(http, key));
         app.MapHealth();
         var settings = app.Services.GetRequiredService<ServerSettings>();

@@ -1,3 +1,5 @@
+using SprigoRecycle.Server.Accounts.Recovery;
+
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Every setting of the server, read once from configuration. Defaults are documented in docs/server.md.</summary>
@@ -33,6 +35,20 @@ public sealed class ServerSettings
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
+    /// <summary>Where the server keeps its files (the default SQLite file, the mail outbox).</summary>
+    public string DataFolder { get; init; } = "";
+    /// <summary>The avatar URL of an avatar item is this prefix followed by the item id; the game uses the same prefix.</summary>
+    public string AvatarUrlPrefix { get; init; } = DefaultAvatarUrlPrefix;
+    /// <summary>Avatars every player has without owning them.</summary>
+    public IReadOnlyList<string> DefaultAvatars { get; init; } = ["AvatarSprigo", "AvatarSmogglor"];
+    public MailSettings Mail { get; init; } = new();
+    public int RecoveryPerAddressPerHour { get; init; } = 3;
+    public int RecoveryPerAccountPerHour { get; init; } = 3;
+    public double RecoveryLinkHours { get; init; } = 1;
+    /// <summary>The game starts this server itself: its address lasts only while the game runs.</summary>
+    public bool Embedded { get; init; }
+
+    public const string DefaultAvatarUrlPrefix = "https://avatars.sprigorecycle.invalid/";
     public long BonusLifeStreak { get; init; } = 10;
     public long MinBonusLifeStreak { get; init; } = 7;
     public double QuestClaimGraceMinutes { get; init; } = 120;
@@ -54,6 +70,14 @@ public sealed class ServerSettings
     }
 
 
+    /// <summary>Where the server's own files go (the mail outbox): the data folder, else the per-user default, else the working folder.</summary>
+    private static string FilesFolder(IConfiguration config)
+    {
+        if (NonEmpty(config["Storage:DataFolder"]) is { } configured) return Path.GetFullPath(configured);
+        try { return DefaultDataFolder(); }
+        catch (SettingsException) { return Directory.GetCurrentDirectory(); }
+    }
+
     public static ServerSettings From(IConfiguration config)
     {
         string provider = config["Storage:Provider"] ?? "Sqlite";
@@ -64,6 +88,7 @@ public sealed class ServerSettings
             Directory.CreateDirectory(dataFolder);
             connection = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db");
         }
+        string filesFolder = FilesFolder(config);
         var d = new ServerSettings();
         return new ServerSettings
         {
@@ -92,6 +117,15 @@ public sealed class ServerSettings
             StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+            DataFolder = filesFolder,
+            AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,
+            DefaultAvatars = NonEmpty(config["Avatars:Defaults"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                             ?? d.DefaultAvatars,
+            Mail = MailSettings.Read(config, filesFolder),
+            RecoveryPerAddressPerHour = config.GetValue("Recovery:PerAddressPerHour", d.RecoveryPerAddressPerHour),
+            RecoveryPerAccountPerHour = config.GetValue("Recovery:PerAccountPerHour", d.RecoveryPerAccountPerHour),
+            RecoveryLinkHours = config.GetValue("Recovery:LinkHours", d.RecoveryLinkHours),
+            Embedded = config.GetValue("Server:Embedded", false),
             AdminPerMinute = config.GetValue("RateLimiting:AdminPerMinute", d.AdminPerMinute),
             AdminWrongKeysPerMinute = config.GetValue("RateLimiting:AdminWrongKeysPerMinute", d.AdminWrongKeysPerMinute),
             MetricsEnabled = config.GetValue("Metrics:Enabled", d.MetricsEnabled),

@@ -98,6 +98,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Storage:Provider"] = provider,
             ["Storage:ConnectionString"] = connection,
             ["Seed:Path"] = Path.Combine(folder, "seed"),
+            ["Storage:DataFolder"] = folder,
             ["Admin:Key"] = AdminKey,
             ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
@@ -129,14 +130,20 @@ public sealed class TestHost : IAsyncDisposable
     /// </summary>
     public async Task<TestHost> WithTitleDataByHandAsync(string key, string value)
     {
-        const string upsert = "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+        await ExecByHandAsync("INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("k", key), ("v", value));
+        return await RestartAsync();
+    }
+
+    /// <summary>Runs one SQL statement on the database past every server check (parameters named without their @).</summary>
+    public async Task ExecByHandAsync(string sql, params (string Name, object Value)[] args)
+    {
         if (Provider == "Postgres")
         {
             await using var c = new NpgsqlConnection(ConnectionString);
             await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand(upsert, c);
-            cmd.Parameters.AddWithValue("k", key);
-            cmd.Parameters.AddWithValue("v", value);
+            await using var cmd = new NpgsqlCommand(sql, c);
+            foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
             await cmd.ExecuteNonQueryAsync();
         }
         else
@@ -144,12 +151,10 @@ public sealed class TestHost : IAsyncDisposable
             await using var c = new Microsoft.Data.Sqlite.SqliteConnection(ConnectionString);
             await c.OpenAsync();
             await using var cmd = c.CreateCommand();
-            cmd.CommandText = upsert;
-            cmd.Parameters.AddWithValue("@k", key);
-            cmd.Parameters.AddWithValue("@v", value);
+            cmd.CommandText = sql;
+            foreach (var (n, v) in args) cmd.Parameters.AddWithValue("@" + n, v);
             await cmd.ExecuteNonQueryAsync();
         }
-        return await RestartAsync();
     }
 
     public async Task<Answer> PostAsync(string path, object body, string? ticket = null, string? idempotencyKey = null,
