@@ -21,12 +21,19 @@ public sealed class GameOptions
     public string? ServerUrl;
     /// <summary>Quit (exit code 0) once the first game-over pop-up shows its buttons.</summary>
     public bool ExitAfterGameOver;
+    /// <summary>The simulated store's private key (PEM) for a standalone server; the embedded server's pair is made in the data folder.</summary>
+    public string? StoreKeyFile;
+    /// <summary>How the simulated store answers purchases: "ask" (its window), or "buy", "fail", "cancel" at once.</summary>
+    public string SimulatedStore = "ask";
+    /// <summary>How the simulated ads behave: "play" (the card), "fail" or "unavailable".</summary>
+    public string SimulatedAds = "play";
     public bool ShowHelp;
 
     public const string Usage =
         "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
-        "                     [--server-url URL] [--exit-after-game-over]";
+        "                     [--server-url URL] [--exit-after-game-over] [--store-key PEM]\n" +
+        "                     [--simulated-store ask|buy|fail|cancel] [--simulated-ads play|fail|unavailable]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -47,6 +54,9 @@ public sealed class GameOptions
                 case "--seed": options.Seed = Integer(arg, Value(args, ref i)); break;
                 case "--server-url": options.ServerUrl = Url(arg, Value(args, ref i)); break;
                 case "--exit-after-game-over": options.ExitAfterGameOver = true; break;
+                case "--store-key": options.StoreKeyFile = Value(args, ref i); break;
+                case "--simulated-store": options.SimulatedStore = OneOf(arg, Value(args, ref i), "ask", "buy", "fail", "cancel"); break;
+                case "--simulated-ads": options.SimulatedAds = OneOf(arg, Value(args, ref i), "play", "fail", "unavailable"); break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -72,7 +82,8 @@ public sealed class GameOptions
     }
 
     private static readonly HashSet<string> ValueOptions =
-        ["--autoplay", "--quit-after", "--screenshot", "--data-dir", "--device-id", "--seed", "--server-url"];
+        ["--autoplay", "--quit-after", "--screenshot", "--data-dir", "--device-id", "--seed", "--server-url", "--store-key",
+         "--simulated-store", "--simulated-ads"];
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
@@ -93,6 +104,13 @@ public sealed class GameOptions
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"option '{option}' needs an http or https address, not '{text}'");
+        return text;
+    }
+
+    private static string OneOf(string option, string text, params string[] allowed)
+    {
+        if (Array.IndexOf(allowed, text) < 0)
+            throw new ArgumentException($"option '{option}' needs one of {string.Join(", ", allowed)}, not '{text}'");
         return text;
     }
 

@@ -110,5 +110,6 @@ public sealed class MenuBuilder
             buttons[i] = tab;
         }
         Menu.tabButtons = buttons;
+        Menu.storeTab = buttons[Array.FindIndex(Tabs, t => t.label == "STORE")];
     }
 }
