@@ -91,6 +91,7 @@ public sealed class MainScene : SceneDefinition
             popUpManager.purchasePopUp = purchasePopUp!.gameObject;
             popUpManager.purchaseErrorPopUp = purchaseErrorPopUp!.gameObject;
             purchaseErrorPopUp.GoToStoreEvent += menu.Menu.OpenStore;
+            purchaseErrorPopUp.GoToStoreEvent += store.Manager.JumpToLeaves;
             managers.AddComponent<SprigoRecycle.Game.Store.PurchaseManager>().backend = backend;
         }
         managers.AddComponent<SoundManager>();

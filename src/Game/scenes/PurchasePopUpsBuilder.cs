@@ -40,15 +40,15 @@ public static class PurchasePopUpsBuilder
         var glPrice = UiFactory.Text(scene, "GlPrice", card, "", Middle, new Vector2(0f, 160f), new Vector2(500f, 100f), 72, UiFactory.TextDark);
         var defaultText = DialogFactory.Body(scene, card, "Golden leaves for your account,\npaid through the store.", 255f, new Vector2(760f, 110f), 40).gameObject;
         var adsText = DialogFactory.Body(scene, card, "Watch a short video\nand the leaves are yours.", 255f, new Vector2(760f, 110f), 40).gameObject;
-        var help = DialogFactory.Body(scene, card, "", 255f, new Vector2(760f, 110f), 42);
+        var help = DialogFactory.Body(scene, card, "", 335f, new Vector2(760f, 90f), 38);
         help.color = UiFactory.Rgb(0xC0, 0x4A, 0x2A);
 
-        var buy = DialogFactory.Button(scene, card, "Buy", "", "ui_button_green", new Vector2(0f, 440f), new Vector2(480f, 160f));
+        var buy = DialogFactory.Button(scene, card, "Buy", "", "ui_button_green", new Vector2(0f, 470f), new Vector2(480f, 160f));
         var buyText = buy.GetComponentInChildren<Text>(includeInactive: true)!;
         buyText.text = "BUY";
-        var unavailable = UiFactory.Text(scene, "Unavailable", card, "NOT AVAILABLE", Middle, new Vector2(0f, 440f), new Vector2(600f, 100f), 52,
+        var unavailable = UiFactory.Text(scene, "Unavailable", card, "NOT AVAILABLE", Middle, new Vector2(0f, 470f), new Vector2(600f, 100f), 52,
             UiFactory.TextDark).gameObject;
-        var spinnerHolder = UiFactory.Rect(scene, "LoadingCircle", card, Middle, new Vector2(0f, 440f), new Vector2(150f, 150f));
+        var spinnerHolder = UiFactory.Rect(scene, "LoadingCircle", card, Middle, new Vector2(0f, 470f), new Vector2(150f, 150f));
         UiFactory.Image(scene, "Circle", spinnerHolder, "spinner", Middle, Vector2.Zero, new Vector2(130f, 130f)).gameObject.AddComponent<Spinner>();
         var close = UiFactory.Button(scene, "Close", card, "ui_round", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(120f, 120f), "X", 60);
         close.GetComponent<Image>()!.color = UiFactory.Rgb(0xE0, 0x55, 0x3B);

@@ -80,7 +80,7 @@ public sealed class StorePageBuilder
         var balance = UiFactory.FieldText(scene, "Balance", header.gameObject, "0", new Vector2(1f, 0f), new Vector2(-120f, 75f), new Vector2(200f, 80f), 48,
             TextAnchor.MiddleLeft);
         header.gameObject.AddComponent<StoreBalance>().text = balance;
-        Manager.testStoreId = UiFactory.Text(scene, "StoreId", header.gameObject, "", new Vector2(1f, 0f), new Vector2(-150f, 238f), new Vector2(280f, 24f), 18,
+        Manager.testStoreId = UiFactory.Text(scene, "StoreId", header.gameObject, "", new Vector2(1f, 0f), new Vector2(-150f, 16f), new Vector2(280f, 24f), 18,
             new Color(1f, 1f, 1f, 0.6f), bold: false);
         float spacing = 250f;
         for (int i = 0; i < shortcuts.Length; i++)

@@ -185,7 +185,7 @@ public partial class GameManager : IRewardedVideoListener
                 OnLeavesFlyIn?.Invoke(amount);
                 Log.Info("Currency Updated");
             },
-            error => Log.Warn("Currency Can't added! " + error.ErrorMessage + " " + FormatDetails(error)),
-            idempotencyKey: token.Length > 0 ? "video-" + token[..Math.Min(token.Length, 40)] : null);
+            // No idempotency key: the token is spent once, and a repeat must hear so rather than the first answer.
+            error => Log.Warn("Currency Can't added! " + error.ErrorMessage + " " + FormatDetails(error)));
     }
 }

@@ -129,15 +129,28 @@ public class PurchaseManager : Component, IPlatformStoreListener
                     store?.ConfirmPurchase(purchase);
                     if (error.Error == BackendErrorCode.ReceiptAlreadyUsed)
                     {
+                        // Credited before (its answer was lost): the balance is the server's to tell.
                         Log.Info("Purchase " + purchase.TransactionId + " was credited before");
+                        RefreshBalance();
                         FinishWaiting();
                         return;
                     }
                 }
                 Fail(waiting, error.Error);
-            },
-            idempotencyKey: "receipt-" + Truncate(purchase.TransactionId, 80));
+            });
+        // No idempotency key: the transaction id is the server's own, and a repeat must be told it was credited.
     }
+
+    private void RefreshBalance() =>
+        backend?.ReadInventory(
+            inventory =>
+            {
+                var player = Managers.dataManager?.playerData;
+                if (player is null) return;
+                player.virtualCurrency[StorePrices.GoldenLeaves] = inventory.VirtualCurrency.GetValueOrDefault(StorePrices.GoldenLeaves);
+                player.RaiseDataChangedEvent();
+            },
+            _ => { });
 
     private static bool IsFinal(BackendError error) =>
         error.Error is BackendErrorCode.ReceiptInvalid or BackendErrorCode.ReceiptAlreadyUsed;
@@ -172,6 +185,4 @@ public class PurchaseManager : Component, IPlatformStoreListener
         waiting.ResetUI();
         Managers.popUpManager?.ClosePopUp(waiting.gameObject);
     }
-
-    private static string Truncate(string s, int n) => s.Length <= n ? s : s[..n];
 }

@@ -157,6 +157,8 @@ public class PurchasePopUp : Component
         UpdateUI();
         if (Wait > 0)
         {
+            // The wait takes the place of the video's text while it runs.
+            adsText?.SetActive(false);
             helpText?.gameObject.SetActive(true);
             SetText(helpText, WaitText(Wait));
             if (waitDisplay is not null) StopCoroutine(waitDisplay);
@@ -178,6 +180,7 @@ public class PurchasePopUp : Component
             yield return new WaitForSecondsRealtime(1f);
         }
         helpText?.gameObject.SetActive(false);
+        if (isAd) adsText?.SetActive(true);
         waitDisplay = null;
     }
 

@@ -104,6 +104,12 @@ public class StoreManager : Component
         skinBlock?.SetActive(s > 0);
     }
 
+    /// <summary>The golden-leaf packs: where a purchase short of leaves sends the player.</summary>
+    public void JumpToLeaves()
+    {
+        if (leavesBlock?.transform is RectTransform block) JumpToBlock(block);
+    }
+
     /// <summary>Scrolls the page to the top of a block (bound to the block shortcuts); the content's y runs down.</summary>
     public void JumpToBlock(RectTransform page)
     {

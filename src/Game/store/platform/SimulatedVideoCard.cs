@@ -70,7 +70,7 @@ public class SimulatedVideoCard : Component
         UiFactory.ColorLayer(scene, "Screen", root, UiFactory.Rgb(0x14, 0x1C, 0x2B), raycastTarget: true);
         var top = new Vector2(0.5f, 0f);
         UiFactory.Text(scene, "Label", root, "REWARDED VIDEO", top, new Vector2(0f, 150f), new Vector2(900f, 90f), 60, Color.white);
-        UiFactory.Text(scene, "Sub", root, "A simulated ad. Watch it to the end for your reward.", top, new Vector2(0f, 230f),
+        UiFactory.Text(scene, "Sub", root, "A simulated ad. Watch it to the end for your reward.", top, new Vector2(0f, 300f),
             new Vector2(980f, 60f), 38, UiFactory.Rgb(0xB8, 0xC4, 0xD6), bold: false);
         var leaf = UiFactory.Image(scene, "Leaf", root, "icon_leaf_gold", DialogFactory.Middle, new Vector2(0f, -200f), new Vector2(380f, 380f));
         var bob = leaf.gameObject.AddComponent<Bob>();
