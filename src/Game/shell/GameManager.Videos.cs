@@ -42,10 +42,12 @@ public partial class GameManager : IRewardedVideoListener
 
     private IEnumerator VideoTimer()
     {
+        // One wait for every second: the countdown runs through play, which makes no garbage.
+        var second = new WaitForSecondsRealtime(1f);
         while (true)
         {
             VideoTimerDec();
-            yield return new WaitForSecondsRealtime(1f);
+            yield return second;
         }
     }
 

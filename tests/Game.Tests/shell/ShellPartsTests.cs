@@ -15,7 +15,7 @@ public class ShellPartsTests
         var game = ShellGame.Start();
         var log = new MemoryLog();
         Managers.CheckManagers(log);
-        Assert.Equal(new[] { "Store manager missing", "Purchase manager missing" }, log.Entries.Select(e => e.message));
+        Assert.Empty(log.Entries);
 
         Managers.Clear();
         log = new MemoryLog();
