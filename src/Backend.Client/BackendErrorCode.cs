@@ -35,6 +35,22 @@ public enum BackendErrorCode
     VideoTokenInvalid = 1041,
     VideoNotReady = 1042,
     ItemAlreadyOwned = 1043,
+    /// <summary>The display name holds a word of the title's banned words.</summary>
+    NameNotAllowed = 1030,
+    /// <summary>The account's one display-name change is used.</summary>
+    NameChangeUsed = 1031,
+    /// <summary>An avatar or skin the player does not own.</summary>
+    ItemNotOwned = 1032,
+    /// <summary>The account already has a user name, e-mail address and password.</summary>
+    AccountAlreadyRegistered = 1033,
+    QuestsNotComplete = 1130,
+    PrizeAlreadyClaimed = 1131,
+    QuestSetClosed = 1132,
+    QuizNotOpen = 1134,
+    QuizAnswerWrong = 1135,
+    QuizAttemptUsed = 1136,
+    QuizNotWon = 1137,
+    ServerOwnedKey = 1138,
     InsufficientFunds = 1059,
     ConnectionError = 2001,
     Timeout = 2002,

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 using SprigoRecycle.Engine.Desktop.Audio;
 using SprigoRecycle.Engine.Desktop.Graphics;
 using SprigoRecycle.Engine.Desktop.Input;
@@ -9,24 +10,34 @@ namespace SprigoRecycle.Engine.Desktop;
 using Color = Microsoft.Xna.Framework.Color;
 
 /// <summary>
-/// The MonoGame window: measures frame time, reads input through the letterbox, steps the hosted
-/// world, draws it into the portrait frame and shows that frame scaled in a resizable window.
+/// The MonoGame window: paces and measures frames, reads input through the letterbox, steps the
+/// hosted world and draws it straight at the window's own pixel size (sharp at any size, and a
+/// small window costs less). A frame that would look exactly like the last one shown is not drawn.
+/// F11 and Alt+Enter toggle full screen; size, position and full screen are remembered.
 /// </summary>
 public sealed class DesktopGame : Game
 {
     private const double TargetFrameSeconds = 1.0 / 60.0;
+
+    /// <summary>The colour beside the canvas when the window is not nine by sixteen.</summary>
+    public static readonly Color BarColour = new(20, 32, 18);
 
     private readonly DesktopOptions _options;
     private readonly IHostedWorld _world;
     private readonly GraphicsDeviceManager _graphics;
     private readonly InputReader _input;
     private readonly Stopwatch _clock = new();
-    private double _lastFrameAt;
+    private readonly FrameStats? _stats;
+    private double _frameStartedAt = -1, _nextDue;
+    private bool _drawnThisFrame;
     private bool _stopped;
     private bool _focused = true;
+    private bool _redraw = true;
+    private long? _shownFingerprint;
+    private WindowPlacement? _placement;
+    private Rectangle _windowed;
 
     private Painter? _painter;
-    private FrameTarget? _frame;
     private SpriteAtlas? _sprites;
     private FontLibrary? _fonts;
     private DesktopAudio? _audio;
@@ -38,15 +49,19 @@ public sealed class DesktopGame : Game
     {
         _options = options;
         _log = options.Log ?? (static line => Console.Error.WriteLine(line));
-        _input = new InputReader(_log);
+        _input = new InputReader(_log) { Shortcut = OnShortcut };
+        _input.Exposed += () => _redraw = true;
         _world = world;
         _audio = audio;
+        if (options.FrameStats) _stats = new FrameStats();
+        _placement = options.PlacementFile is { } file ? WindowPlacement.Load(file, _log) : null;
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.WindowWidth,
-            PreferredBackBufferHeight = options.WindowHeight,
+            PreferredBackBufferWidth = _placement?.Width ?? options.WindowWidth,
+            PreferredBackBufferHeight = _placement?.Height ?? options.WindowHeight,
             SynchronizeWithVerticalRetrace = options.VSync,
-            GraphicsProfile = Microsoft.Xna.Framework.Graphics.GraphicsProfile.HiDef,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
         IsMouseVisible = true;
@@ -59,17 +74,35 @@ public sealed class DesktopGame : Game
         Exiting += (_, _) => Stop();
     }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames drawn so far (frames that looked like the last one are not drawn).</summary>
     public long FramesDrawn { get; private set; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public long FramesStepped { get; private set; }
 
     public Letterbox Letterbox => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
+    public bool IsFullScreen => _graphics.IsFullScreen;
+
     public DesktopServices Services2D => _services ?? throw new InvalidOperationException("The window has not started yet.");
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (_placement is { } saved)
+        {
+            var fit = saved.FitTo(screen.Width, screen.Height);
+            if (fit.Width != saved.Width || fit.Height != saved.Height) SetWindowSize(fit.Width, fit.Height);
+            Window.Position = new Point(fit.X, fit.Y);
+            if (fit.FullScreen) SetFullScreen(true);
+        }
+        _windowed = _graphics.IsFullScreen ? _windowed : new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+    }
 
     protected override void LoadContent()
     {
         _painter = new Painter(GraphicsDevice);
-        _frame = new FrameTarget(GraphicsDevice);
         _sprites = new SpriteAtlas(GraphicsDevice, _log);
         if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
         _fonts = new FontLibrary(_options.FontFolder);
@@ -77,38 +110,98 @@ public sealed class DesktopGame : Game
         _services = new DesktopServices(GraphicsDevice, _painter, _sprites, _fonts, _audio, _log);
         _world.Start(_services);
         _clock.Start();
-        _lastFrameAt = 0;
     }
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         if (_stopped) return;
+        double previous = _frameStartedAt;
+        double workEnded = _clock.Elapsed.TotalSeconds;
         PaceFrame();
         double now = _clock.Elapsed.TotalSeconds;
-        float seconds = (float)Math.Min(now - _lastFrameAt, _options.MaxFrameSeconds);
-        _lastFrameAt = now;
+        _frameStartedAt = now;
+        if (previous >= 0) _stats?.Record((now - previous) * 1000, (workEnded - previous) * 1000, _drawnThisFrame);
+        float seconds = previous < 0 ? (float)TargetFrameSeconds : (float)Math.Min(now - previous, _options.MaxFrameSeconds);
+        _drawnThisFrame = false;
 
         _input.Read(_world.Input, Letterbox, IsActive);
         _world.Step(seconds);
+        FramesStepped++;
         if (_world.QuitRequested) Exit();
+    }
+
+    // Frame n is due one 60th of a second after frame n-1 was due, so the rate holds at 60 a second
+    // on average even where vertical sync does not block (virtual screens, some drivers); a frame
+    // that comes more than a frame late starts the count again instead of rushing to catch up.
+    private void PaceFrame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_frameStartedAt < 0) { _nextDue = now + TargetFrameSeconds; return; }
+        double due = _nextDue;
+        double left = due - now;
+        if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
+        while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
+        now = _clock.Elapsed.TotalSeconds;
+        _nextDue = now - due > TargetFrameSeconds ? now + TargetFrameSeconds : due + TargetFrameSeconds;
+    }
+
+    protected override bool BeginDraw()
+    {
+        if (_stopped || _services is null) return false;
+        var pp = GraphicsDevice.PresentationParameters;
+        long? fingerprint = _world.PictureFingerprint(_services, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (!_redraw && fingerprint is not null && fingerprint == _shownFingerprint) return false;
+        _shownFingerprint = fingerprint;
+        _redraw = false;
+        return base.BeginDraw();
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
     {
-        if (_stopped || _frame is null || _services is null || _painter is null) return;
-        _frame.BeginFrame(Color.Black);
-        _world.Draw(_services);
-        _frame.EndFrame();
-        _frame.Present(_painter.Batch, Letterbox);
+        if (_stopped || _services is null || _painter is null) return;
+        GraphicsDevice.SetRenderTarget(null);
+        DrawFrame(Letterbox);
         FramesDrawn++;
+        _drawnThisFrame = true;
     }
 
-    /// <summary>Saves the last frame as PNG: the full frame, or what the window shows.</summary>
+    /// <summary>Draws the world into the bound target: the canvas through the letterbox, then the bars.</summary>
+    private void DrawFrame(Letterbox box)
+    {
+        var device = GraphicsDevice;
+        var painter = _painter!;
+        painter.PrepareFrame();
+        device.Viewport = new Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+        device.Clear(BarColour);
+        device.Viewport = new Viewport(box.X, box.Y, box.Width, box.Height);
+        painter.SetView(box.Width / (float)Letterbox.CanvasWidth, box.Height / (float)Letterbox.CanvasHeight);
+        _world.Draw(_services!);
+        device.Viewport = new Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+        painter.SetView(1f, 1f);
+        if (box.Width == box.WindowWidth && box.Height == box.WindowHeight) return;
+        // The world's background clear covers the whole target: put the bars back.
+        painter.Begin();
+        if (box.X > 0) painter.FillRect(new RectangleF(0, 0, box.X, box.WindowHeight), BarColour);
+        if (box.X + box.Width < box.WindowWidth) painter.FillRect(new RectangleF(box.X + box.Width, 0, box.WindowWidth - box.X - box.Width, box.WindowHeight), BarColour);
+        if (box.Y > 0) painter.FillRect(new RectangleF(0, 0, box.WindowWidth, box.Y), BarColour);
+        if (box.Y + box.Height < box.WindowHeight) painter.FillRect(new RectangleF(0, box.Y + box.Height, box.WindowWidth, box.WindowHeight - box.Y - box.Height), BarColour);
+        painter.End();
+    }
+
+    /// <summary>
+    /// Saves the current picture as PNG: the full 1080x1920 canvas, or what the window shows
+    /// (at its size, bars included).
+    /// </summary>
     public void SaveScreenshot(string path, bool windowContent)
     {
-        if (_frame is null || _painter is null || !_frame.HasFrame) { _log("Screenshot: no frame drawn yet"); return; }
-        if (windowContent) _frame.SaveWindowContent(path, _painter.Batch, Letterbox);
-        else _frame.SaveFrame(path);
+        if (_painter is null || FramesDrawn == 0) { _log("Screenshot: no frame drawn yet"); return; }
+        var box = windowContent ? Letterbox : new Letterbox(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        using var target = new RenderTarget2D(GraphicsDevice, box.WindowWidth, box.WindowHeight, false, SurfaceFormat.Color, DepthFormat.None);
+        GraphicsDevice.SetRenderTarget(target);
+        DrawFrame(box);
+        GraphicsDevice.SetRenderTarget(null);
+        Screenshot.Save(target, path);
+        _redraw = true;
         _log($"Screenshot saved to {path}");
     }
 
@@ -121,13 +214,37 @@ public sealed class DesktopGame : Game
         }
     }
 
-    // Vertical sync does not always hold a frame (virtual screens, some drivers): never run faster than 60 Hz.
-    private void PaceFrame()
+    private bool OnShortcut(HostEvent e)
     {
-        double due = _lastFrameAt + TargetFrameSeconds;
-        double left = due - _clock.Elapsed.TotalSeconds;
-        if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
-        while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
+        bool fullScreenKey = e.Key == Key.F11 || (e.Key == Key.Enter && e.Alt);
+        if (!fullScreenKey) return false;
+        if (e.Down && !e.Repeat) SetFullScreen(!_graphics.IsFullScreen);
+        return true;
+    }
+
+    /// <summary>Full screen on the window's display (no mode change), or back to the window as it was.</summary>
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (_graphics.IsFullScreen == fullScreen) return;
+        if (fullScreen)
+        {
+            _windowed = new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+            var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = screen.Width;
+            _graphics.PreferredBackBufferHeight = screen.Height;
+            _graphics.IsFullScreen = true;
+            _graphics.ApplyChanges();
+        }
+        else
+        {
+            _graphics.IsFullScreen = false;
+            _graphics.PreferredBackBufferWidth = Math.Max(WindowPlacement.MinimumSize, _windowed.Width);
+            _graphics.PreferredBackBufferHeight = Math.Max(WindowPlacement.MinimumSize, _windowed.Height);
+            _graphics.ApplyChanges();
+            Window.Position = _windowed.Location;
+        }
+        _redraw = true;
+        _log(fullScreen ? "Window: full screen" : "Window: windowed");
     }
 
     /// <summary>Resizes the window (the letterbox follows).</summary>
@@ -136,12 +253,14 @@ public sealed class DesktopGame : Game
         _graphics.PreferredBackBufferWidth = Math.Max(1, width);
         _graphics.PreferredBackBufferHeight = Math.Max(1, height);
         _graphics.ApplyChanges();
+        _redraw = true;
     }
 
     private void OnResize()
     {
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        _redraw = true;
         if (_graphics.PreferredBackBufferWidth == bounds.Width && _graphics.PreferredBackBufferHeight == bounds.Height) return;
         _graphics.PreferredBackBufferWidth = bounds.Width;
         _graphics.PreferredBackBufferHeight = bounds.Height;
@@ -152,6 +271,7 @@ public sealed class DesktopGame : Game
     {
         if (_focused == focused || _stopped) return;
         _focused = focused;
+        _redraw = true;
         _world.Input.Focus(focused);
         _audio?.SetPaused(!focused);
     }
@@ -161,12 +281,28 @@ public sealed class DesktopGame : Game
         if (_stopped) return;
         _stopped = true;
         if (_options.ScreenshotPath is { Length: > 0 } path) TrySaveScreenshot(path, _options.ScreenshotWindowContent);
+        SavePlacement();
+        if (_stats is not null)
+        {
+            string report = _stats.Report();
+            Console.Out.Write(report);
+            Console.Out.Flush();
+            _log(report.TrimEnd());
+        }
         _world.Stopping();
+    }
+
+    private void SavePlacement()
+    {
+        if (_options.PlacementFile is not { } file) return;
+        var place = _graphics.IsFullScreen
+            ? new WindowPlacement(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, true)
+            : new WindowPlacement(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, false);
+        place.Save(file, _log);
     }
 
     protected override void UnloadContent()
     {
-        _frame?.Dispose();
         _painter?.Dispose();
         _sprites?.Dispose();
         _fonts?.Dispose();

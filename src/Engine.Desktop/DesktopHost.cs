@@ -73,6 +73,9 @@ public sealed class DesktopHost : IHostedWorld
 
     void IHostedWorld.Draw(DesktopServices services) => _renderer.Draw(_world.DrawList, services);
 
+    long? IHostedWorld.PictureFingerprint(DesktopServices services, int outputWidth, int outputHeight) =>
+        _world.DrawListEnabled ? DrawListFingerprint.Of(_world.DrawList, services.Sprites.Version, outputWidth, outputHeight) : null;
+
     void IHostedWorld.Stopping()
     {
         if (!_world.QuitRequested) _world.RequestQuit();

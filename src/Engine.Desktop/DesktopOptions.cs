@@ -33,6 +33,15 @@ public sealed class DesktopOptions
     /// </summary>
     public float MaxFrameSeconds { get; set; } = 5f;
 
+    /// <summary>
+    /// File that keeps the window's size, position and full-screen state between starts (null:
+    /// always open at <see cref="WindowWidth"/> x <see cref="WindowHeight"/>, and remember nothing).
+    /// </summary>
+    public string? PlacementFile { get; set; }
+
+    /// <summary>Print a histogram of frame times and the share of frames over 16.7 ms when the window closes.</summary>
+    public bool FrameStats { get; set; }
+
     /// <summary>Where the host's diagnostic lines go (null: the world's log, or standard error without a world).</summary>
     public Action<string>? Log { get; set; }
 }

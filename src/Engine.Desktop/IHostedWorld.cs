@@ -9,8 +9,16 @@ public interface IHostedWorld
     /// <summary>Once, when the graphics device, fonts, sprites and audio are ready.</summary>
     void Start(DesktopServices services);
     void Step(float frameSeconds);
-    /// <summary>Draws into the 1080x1920 frame (already bound and cleared).</summary>
+    /// <summary>
+    /// Draws the frame in canvas pixels (1080x1920): the viewport and the painter's view scale map
+    /// them onto the output, the window or a screenshot. Bars beside the canvas are drawn after.
+    /// </summary>
     void Draw(DesktopServices services);
+    /// <summary>
+    /// A value that is equal for two frames exactly when they draw the same picture at that output
+    /// size (the window then skips drawing); null when unknown (every frame is drawn).
+    /// </summary>
+    long? PictureFingerprint(DesktopServices services, int outputWidth, int outputHeight) => null;
     bool QuitRequested { get; }
     /// <summary>The window is closing (by the world's wish or the player's).</summary>
     void Stopping();

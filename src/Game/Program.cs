@@ -6,7 +6,7 @@ namespace SprigoRecycle.Game;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         GameOptions options;
         try
@@ -25,7 +25,7 @@ public static class Program
             return 0;
         }
 
-        var services = EngineServices.CreateDesktop(options.DataDir, options.DeviceId);
+        var services = DesktopPlatform.CreateServices(options.DataDir, options.DeviceId);
         var log = services.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
@@ -34,12 +34,15 @@ public static class Program
         try
         {
             var app = GameApp.CreateOnline(options, services);
-            using var stopServer = new StopOnExit(app);
+            // the host runs on this, the main, thread: nothing is awaited before it returns
+            await using var stopServer = new StopOnExit(app);
             DesktopHost.Run(app.World, new DesktopOptions
             {
                 Headless = options.Headless,
                 ArtFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art"),
                 ScreenshotPath = options.ScreenshotPath,
+                PlacementFile = Path.Combine(services.DataFolder.Path, "window.json"),
+                FrameStats = options.FrameStats,
             });
             log.Info("Quit cleanly");
             return 0;
@@ -58,7 +61,7 @@ public static class Program
 }
 
 /// <summary>Stops the embedded server when the game ends, however it ends.</summary>
-internal sealed class StopOnExit(GameApp app) : IDisposable
+internal sealed class StopOnExit(GameApp app) : IAsyncDisposable
 {
-    public void Dispose() => app.Shutdown();
+    public ValueTask DisposeAsync() => app.ShutdownAsync();
 }

@@ -45,6 +45,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Storage:Provider"] = "Sqlite",
             ["Storage:ConnectionString"] = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db"),
             ["Seed:Path"] = Path.Combine(AppContext.BaseDirectory, "seed"),
+            ["Storage:DataFolder"] = dataFolder,
+            ["Server:Embedded"] = "true",
             // Inside the game only warnings are worth a line on the console; these override
             // the standalone server's appsettings.json, which sits in the same folder.
             ["Logging:LogLevel:Default"] = "Warning",
@@ -53,6 +55,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         if (adminKey != null) settings["Admin:Key"] = adminKey;
         if (receiptPublicKey != null) settings["Purchases:ReceiptPublicKey"] = receiptPublicKey;
         if (extraSettings != null) foreach (var (k, v) in extraSettings) settings[k] = v;
+        builder.AddServerLogging();
         builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Services.AddServer();

@@ -67,8 +67,10 @@ public class OperatorAgainstServerTests(ServerFixture server) : IDisposable
     public async Task PublishedTitleDataAndNewsReachTheGame()
     {
         var quests = Path.Combine(folder, "Quests.json");
+        var today = DateTime.UtcNow.Date;
+        string Iso(int days) => today.AddDays(days).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         Assert.Equal(0, await OperatorCli.RunAsync(
-            ["quests", "generate", "--from", "2027-02-01", "--to", "2027-02-03", "--out", quests],
+            ["quests", "generate", "--from", Iso(-5), "--to", Iso(5), "--out", quests],
             TextWriter.Null, TextWriter.Null, _ => null));
         await Admin("title-data", "set", "Quests", "--file", quests);
 
@@ -79,7 +81,11 @@ public class OperatorAgainstServerTests(ServerFixture server) : IDisposable
 
         using var client = server.NewClient(main);
         var login = Login(client, "device-" + Guid.NewGuid().ToString("N"));
-        Assert.Equal(File.ReadAllText(quests).TrimEnd('\n'), login.InfoResult.TitleData["Quests"]);
+        // A login carries the sets of the server's day and of the days on either side.
+        var days = System.Text.Json.JsonDocument.Parse(login.InfoResult.TitleData["Quests"]).RootElement.EnumerateArray()
+            .Select(set => set.GetProperty("day").GetString()).ToList();
+        Assert.Equal(3, days.Count);
+        Assert.Contains(today.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture), days);
 
         var news = main.Await<List<NewsItem>>((ok, fail) => client.ReadNews(10, ok, fail));
         Assert.Equal(newsId, news[0].NewsId);

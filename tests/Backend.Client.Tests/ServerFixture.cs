@@ -9,7 +9,7 @@ namespace SprigoRecycle.Backend.Client.Tests;
 /// </summary>
 public sealed class ServerFixture : IDisposable
 {
-    public const string AdminKey = "admin-key-of-the-client-tests";
+    public const string AdminKey = "admin-key-of-the-client-tests-0123456789";
     private readonly string folder = Directory.CreateTempSubdirectory("sprigo-client-tests-").FullName;
     private readonly WebApplicationFactory<Program> factory;
 

@@ -25,7 +25,6 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
             .GetProperty("TitleData").GetProperty("StatsVersions").GetString()!);
 
         var startingTime = (await client.ResultAsync(player, "getCurrentTime", null)).GetDouble();
-        await Task.Delay(PlayTime);
         var best = await client.ResultAsync(player, "setPlayerScore",
             new { stat = "Score", score = Score, version = versions["Score"], time = startingTime });
         Assert.Equal(Score, best.GetProperty("value").GetInt64());
@@ -56,9 +55,10 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
         Assert.Equal(Score, Statistic(info, "Score"));
         Assert.Equal(Score + 10, Statistic(info, "TWR"));
         Assert.Equal(Leaves, info.GetProperty("VirtualCurrency").GetProperty("GL").GetInt64());
-        // Event progress is the server's own: a run that played no event leaves none, whatever the game sent.
+        // Event and quest progress are the server's own: a run that played no event and sent no
+        // run facts leaves none, whatever the game sent.
         Assert.False(info.GetProperty("UserData").TryGetProperty("GameEventsProgress", out _));
-        Assert.Equal("{\"quest\":3}", info.GetProperty("UserData").GetProperty("QuestsSetProgress").GetProperty("Value").GetString());
+        Assert.False(info.GetProperty("UserData").TryGetProperty("QuestsSetProgress", out _));
     }
 
     [Fact]
@@ -74,7 +74,6 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
     {
         var player = await client.NewPlayerAsync();
         await client.ResultAsync(player, "getCurrentTime", null);
-        await Task.Delay(PlayTime);
 
         var answer = await client.CallAsync(player, "saveGameOverData", GameOver(player, Score, Leaves + 1, "{\"x\":1}", "{\"y\":1}"));
 

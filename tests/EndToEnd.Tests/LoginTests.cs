@@ -181,25 +181,4 @@ public sealed class LoginTests(StandaloneServer server) : IDisposable
         ContractAssert.Error(answer, HttpStatusCode.Forbidden);
         (await client.DeviceLoginAsync(player.DeviceId, createAccount: false)).Ok();
     }
-
-    [Fact]
-    public async Task Repeated_wrong_passwords_lock_the_email_login_for_a_while()
-    {
-        var player = await client.NewPlayerAsync();
-        var suffix = Guid.NewGuid().ToString("N")[..12];
-        var email = $"locked.{suffix}@example.org";
-        ContractAssert.Empty(await client.PostAsync("AttachCredentials",
-            new { Username = "lock" + suffix, Email = email, Password = "right-password" }, player.Ticket));
-
-        for (var i = 0; i < 5; i++)
-        {
-            var wrong = await client.PostAsync("EmailLogin", new { Email = email, Password = "wrong-" + i, ContractClient.TitleId });
-            ContractAssert.Error(wrong, HttpStatusCode.Unauthorized);
-        }
-        var locked = await client.PostAsync("EmailLogin", new { Email = email, Password = "right-password", ContractClient.TitleId });
-        ContractAssert.Error(locked, HttpStatusCode.TooManyRequests);
-
-        // the device still logs in
-        (await client.DeviceLoginAsync(player.DeviceId, createAccount: false)).Ok();
-    }
 }

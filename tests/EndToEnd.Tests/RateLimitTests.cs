@@ -44,4 +44,28 @@ public sealed class RateLimitTests
         ContractAssert.Error(answers[^1], HttpStatusCode.TooManyRequests);
         (await client.PostAsync("ReadInventory", new { }, quiet.Ticket)).Ok();
     }
+
+    [Fact]
+    public async Task Repeated_wrong_passwords_slow_the_address_that_sends_them()
+    {
+        using var folder = new ServerFolder();
+        var adminKey = StandaloneServer.RandomKey();
+        await using var server = await StandaloneServer.StartAsync(folder, adminKey);
+        using var client = new ContractClient(server.BaseUrl, adminKey);
+        var player = await client.NewPlayerAsync();
+        const string email = "slowed@example.org";
+        ContractAssert.Empty(await client.PostAsync("AttachCredentials",
+            new { Username = "slowed", Email = email, Password = "right-password" }, player.Ticket));
+
+        for (var i = 0; i < 5; i++)
+        {
+            var wrong = await client.PostAsync("EmailLogin", new { Email = email, Password = "wrong-" + i, ContractClient.TitleId });
+            ContractAssert.Error(wrong, HttpStatusCode.Unauthorized);
+        }
+        // The address now waits a second before its next try, whatever it sends.
+        var slowed = await client.PostAsync("EmailLogin", new { Email = email, Password = "right-password", ContractClient.TitleId });
+        ContractAssert.Error(slowed, HttpStatusCode.TooManyRequests);
+        // the device still logs in
+        (await client.DeviceLoginAsync(player.DeviceId, createAccount: false)).Ok();
+    }
 }

@@ -165,12 +165,14 @@ public sealed class TransportTests(StandaloneServer server) : IDisposable
         var buffer = new byte[4096];
         while (!received.ToString().Contains("\r\n\r\n{", StringComparison.Ordinal) || !received.ToString().TrimEnd().EndsWith('}'))
         {
-            int n = await stream.ReadAsync(buffer, guard.Token);
+            int n;
+            // A client that closed its side has gone: the server may drop the request without an answer.
+            try { n = await stream.ReadAsync(buffer, guard.Token); }
+            catch (IOException) when (closeSending) { break; }
             if (n == 0) break;
             received.Append(System.Text.Encoding.UTF8.GetString(buffer, 0, n));
         }
         var text = received.ToString();
-        // A client that closed its side has gone: the server drops the request without an answer.
         if (closeSending && text.Length == 0) return;
         Assert.StartsWith("HTTP/1.1 400", text);
         Assert.Contains("\"InvalidRequest\"", text);

@@ -36,8 +36,8 @@ public sealed class DrawListRenderingTests : IDisposable
             GpuProbe.World.DrawFrame = s => renderer.Draw(world.DrawList, s);
             game.RunOneFrame();
             game.RunOneFrame();
-            GpuProbe.World.DrawFrame = null;
             game.SaveScreenshot(path, windowContent: false);
+            GpuProbe.World.DrawFrame = null;
             return 0;
         });
         return Png.Load(path);

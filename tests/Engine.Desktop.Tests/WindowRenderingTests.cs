@@ -35,8 +35,8 @@ public sealed class WindowRenderingTests : IDisposable
             GpuProbe.World.DrawFrame = draw;
             game.RunOneFrame();
             game.RunOneFrame();
-            GpuProbe.World.DrawFrame = null;
             game.SaveScreenshot(path, windowContent);
+            GpuProbe.World.DrawFrame = null;
             return 0;
         });
         Assert.True(File.Exists(path), "the screenshot was not written");
@@ -87,7 +87,7 @@ public sealed class WindowRenderingTests : IDisposable
         var png = Png.Load(path);
         Assert.Equal((800, 900), (png.Width, png.Height));
         var box = new Letterbox(800, 900);
-        var bar = (FrameTarget.BarColour.R, FrameTarget.BarColour.G, FrameTarget.BarColour.B);
+        var bar = (DesktopGame.BarColour.R, DesktopGame.BarColour.G, DesktopGame.BarColour.B);
         Assert.True(Png.Near(png[box.X / 2, 450], bar));
         Assert.True(Png.Near(png[799 - box.X / 2, 450], bar));
         Assert.True(Png.Near(png[400, 0], Sky));
@@ -145,5 +145,47 @@ public sealed class WindowRenderingTests : IDisposable
         Assert.True(Png.Near(png[350, 850], Sky));
         Assert.True(Png.Near(png[350, 1150], Sky));
         Assert.True(Png.Near(png[540, 1500], r));         // drawing goes on after the fan
+    }
+
+    [GpuFact]
+    public void A_full_screen_backdrop_in_a_small_window_comes_from_its_copy_at_the_window_size_with_a_sharp_edge()
+    {
+        var red = new XColor(232, 76, 61);
+        var blue = new XColor(40, 90, 200);
+        long copiesBefore = GpuThread.Run(() => GpuProbe.Game.Services2D.Painter.PrescaledDraws);
+        string path = Render(s =>
+        {
+            if (!s.Sprites.Contains("test_backdrop")) s.Sprites.Register("test_backdrop", Backdrop(s.Device, red, blue));
+            var p = s.Painter;
+            p.Begin();
+            p.Sprite(s.Sprites.Find("test_backdrop"), new Vector2(540, 960), new Vector2(1080, 1920), new Vector2(0.5f, 0.5f), 0f, XColor.White);
+            p.Sprite(s.Sprites.Find("ui_white"), new Vector2(540, 960), new Vector2(100, 100), new Vector2(0.5f, 0.5f), 0f, XColor.Black);
+            p.End();
+        }, 540, 960, windowContent: true);
+
+        var png = Png.Load(path);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        var r = (red.R, red.G, red.B);
+        var b = (blue.R, blue.G, blue.B);
+        Assert.True(Png.Near(png[10, 10], r));
+        Assert.True(Png.Near(png[268, 700], r));
+        Assert.True(Png.Near(png[271, 700], b));
+        Assert.True(Png.Near(png[530, 950], b));
+        Assert.True(Png.Near(png[270, 480], (0, 0, 0)), "drawing goes on over the backdrop");
+        Assert.True(Png.Near(png[270, 540], b) || Png.Near(png[270, 540], r));
+        Assert.True(GpuThread.Run(() => GpuProbe.Game.Services2D.Painter.PrescaledDraws) > copiesBefore, "the copy was not used");
+    }
+
+    /// <summary>A 1080x1920 opaque picture, red on the left half and blue on the right, as PNG bytes.</summary>
+    private static byte[] Backdrop(GraphicsDevice device, XColor left, XColor right)
+    {
+        using var texture = new Texture2D(device, 1080, 1920);
+        var data = new XColor[1080 * 1920];
+        for (int y = 0; y < 1920; y++)
+            for (int x = 0; x < 1080; x++) data[y * 1080 + x] = x < 540 ? left : right;
+        texture.SetData(data);
+        using var png = new MemoryStream();
+        texture.SaveAsPng(png, 1080, 1920);
+        return png.ToArray();
     }
 }

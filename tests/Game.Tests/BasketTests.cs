@@ -116,14 +116,16 @@ public class BasketTests
         var arcade = Arcade.Start(seed: 8);
         arcade.StopSpawning();
         arcade.Basket.SetEventValues(true, goal, alreadyWon);
-        int announcements = 0;
-        arcade.Basket.OnHighscoreEvent += () => announcements++;
+        int announcements = 0, bestAnnouncements = 0;
+        arcade.Basket.OnGoalEvent += () => announcements++;
+        arcade.Basket.OnHighscoreEvent += () => bestAnnouncements++;
 
         for (int i = 0; i < goal; i++) arcade.Basket.OnScore();
         Assert.Equal(0, announcements);
         for (int i = 0; i < 10; i++) arcade.Basket.OnScore();
 
         Assert.Equal(expected, announcements);
+        Assert.Equal(0, bestAnnouncements); // the goal has its own banner, not "NEW BEST!"
     }
 
     [Fact]
@@ -132,12 +134,13 @@ public class BasketTests
         var arcade = Arcade.Start(bestScore: 3, seed: 9);
         arcade.StopSpawning();
         arcade.Basket.SetEventValues(true, 3, false);
-        int announcements = 0;
-        arcade.Basket.OnHighscoreEvent += () => announcements++;
+        int best = 0, goal = 0;
+        arcade.Basket.OnHighscoreEvent += () => best++;
+        arcade.Basket.OnGoalEvent += () => goal++;
 
         for (int i = 0; i < 4; i++) arcade.Basket.OnScore();
 
-        Assert.Equal(2, announcements);
+        Assert.Equal((1, 1), (best, goal));
     }
 
     [Fact]

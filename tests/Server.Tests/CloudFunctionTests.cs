@@ -38,7 +38,8 @@ public class CloudFunctionTests
 
         var login = (await host.CallAsync("DeviceLogin", new { DeviceId = "over-phone", CreateAccount = true, TitleId = "sprigo-recycle" })).AssertOk().Json.GetProperty("InfoResult");
         Assert.Equal(80, login.GetProperty("VirtualCurrency").GetProperty("GL").GetInt64());
-        Assert.Equal(progress, login.GetProperty("UserData").GetProperty("QuestsSetProgress").GetProperty("Value").GetString());
+        // The game's quest progress is a cross-check only: what is stored is what the server derives.
+        Assert.False(login.GetProperty("UserData").TryGetProperty("QuestsSetProgress", out _));
         Assert.Contains(login.GetProperty("Statistics").EnumerateArray(), s => s.GetProperty("StatisticName").GetString() == "TWR" && s.GetProperty("Value").GetInt64() == 60);
 
         // Only the progress records it is meant to carry.

@@ -47,7 +47,7 @@ public class ContentAndTitleTests
         Assert.Equal(["Newer", "Older"], await Titles(new { }));
         Assert.Equal(["Newer"], await Titles(new { Count = 1 }));
 
-        string id = (await host.AdminAsync("PublishNews", new { Title = "Newest", Body = "{}", Timestamp = "2026-12-22T08:00:00Z" })).AssertOk()
+        string id = (await host.AdminAsync("PublishNews", new { Title = "Newest", Body = """{"content":"c","image":"news_river.png","url":""}""", Timestamp = "2026-12-22T08:00:00Z" })).AssertOk()
             .Json.GetProperty("NewsId").GetString()!;
         Assert.Equal(["Newest", "Newer", "Older"], await Titles(new { }));
         var item = (await p.CallAsync("ReadNews", new { Count = 1 })).Json.GetProperty("News")[0];
@@ -62,6 +62,7 @@ public class ContentAndTitleTests
     {
         var host = await TestHost.StartAsync(provider);
         var p = await host.LoginDeviceAsync("seed-phone");
+        (await host.AdminAsync("SetStore", new { StoreId = "store_winter", Store = new[] { new { ItemId = "AvatarBag" } } })).AssertOk();
         (await host.AdminAsync("SetTitleData", new { Key = "ActiveStore", Value = "winter" })).AssertOk();
         (await host.AdminAsync("SetCatalog", new { Catalog = new[] { new { ItemId = "AvatarSun", ItemClass = "Avatar", DisplayName = "Sun" } } })).AssertOk();
 

@@ -66,8 +66,8 @@ public class HttpShapeTests
     {
         await using var host = await TestHost.StartAsync("Sqlite", new() { ["Admin:Key"] = "" });
         (await host.PostAsync("/admin/SetTitleData", new { Key = "ActiveStore", Value = "x" }, headers: new Dictionary<string, string> { ["X-Admin-Key"] = "" }))
-            .AssertError(HttpStatusCode.Forbidden, "Forbidden");
-        (await host.AdminAsync("SetTitleData", new { Key = "ActiveStore", Value = "x" })).AssertError(HttpStatusCode.Forbidden, "Forbidden");
+            .AssertError(HttpStatusCode.Forbidden, "AdminDisabled");
+        (await host.AdminAsync("SetTitleData", new { Key = "ActiveStore", Value = "x" })).AssertError(HttpStatusCode.Forbidden, "AdminDisabled");
     }
 
     [Fact]

@@ -86,8 +86,9 @@ public class LoginTests
         (await host.CallAsync("EmailLogin", Attempt("bad-2"))).AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
         // Even the right password waits now.
         (await host.CallAsync("EmailLogin", Attempt("green123"))).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
-        // Other accounts are not affected.
-        (await host.CallAsync("EmailLogin", new { Email = "someone@example.com", Password = "x1234567", TitleId = "sprigo-recycle" }))
+        // Other accounts, tried from another address, are not affected.
+        (await host.PostAsync("/api/EmailLogin", new { Email = "someone@example.com", Password = "x1234567", TitleId = "sprigo-recycle" },
+                headers: new Dictionary<string, string> { [ClientAddressFilter.Header] = "10.9.8.7" }))
             .AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
     }
 
@@ -127,8 +128,9 @@ public class LoginTests
             await c.OpenAsync();
             await using var cmd = new SqliteCommand("SELECT ticket_hash FROM sessions", c);
             var stored = (string)(await cmd.ExecuteScalarAsync())!;
-            Assert.NotEqual(player.Ticket, stored);
-            Assert.DoesNotContain(player.Ticket, stored);
+            // the one-way SHA-256 of the ticket, not the ticket in any encoding that could be turned back
+            var expected = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(player.Ticket)));
+            Assert.Equal(expected, stored, ignoreCase: true);
         }
     }
 

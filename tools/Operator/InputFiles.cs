@@ -32,24 +32,7 @@ public static class InputFiles
     }
 
     /// <summary>Parses JSON text; <paramref name="source"/> names it in messages.</summary>
-    public static JsonElement ParseJson(string text, string source)
-    {
-        try
-        {
-            using var document = JsonDocument.Parse(text, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Disallow,
-                AllowTrailingCommas = false,
-            });
-            return document.RootElement.Clone();
-        }
-        catch (JsonException e)
-        {
-            var line = e.LineNumber is long l ? $"line {l + 1}, " : "";
-            var column = e.BytePositionInLine is long c ? $"column {c + 1}: " : "";
-            throw new InputException($"{source}: {line}{column}not valid JSON ({FirstSentence(e.Message)})");
-        }
-    }
+    public static JsonElement ParseJson(string text, string source) => RecordChecks.ParseJson(text, source);
 
     /// <summary>The text of a file as a text value: without the trailing line break.</summary>
     public static string TrimFinalNewline(string text)
@@ -59,11 +42,5 @@ public static class InputFiles
         if (text.EndsWith('\n'))
             return text[..^1];
         return text;
-    }
-
-    private static string FirstSentence(string message)
-    {
-        var end = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (end > 0 ? message[..end] : message).TrimEnd('.', ' ');
     }
 }

@@ -28,4 +28,6 @@ public sealed class DesktopSprite
     public float PivotX { get; }
     public float PivotY { get; }
     public SpriteBorder Border { get; }
+    /// <summary>Every pixel fully opaque (it may be drawn without blending).</summary>
+    public bool Opaque { get; init; }
 }

@@ -171,6 +171,13 @@ public sealed class DrawListRenderer
         float outline = text.outlineWidth * scale.Y;
         float outlineAlpha = text.outlineColor.a * alpha;
         var runs = text.Runs;
+        // Layout is measured at the reference size; the glyphs come from a font rasterised at the
+        // size they cover on the output, so text stays sharp in a small window and a large one.
+        var view = s.Painter.ViewScale;
+        float outputSize = text.fontSize * scale.Y * view.Y;
+        var drawRegular = s.Fonts.Get(weight, outputSize);
+        var drawBold = s.Fonts.Get(FontWeight.Bold, outputSize);
+        var glyphScale = GlyphScale(FontLibrary.PixelSize(text.fontSize), FontLibrary.PixelSize(outputSize), scale, view);
         for (int l = 0; l < lineCount; l++)
         {
             var line = layout.Lines[l];
@@ -179,7 +186,7 @@ public sealed class DrawListRenderer
             for (int k = line.First; k < line.First + line.Count; k++)
             {
                 var piece = layout.Pieces[k];
-                var font = piece.Bold ? _measure.Bold : _measure.Regular;
+                var font = piece.Bold ? drawBold : drawRegular;
                 var color = baseColor;
                 float a = alpha;
                 if (piece.Run < runs.Count && runs[piece.Run].hasColor)
@@ -189,9 +196,21 @@ public sealed class DrawListRenderer
                     a = rc.a * alpha;
                 }
                 var at = origin + new Vector2((left + piece.X) * scale.X, y * scale.Y);
-                s.Painter.Text(font, piece.Text, at, color, a, outline, outlineColor, scale, outlineAlpha);
+                s.Painter.Text(font, piece.Text, at, color, a, outline, outlineColor, glyphScale, outlineAlpha);
             }
         }
+    }
+
+    /// <summary>
+    /// Canvas pixels per glyph pixel of the output-size font. When the glyphs come out within a few
+    /// per cent of one output pixel each, they are drawn exactly one to one (no resampling blur).
+    /// </summary>
+    internal static Vector2 GlyphScale(int referencePixels, int outputPixels, Vector2 itemScale, Vector2 view)
+    {
+        float ratio = referencePixels / (float)Math.Max(1, outputPixels);
+        var scale = new Vector2(itemScale.X * ratio, itemScale.Y * ratio);
+        bool nearOne = MathF.Abs(scale.X * view.X - 1f) < 0.04f && MathF.Abs(scale.Y * view.Y - 1f) < 0.04f;
+        return nearOne ? new Vector2(1f / view.X, 1f / view.Y) : scale;
     }
 
     private static FontWeight BaseWeight(EngineText text)

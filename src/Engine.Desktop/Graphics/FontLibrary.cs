@@ -19,9 +19,12 @@ public sealed class FontLibrary : IDisposable
         _systems[(int)FontWeight.Bold] = Load(folder, BoldFile);
     }
 
+    /// <summary>The whole pixel size a font of <paramref name="size"/> is rasterised at.</summary>
+    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), 4, 400);
+
     public DynamicSpriteFont Get(FontWeight weight, float size)
     {
-        int px = Math.Clamp((int)MathF.Round(size), 4, 400);
+        int px = PixelSize(size);
         int key = ((int)weight << 16) | px;
         if (!_cache.TryGetValue(key, out var font))
         {

@@ -9,17 +9,21 @@ using Color = Microsoft.Xna.Framework.Color;
 /// <summary>
 /// The drawing primitives the host needs, over one SpriteBatch in premultiplied alpha.
 /// Colours passed in are straight (not premultiplied); the painter premultiplies them.
+/// Positions and sizes are canvas pixels; <see cref="SetView"/> says how many output pixels one
+/// canvas pixel covers, so the same calls draw a small window, a full screen or the full frame.
 /// </summary>
 public sealed class Painter : IDisposable
 {
     private static readonly Color Magenta = new(255, 0, 255);
     private readonly GraphicsDevice _device;
     private readonly Texture2D _white;
+    private readonly PrescaledSprites _prescaled;
 
     public Painter(GraphicsDevice device)
     {
         _device = device;
         Batch = new SpriteBatch(device);
+        _prescaled = new PrescaledSprites(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData(new[] { Color.White });
         WhiteSprite = new DesktopSprite("(white)", _white, new Rectangle(0, 0, 1, 1), 1, 1, 0.5f, 0.5f, default);
@@ -31,8 +35,60 @@ public sealed class Painter : IDisposable
     public SpriteBatch Batch { get; }
     public Texture2D White => _white;
 
+    private Matrix _view = Matrix.Identity;
+
+    /// <summary>Output pixels per canvas pixel, across and down (1 when drawing the full frame).</summary>
+    public Vector2 ViewScale { get; private set; } = Vector2.One;
+
+    /// <summary>Sets the canvas-to-output scale used by the next <see cref="Begin"/> (the viewport gives the origin).</summary>
+    public void SetView(float scaleX, float scaleY)
+    {
+        ViewScale = new Vector2(scaleX, scaleY);
+        _view = Matrix.CreateScale(scaleX, scaleY, 1f);
+    }
+
+    /// <summary>
+    /// Bilinear within the nearest of the picture's halved copies: as sharp as a full trilinear
+    /// blend for the sizes a window shows, and much cheaper for a software renderer.
+    /// </summary>
+    private static readonly SamplerState Sampling = new()
+    {
+        Filter = TextureFilter.LinearMipPoint,
+        AddressU = TextureAddressMode.Clamp,
+        AddressV = TextureAddressMode.Clamp,
+        AddressW = TextureAddressMode.Clamp,
+    };
+
     public void Begin() =>
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, Sampling, DepthStencilState.None, RasterizerState.CullNone, null, _view);
+
+    /// <summary>Pictures drawn from their copy at the output size so far.</summary>
+    internal long PrescaledDraws { get; private set; }
+
+    /// <summary>Makes the large-picture copies the last frame asked for; call before a frame starts drawing.</summary>
+    public void PrepareFrame() => _prescaled.MakeWanted();
+
+    // A large picture shown unturned and smaller than drawn: its copy at the output size, pixel for pixel.
+    private bool TryPrescaled(DesktopSprite sprite, Vector2 topLeft, Vector2 size, Color straight, float alpha)
+    {
+        int w = (int)MathF.Round(size.X * ViewScale.X), h = (int)MathF.Round(size.Y * ViewScale.Y);
+        if (w * h < PrescaledSprites.MinimumOutputPixels || w >= sprite.Source.Width || h >= sprite.Source.Height) return false;
+        var copy = _prescaled.Find(sprite, w, h);
+        if (copy is null) return false;
+        bool opaque = sprite.Opaque && straight.A == 255 && alpha >= 1f;
+        Batch.End();
+        Batch.Begin(SpriteSortMode.Deferred, opaque ? BlendState.Opaque : BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        var at = new Vector2(MathF.Round(topLeft.X * ViewScale.X), MathF.Round(topLeft.Y * ViewScale.Y));
+        Batch.Draw(copy, at, Premultiply(straight, alpha));
+        Batch.End();
+        PrescaledDraws++;
+        Begin();
+        return true;
+    }
+
+    /// <summary>The nearest canvas position that lands on a whole output pixel (text stays crisp there).</summary>
+    public Vector2 SnapToPixel(Vector2 canvas) =>
+        new(MathF.Round(canvas.X * ViewScale.X) / ViewScale.X, MathF.Round(canvas.Y * ViewScale.Y) / ViewScale.Y);
 
     public void End() => Batch.End();
 
@@ -94,6 +150,8 @@ public sealed class Painter : IDisposable
         if (size.X < 0) { effects |= SpriteEffects.FlipHorizontally; size.X = -size.X; pivot.X = 1f - pivot.X; }
         if (size.Y < 0) { effects |= SpriteEffects.FlipVertically; size.Y = -size.Y; pivot.Y = 1f - pivot.Y; }
         if (size.X <= 0f || size.Y <= 0f) return;
+        if (rotation == 0f && effects == SpriteEffects.None && src == sprite.Source
+            && TryPrescaled(sprite, pivotPoint - new Vector2(pivot.X * size.X, pivot.Y * size.Y), size, straight, alpha)) return;
         var origin = new Vector2(pivot.X * src.Width, pivot.Y * src.Height);
         var scale = new Vector2(size.X / src.Width, size.Y / src.Height);
         Batch.Draw(sprite.Texture, pivotPoint, src, Premultiply(straight, alpha), rotation, origin, scale, effects, 0f);
@@ -163,9 +221,14 @@ public sealed class Painter : IDisposable
         Batch.Draw(sprite.Texture, new Vector2(d.X, d.Y), s, Premultiply(straight, alpha), 0f, Vector2.Zero, new Vector2(d.Width / s.Width, d.Height / s.Height), SpriteEffects.None, 0f);
     }
 
-    /// <summary>One run of text at a baseline-free top-left position, with an optional outline drawn around it.</summary>
+    /// <summary>
+    /// One run of text at a baseline-free top-left position, with an optional outline drawn around it.
+    /// <paramref name="scale"/> is canvas pixels per font pixel: a font rasterised at the output's
+    /// pixel size is drawn with the inverse of the view scale, so its glyphs land pixel for pixel.
+    /// </summary>
     public void Text(SpriteFontBase font, string text, Vector2 position, Color straight, float alpha, float outline, Color outlineStraight, Vector2 scale, float outlineAlpha = -1f)
     {
+        position = SnapToPixel(position);
         if (outline > 0f)
         {
             var oc = Premultiply(outlineStraight, outlineAlpha < 0f ? alpha : outlineAlpha);
@@ -224,11 +287,11 @@ public sealed class Painter : IDisposable
         _fanEffect ??= new BasicEffect(_device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         var vp = _device.Viewport;
         _fanEffect.Projection = Matrix.CreateOrthographicOffCenter(0, vp.Width, vp.Height, 0, 0, 1);
-        _fanEffect.View = Matrix.Identity;
+        _fanEffect.View = _view;
         _fanEffect.World = Matrix.Identity;
         _fanEffect.Texture = tex;
         _device.BlendState = BlendState.AlphaBlend;
-        _device.SamplerStates[0] = SamplerState.LinearClamp;
+        _device.SamplerStates[0] = Sampling;
         _device.RasterizerState = RasterizerState.CullNone;
         _device.DepthStencilState = DepthStencilState.None;
         foreach (var pass in _fanEffect.CurrentTechnique.Passes)
@@ -248,6 +311,7 @@ public sealed class Painter : IDisposable
     {
         Batch.Dispose();
         _white.Dispose();
+        _prescaled.Dispose();
         _fanEffect?.Dispose();
     }
 }

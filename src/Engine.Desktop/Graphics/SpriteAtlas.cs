@@ -24,6 +24,9 @@ public sealed class SpriteAtlas : IDisposable
 
     public int Count => _sprites.Count;
 
+    /// <summary>Goes up whenever a picture is added or replaced (what was drawn may look different now).</summary>
+    public int Version { get; private set; }
+
     /// <summary>Loads sprites.json and its PNG files from a folder; a missing folder or file is logged, not fatal.</summary>
     public void LoadFolder(string folder)
     {
@@ -45,8 +48,8 @@ public sealed class SpriteAtlas : IDisposable
             try
             {
                 using var stream = File.OpenRead(path);
-                var texture = LoadTexture(stream);
-                Add(entry.Name, texture, entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border);
+                var texture = MipmappedTexture.FromStream(_device, stream, out bool opaque);
+                Add(entry.Name, texture, entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, opaque);
             }
             catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
             {
@@ -59,8 +62,8 @@ public sealed class SpriteAtlas : IDisposable
     public DesktopSprite Register(string name, byte[] imageBytes, float pivotX = 0.5f, float pivotY = 0.5f)
     {
         using var stream = new MemoryStream(imageBytes, writable: false);
-        var texture = LoadTexture(stream);
-        return Add(name, texture, 0, 0, pivotX, pivotY, default);
+        var texture = MipmappedTexture.FromStream(_device, stream, out bool opaque);
+        return Add(name, texture, 0, 0, pivotX, pivotY, default, opaque);
     }
 
     /// <summary>Registers a texture the caller made; the atlas does not dispose it.</summary>
@@ -69,6 +72,7 @@ public sealed class SpriteAtlas : IDisposable
         var sprite = new DesktopSprite(name, texture, texture.Bounds, texture.Width, texture.Height, pivotX, pivotY, border);
         _sprites[name] = sprite;
         _reportedMissing.Remove(name);
+        Version++;
         return sprite;
     }
 
@@ -83,16 +87,14 @@ public sealed class SpriteAtlas : IDisposable
         return null;
     }
 
-    private Texture2D LoadTexture(Stream stream) =>
-        Texture2D.FromStream(_device, stream, DefaultColorProcessors.PremultiplyAlpha);
-
-    private DesktopSprite Add(string name, Texture2D texture, int width, int height, float px, float py, SpriteBorder border)
+    private DesktopSprite Add(string name, Texture2D texture, int width, int height, float px, float py, SpriteBorder border, bool opaque)
     {
         _owned.Add(texture);
         if (_sprites.TryGetValue(name, out var old) && _owned.Remove(old.Texture)) old.Texture.Dispose();
-        var sprite = new DesktopSprite(name, texture, new Rectangle(0, 0, texture.Width, texture.Height), width, height, px, py, border);
+        var sprite = new DesktopSprite(name, texture, new Rectangle(0, 0, texture.Width, texture.Height), width, height, px, py, border) { Opaque = opaque };
         _sprites[name] = sprite;
         _reportedMissing.Remove(name);
+        Version++;
         return sprite;
     }
 

@@ -5,64 +5,59 @@ using Microsoft.Xna.Framework.Input.Touch;
 namespace SprigoRecycle.Engine.Desktop.Input;
 
 /// <summary>
-/// Turns MonoGame's polled mouse, touch and keyboard state into the world's input events, once
-/// per frame, with positions mapped through the letterbox into canvas pixels. The mouse is
-/// pointer 0; touches use their own ids plus one. Escape is the back key.
+/// Turns the window's input into the world's input events, with positions mapped through the
+/// letterbox into canvas pixels. Keys, typed text and mouse buttons come from SDL's event stream,
+/// each press and release in the order it happened; the pointer's position, the wheel and touches
+/// are read once a frame. The mouse is pointer 0; touches use their own ids plus one. Escape is
+/// the back key. Without SDL the keyboard and buttons are polled once a frame instead.
 /// </summary>
 public sealed class InputReader
 {
     private readonly Queue<char> _typed = new();
+    private readonly SdlEventWatch? _watch;
     private KeyboardState _keys;
     private bool _mouseDown;
     private int _wheel;
     private bool _wheelKnown;
     private Point _mouse = new(int.MinValue, int.MinValue);
-    private readonly SdlMouseButtons? _buttons;
 
-    public InputReader(Action<string>? log = null) => _buttons = SdlMouseButtons.TryInstall(log ?? (static _ => { }));
+    public InputReader(Action<string>? log = null, bool watchSdl = true)
+    {
+        if (watchSdl) _watch = SdlEventWatch.TryInstall(log ?? (static _ => { }));
+    }
 
-    /// <summary>Called from the window's text event; printable characters only (control keys come as keys).</summary>
+    /// <summary>True when every press is seen as an event (false: polled once a frame).</summary>
+    public bool SeesEveryPress => _watch is not null;
+
+    /// <summary>The host's own shortcuts (full screen): a key event it returns true for does not reach the world.</summary>
+    public Func<HostEvent, bool>? Shortcut { get; set; }
+
+    /// <summary>Raised when the window system says the window's content was lost and must be drawn again.</summary>
+    public event Action? Exposed;
+
+    /// <summary>Called from the window's text event; used only when SDL's own text events are not watched.</summary>
     public void OnTextInput(char c)
     {
-        if (c >= ' ' && c != '\u007f') _typed.Enqueue(c);
+        if (_watch is null && IsPrintable(c)) _typed.Enqueue(c);
     }
 
     /// <param name="windowActive">Whether the window has the keyboard focus. The mouse is read either
     /// way (a click on an unfocused window still lands where it points), but only over the window.</param>
     public void Read(InputQueue queue, Letterbox box, bool windowActive)
     {
-        var keys = Keyboard.GetState();
-        if (keys.IsKeyDown(Keys.Escape) && !_keys.IsKeyDown(Keys.Escape)) queue.Back();
-        var map = KeyMap.Keys;
-        for (int i = 0; i < map.Length; i++)
-        {
-            var (key, engineKey) = map[i];
-            bool now = keys.IsKeyDown(key), before = _keys.IsKeyDown(key);
-            if (now == before) continue;
-            // The number row and the keypad share names: report each change once.
-            if (now) queue.KeyDown(engineKey);
-            else queue.KeyUp(engineKey);
-        }
-        _keys = keys;
-        while (_typed.Count > 0) queue.Text(_typed.Dequeue());
-
         var mouse = Mouse.GetState();
         var pos = new Point(mouse.X, mouse.Y);
         var canvas = box.WindowToCanvas(pos.X, pos.Y);
         bool inside = pos.X >= 0 && pos.Y >= 0 && pos.X < box.WindowWidth && pos.Y < box.WindowHeight;
         if (pos != _mouse && (inside || _mouseDown) && _mouse.X != int.MinValue) queue.PointerMove(canvas, 0);
-        if (_buttons is not null)
+
+        if (_watch is not null)
         {
-            // Every press and release in order, each where it happened (SDL only reports them over the window).
-            while (_buttons.TryDequeue(out var b))
-            {
-                var at = box.WindowToCanvas(b.X, b.Y);
-                if (b.Down && !_mouseDown) { queue.PointerDown(at, 0); _mouseDown = true; }
-                else if (!b.Down && _mouseDown) { queue.PointerUp(at, 0); _mouseDown = false; }
-            }
+            while (_watch.TryDequeue(out var e)) Apply(e, queue, box);
         }
         else
         {
+            PollKeys(queue);
             // A press starts only over the window; once held it lasts until released, wherever the mouse went.
             bool down = mouse.LeftButton == ButtonState.Pressed && (inside || _mouseDown);
             if (down && !_mouseDown) queue.PointerDown(canvas, 0);
@@ -89,4 +84,59 @@ public sealed class InputReader
             }
         }
     }
+
+    /// <summary>Posts one window event to the world: the order of events is kept exactly.</summary>
+    internal void Apply(in HostEvent e, InputQueue queue, Letterbox box)
+    {
+        switch (e.Kind)
+        {
+            case HostEventKind.MouseButton:
+            {
+                // Every press and release, each where it happened (SDL only reports them over the window).
+                var at = box.WindowToCanvas(e.X, e.Y);
+                if (e.Down && !_mouseDown) { queue.PointerDown(at, 0); _mouseDown = true; }
+                else if (!e.Down && _mouseDown) { queue.PointerUp(at, 0); _mouseDown = false; }
+                break;
+            }
+            case HostEventKind.Key:
+                if (Shortcut?.Invoke(e) == true) break;
+                if (e.Key == Key.Escape)
+                {
+                    if (e.Down && !e.Repeat) queue.Back();
+                }
+                else if (e.Down) queue.KeyDown(e.Key, e.Repeat);
+                else queue.KeyUp(e.Key);
+                break;
+            case HostEventKind.Text when e.Text is { } text:
+                foreach (char c in text)
+                    if (IsPrintable(c)) queue.Text(c);
+                break;
+            case HostEventKind.Exposed:
+                Exposed?.Invoke();
+                break;
+        }
+    }
+
+    private void PollKeys(InputQueue queue)
+    {
+        var keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        if (keys.IsKeyDown(Keys.Escape) && !_keys.IsKeyDown(Keys.Escape)) queue.Back();
+        var map = KeyMap.Keys;
+        for (int i = 0; i < map.Length; i++)
+        {
+            var (key, engineKey) = map[i];
+            bool now = keys.IsKeyDown(key), before = _keys.IsKeyDown(key);
+            if (now == before) continue;
+            var change = HostEvent.KeyChange(engineKey, now, alt: alt);
+            if (Shortcut?.Invoke(change) == true) continue;
+            // The number row and the keypad share names: report each change once.
+            if (now) queue.KeyDown(engineKey);
+            else queue.KeyUp(engineKey);
+        }
+        _keys = keys;
+        while (_typed.Count > 0) queue.Text(_typed.Dequeue());
+    }
+
+    private static bool IsPrintable(char c) => c >= ' ' && c != '\u007f';
 }

@@ -31,5 +31,6 @@ public static class CredentialStore
         return true;
     }
 
-    internal static void CheckName(string name) => ArgumentException.ThrowIfNullOrEmpty(name);
+    /// <summary>Refuses an empty or null secret name.</summary>
+    public static void CheckName(string name) => ArgumentException.ThrowIfNullOrEmpty(name);
 }

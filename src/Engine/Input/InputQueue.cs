@@ -34,7 +34,8 @@ public sealed class InputQueue
 
     public void Scroll(Vector2 canvasPosition, Vector2 delta) => Post(new InputEvent(InputEventType.Scroll, 0, canvasPosition, delta: delta));
 
-    public void KeyDown(Key key) => Post(new InputEvent(InputEventType.KeyDown, key: key));
+    /// <param name="repeat">The key is held and the keyboard repeats it (text fields and lists act on it; a held key is not pressed again).</param>
+    public void KeyDown(Key key, bool repeat = false) => Post(new InputEvent(InputEventType.KeyDown, key: key, flag: repeat));
     public void KeyUp(Key key) => Post(new InputEvent(InputEventType.KeyUp, key: key));
     public void Text(char c) => Post(new InputEvent(InputEventType.Text, character: c));
 

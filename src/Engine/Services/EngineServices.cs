@@ -37,7 +37,7 @@ public sealed class EngineServices
 
     /// <summary>
     /// Files in the data folder (<paramref name="dataDir"/>, else the per-user default): prefs.json,
-    /// log.txt, device-id, and the credential store. <paramref name="deviceId"/>, when given, is used
+    /// log.txt and device-id (the host registers its credential store). <paramref name="deviceId"/>, when given, is used
     /// instead of the stored identifier.
     /// </summary>
     public static EngineServices CreateDesktop(string? dataDir = null, string? deviceId = null, bool echoLog = false)
@@ -53,7 +53,6 @@ public sealed class EngineServices
             UrlOpener = new DesktopUrlOpener(log),
             Audio = new NullAudio(),
         };
-        services.Register<Credentials.ICredentialStore>(new Credentials.ProtectedCredentialStore(folder, log));
         return services;
     }
 }

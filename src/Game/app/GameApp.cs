@@ -58,11 +58,11 @@ public sealed class GameApp
         }, null);
 
     /// <summary>Stops what the game started beside its world: the embedded server.</summary>
-    public void Shutdown()
+    public async ValueTask ShutdownAsync()
     {
         var online = Online;
         Online = null;
-        online?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        if (online is not null) await online.DisposeAsync().ConfigureAwait(false);
     }
 
     private static GameApp Build(GameOptions options, EngineServices services, Func<World, OnlineBackend?> registerScenes,

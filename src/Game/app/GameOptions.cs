@@ -27,12 +27,14 @@ public sealed class GameOptions
     public string SimulatedStore = "ask";
     /// <summary>How the simulated ads behave: "play" (the card), "fail" or "unavailable".</summary>
     public string SimulatedAds = "play";
+    /// <summary>Print a histogram of frame times and the share of frames over 16.7 ms at exit.</summary>
+    public bool FrameStats;
     public bool ShowHelp;
 
     public const string Usage =
         "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
-        "                     [--server-url URL] [--exit-after-game-over] [--store-key PEM]\n" +
+        "                     [--server-url URL] [--exit-after-game-over] [--frame-stats] [--store-key PEM]\n" +
         "                     [--simulated-store ask|buy|fail|cancel] [--simulated-ads play|fail|unavailable]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
@@ -57,6 +59,7 @@ public sealed class GameOptions
                 case "--store-key": options.StoreKeyFile = Value(args, ref i); break;
                 case "--simulated-store": options.SimulatedStore = OneOf(arg, Value(args, ref i), "ask", "buy", "fail", "cancel"); break;
                 case "--simulated-ads": options.SimulatedAds = OneOf(arg, Value(args, ref i), "play", "fail", "unavailable"); break;
+                case "--frame-stats": options.FrameStats = true; break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

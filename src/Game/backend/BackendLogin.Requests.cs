@@ -20,6 +20,9 @@ public partial class BackendLogin
     /// </summary>
     private void ReadTitleRecords(Dictionary<string, string> titleData, DataManager data)
     {
+        // Events stay off (as the login set them) unless the operators switched them on.
+        data.canPlayEvents = titleData.TryGetValue(RecordKeys.CanPlayEvents, out var canPlay)
+                             && string.Equals(canPlay.Trim(), "true", StringComparison.OrdinalIgnoreCase);
         if (titleData.TryGetValue(RecordKeys.GameEvents, out var events))
         {
             if (GameEvents.TryParse(events, out var parsed, out var error)) data.gameEvents = parsed;

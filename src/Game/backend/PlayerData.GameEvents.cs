@@ -110,6 +110,28 @@ public partial class PlayerData
 
     public GameEvent ResetAttemptsToGameEvent(GameEvent gameEvent) => ChangeListed(gameEvent, static e => e.attempts = 0);
 
+    /// <summary>The server's count of an event's stages and attempts, into the listed event and the progress; returns a copy.</summary>
+    public GameEvent ApplyServerProgress(GameEvent gameEvent, int stage, int attempts)
+    {
+        if (FindProgress(gameEvent) is { } entry)
+        {
+            entry.stage = stage;
+            entry.attempts = attempts;
+        }
+        var listed = ChangeListed(gameEvent, e =>
+        {
+            e.stage = stage;
+            e.attempts = attempts;
+        });
+        if (listed == gameEvent)
+        {
+            listed = gameEvent.Copy();
+            listed.stage = stage;
+            listed.attempts = attempts;
+        }
+        return listed;
+    }
+
     private GameEvent ChangeListed(GameEvent gameEvent, Action<GameEvent> change)
     {
         foreach (var listed in ListedEvents())

@@ -19,6 +19,8 @@ public class FieldFeedback : Component
     public ScreenShake? shake;
     public LifeIcon? lifeIcon;
     public Banner? banner;
+    /// <summary>The announcement of a reached event stage goal, apart from the best-score banner.</summary>
+    public Banner? goalBanner;
     public friendSpawner? friends;
     public SpritePoses? character;
     /// <summary>Where the "+1" starts, in the canvas's anchored pixels.</summary>
@@ -51,6 +53,12 @@ public class FieldFeedback : Component
         banner?.Show("NEW BEST!");
         // A friend comes to cheer a new best score (once a run, so play itself makes nothing new).
         friends?.SpawnFriend();
+        character?.Show(SpritePoses.Pose.Win);
+    }
+
+    public void OnGoal()
+    {
+        goalBanner?.Show("STAGE GOAL REACHED!");
         character?.Show(SpritePoses.Pose.Win);
     }
 

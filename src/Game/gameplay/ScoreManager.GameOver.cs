@@ -42,20 +42,14 @@ public partial class ScoreManager
     private bool gameOverDataFailed;
     private Dictionary<string, object?>? gameOverDataArgs;
 
-    /// <summary>Records one more attempt of the game event being played; a failure is ignored.</summary>
+    /// <summary>
+    /// Counts the attempt of the event being played on the device. The server counts it itself
+    /// when the run is saved (and answers its own count), so nothing is written here.
+    /// </summary>
     public void SaveAttemptCall()
     {
-        var gameEvent = GameManager.currentGameEvent;
-        if (backend is null || playerData is null || gameEvent is null) return;
-        var progress = playerData.GetProgressObjAddedAttempt(gameEvent).ToJson();
-        var data = new Dictionary<string, string?> { ["GameEventsProgress"] = progress };
-        backend.WritePlayerData(data,
-            () =>
-            {
-                if (GameManager.currentGameEvent is { } playing)
-                    GameManager.currentGameEvent = playerData.AddAttemptToGameEvent(playing);
-            },
-            error => Log.Info("The event attempt was not recorded: " + error.GenerateErrorReport()));
+        if (playerData is null || GameManager.currentGameEvent is not { } playing) return;
+        GameManager.currentGameEvent = playerData.AddAttemptToGameEvent(playing);
     }
 
     /// <summary>Closes the run: counts the calls, sends them and opens the game-over pop-up.</summary>
@@ -173,8 +167,15 @@ public partial class ScoreManager
             ["questsProgress"] = questProgress,
             ["goldLeaves"] = goldLeaves,
             ["time"] = (int)time,
-            ["gameEvent"] = GameManager.currentGameEvent?.name,
+            // Only a run played for an event names it, so an ordinary run after an event run counts for none.
+            ["gameEvent"] = gameEvent?.name,
             ["eventAchieve"] = stageAchieved,
+            // The run's facts: the server advances the day's quests from these, not from questsProgress.
+            ["caught"] = new Dictionary<string, int> { ["can"] = red, ["paper"] = blue, ["plastic"] = yellow, ["organic"] = green },
+            ["addedLives"] = livesCount,
+            ["highestStreak"] = highestStreak,
+            ["gameEventCode"] = gameEvent?.code,
+            ["gameEventVersion"] = gameEvent?.version,
         };
     }
 
@@ -207,10 +208,13 @@ public partial class ScoreManager
             playerData.RaiseDataChangedEvent();
         }
         twrSaved = true;
-        if (stageAchieved && GameManager.currentGameEvent is { } playing && playerData is not null)
+        // The event's attempts and stages are the server's count; the run's answer carries them.
+        if (GameManager.gameEventActive && GameManager.currentGameEvent is { } playing && playerData is not null
+            && gameOverData.eventProgress is { } counted && counted.code == playing.code && counted.version == playing.version)
         {
-            GameManager.currentGameEvent = playerData.AddStageToSequentialGameEvent(playing);
-            Notifications.AddNewPrize(GameManager.currentGameEvent);
+            stageAchieved = counted.stageWon;
+            GameManager.currentGameEvent = playerData.ApplyServerProgress(playing, counted.stage, counted.attempts);
+            if (stageAchieved) Notifications.AddNewPrize(GameManager.currentGameEvent);
         }
         CheckCalls();
     }
@@ -255,6 +259,7 @@ public partial class ScoreManager
             else
             {
                 data.leaderboardPosition = PositionOf(root);
+                data.eventProgress = GameOverServerData.EventProgressOf(root);
             }
         }
         catch (JsonException)

@@ -40,6 +40,8 @@ public class basket : Component
     public event Action? OnMissEvent;
     public event Action? OnStreakEvent;
     public event Action? OnHighscoreEvent;
+    /// <summary>The goal of the sequential event stage being played was passed (its own banner, not "NEW BEST!").</summary>
+    public event Action? OnGoalEvent;
     public event Action? OnGameoverEvent;
     public event Action? OnReviveEvent;
 
@@ -137,7 +139,7 @@ public class basket : Component
         {
             eventAchieved = true;
             textAnim?.SetTrigger("OnGoal");
-            OnHighscoreEvent?.Invoke();
+            OnGoalEvent?.Invoke();
             PlaySound(SoundClip.newHighscore);
         }
     }

@@ -29,6 +29,8 @@ public sealed class HudBuilder
     public Text StreakCount { get; private set; } = null!;
     public Text Countdown { get; private set; } = null!;
     public Banner Banner { get; private set; } = null!;
+    public Banner GoalBanner { get; private set; } = null!;
+    public Events.EventIcon EventIcon { get; private set; } = null!;
     public FloatingTexts FloatingTexts { get; private set; } = null!;
     public KindControls KindControls { get; private set; } = null!;
 
@@ -82,6 +84,14 @@ public sealed class HudBuilder
             UiFactory.CounterDigits, outline: 9f);
         Banner = banner.gameObject.AddComponent<Banner>();
         Banner.label = banner;
+        var goal = UiFactory.Text(scene, "GoalBanner", Canvas, "", TopLeft, new Vector2(540f, 780f), new Vector2(1000f, 140f), 84,
+            UiFactory.Accent, outline: 8f);
+        GoalBanner = goal.gameObject.AddComponent<Banner>();
+        GoalBanner.label = goal;
+
+        var eventIcon = UiFactory.Image(scene, "EventIcon", Canvas, "default_icon", TopLeft, new Vector2(95f, 360f), new Vector2(150f, 150f));
+        EventIcon = eventIcon.gameObject.AddComponent<Events.EventIcon>();
+        EventIcon.image = eventIcon;
 
         var floaters = scene.CreateUI("FloatingTexts", Canvas);
         ((RectTransform)floaters.transform).Stretch();

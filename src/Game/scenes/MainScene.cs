@@ -83,7 +83,24 @@ public sealed class MainScene : SceneDefinition
                 onClose: popUp => Managers.popUpManager?.ClosePopUp(popUp)).gameObject;
             popUpManager.loginNoticePopUp = StartupPopUps.LoginNotice(scene, popUpsCanvas).gameObject;
         }
-        if (menu is not null) gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+        if (menu is not null)
+        {
+            gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+            var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
+            var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            popUpManager.questsPopUp = quests.gameObject;
+            popUpManager.skipQuestPopUp = skip.gameObject;
+            popUpManager.skipQuest = skip;
+            popUpManager.quizPopUp = quiz.gameObject;
+            menu.QuestsButton.onClick.AddListener(() => Managers.popUpManager?.PopQuests());
+            menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
+            // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
+            popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
+            popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+            popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
+            popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+        }
         if (store is not null && menu is not null)
         {
             menu.Menu.storePage = store.PageObject;
@@ -113,6 +130,7 @@ public sealed class MainScene : SceneDefinition
         feedback.shake = field.Shake;
         feedback.lifeIcon = hud.LifeIcon;
         feedback.banner = hud.Banner;
+        feedback.goalBanner = hud.GoalBanner;
         feedback.friends = field.Friends;
         feedback.character = field.Character;
 
@@ -120,6 +138,7 @@ public sealed class MainScene : SceneDefinition
         theBasket.OnMissEvent += feedback.OnMiss;
         theBasket.OnStreakEvent += feedback.OnBonusLife;
         theBasket.OnHighscoreEvent += feedback.OnHighscore;
+        theBasket.OnGoalEvent += feedback.OnGoal;
         theBasket.OnGameoverEvent += feedback.OnGameOver;
         theBasket.OnReviveEvent += feedback.OnRevive;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Presentation;
+using SprigoRecycle.Game.News;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
@@ -31,6 +32,11 @@ public sealed class MenuBuilder
     public GameObject Canvas { get; private set; } = null!;
     public MainMenu Menu { get; private set; } = null!;
     public Button PlayButton { get; private set; } = null!;
+    public Button QuestsButton { get; private set; } = null!;
+    public Button QuizButton { get; private set; } = null!;
+    public Button NewsButton { get; private set; } = null!;
+    /// <summary>The tab controls by label (badges sit on them).</summary>
+    public Dictionary<string, Button> TabButtons { get; } = new();
 
     public void Build()
     {
@@ -68,7 +74,49 @@ public sealed class MenuBuilder
         PlayButton.gameObject.AddComponent<PressSquash>();
         Menu.playButton = PlayButton;
 
+        QuestsButton = SideButton("Quests", new Vector2(130f, 860f), "icon_star", "QUESTS");
+        QuizButton = SideButton("Quiz", new Vector2(950f, 860f), "sprigo_score", "TRIVIA");
+
         BuildTabs();
+        BuildNewsButton();
+        BuildBadges();
+    }
+
+    /// <summary>The badges of the controls that exist: events, news, store and the profile's new items.</summary>
+    private void BuildBadges()
+    {
+        var corner = new Vector2(1f, 0f);
+        var offset = new Vector2(-12f, 14f);
+        TabButtons["EVENTS"].gameObject.AddComponent<NotificationsGameEvents>().notifications =
+            Badges.Marker(scene, TabButtons["EVENTS"].gameObject, "Events", corner, offset);
+        NewsButton.gameObject.AddComponent<NotificationsNews>().notifications =
+            new[] { Badges.Marker(scene, NewsButton.gameObject, "News", corner, offset) };
+        TabButtons["STORE"].gameObject.AddComponent<NotificationsStore>().notifications =
+            Badges.Marker(scene, TabButtons["STORE"].gameObject, "Store", corner, offset, "", new Vector2(44f, 44f));
+        TabButtons["PROFILE"].gameObject.AddComponent<NotificationsItems>().notice =
+            Badges.Marker(scene, TabButtons["PROFILE"].gameObject, "Items", corner, offset);
+    }
+
+    private void BuildNewsButton()
+    {
+        NewsButton = UiFactory.Button(scene, "News", Canvas, "ui_round", TopLeft, new Vector2(540f, 110f), new Vector2(150f, 150f));
+        NewsButton.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
+        UiFactory.Image(scene, "Icon", NewsButton.gameObject, "item_paper_newspaper", Middle, new Vector2(0f, -8f), new Vector2(110f, 110f));
+        UiFactory.FieldText(scene, "Label", NewsButton.gameObject, "NEWS", Middle, new Vector2(0f, 92f), new Vector2(200f, 50f), 36);
+        NewsButton.gameObject.AddComponent<PressSquash>();
+        Menu.newsButton = NewsButton;
+    }
+
+    /// <summary>A round control beside Sprigo that opens one of the daily extras.</summary>
+    private Button SideButton(string name, Vector2 position, string icon, string label)
+    {
+        var button = UiFactory.Button(scene, name + "Button", Canvas, "ui_round", TopLeft, position, new Vector2(170f, 170f));
+        button.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
+        var picture = UiFactory.Image(scene, "Icon", button.gameObject, icon, Middle, Vector2.Zero, new Vector2(120f, 120f));
+        picture.preserveAspect = true;
+        UiFactory.FieldText(scene, "Label", button.gameObject, label, Middle, new Vector2(0f, 115f), new Vector2(240f, 60f), 40);
+        button.gameObject.AddComponent<PressSquash>();
+        return button;
     }
 
     private void BuildCounters()
@@ -108,8 +156,11 @@ public sealed class MenuBuilder
             UiFactory.Text(scene, "Label", tab.gameObject, label, Middle, new Vector2(0f, 92f), new Vector2(220f, 50f), 36, UiFactory.TextDark);
             tab.gameObject.AddComponent<PressSquash>();
             buttons[i] = tab;
+            TabButtons[label] = tab;
         }
-        Menu.tabButtons = buttons;
-        Menu.storeTab = buttons[Array.FindIndex(Tabs, t => t.label == "STORE")];
+        // The events tab opens the events page; the tabs of pages still to come tell so.
+        Menu.eventsButton = TabButtons["EVENTS"];
+        Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton);
+        Menu.storeTab = TabButtons["STORE"];
     }
 }

@@ -170,9 +170,6 @@ public partial class GameManager : IRewardedVideoListener
     /// <summary>A quest skip's video finished: quest <see cref="rewardType"/> is completed with the video's token.</summary>
     public void CompleteQuest() => completeQuestWithVideo?.Invoke(rewardType, videoToken);
 
-    /// <summary>Golden leaves fly into the menu's counter (bound by the menu).</summary>
-    public void LaunchLeafs(int amount) => OnLeavesFlyIn?.Invoke(amount);
-
     /// <summary>Claims a finished store video's golden leaves; only a granted amount reaches the balance.</summary>
     public void AddCurrency(int amount)
     {

@@ -256,6 +256,9 @@ public partial class GameManager : Component
         focusLost = false;
     }
 
+    /// <summary>Golden leaves the server granted, shown flying into the counter.</summary>
+    public void FlyInLeaves(int amount) => OnLeavesFlyIn?.Invoke(amount);
+
     private static string FormatDetails(BackendError error)
     {
         if (error.ErrorDetails is null || error.ErrorDetails.Count == 0) return "";

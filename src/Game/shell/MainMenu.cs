@@ -19,6 +19,10 @@ public class MainMenu : Component
     public Button? storeTab;
     public GameObject? storePage;
     public Button? storeBackButton;
+    /// <summary>Opens the list of game events.</summary>
+    public Button? eventsButton;
+    /// <summary>Opens the title news.</summary>
+    public Button? newsButton;
     public Text? leavesText;
     public Text? bestText;
     /// <summary>The "+N" that rises from the leaf counter when leaves arrive.</summary>
@@ -39,8 +43,10 @@ public class MainMenu : Component
         playButton?.onClick.AddListener(onPlay);
         onStore = OpenStore;
         onStoreBack = CloseStore;
-        foreach (var tab in tabButtons) tab.onClick.AddListener(tab == storeTab && storePage is not null ? onStore : onTab);
         storeBackButton?.onClick.AddListener(onStoreBack);
+        foreach (var tab in tabButtons) tab.onClick.AddListener(tab == storeTab && storePage is not null ? onStore : onTab);
+        eventsButton?.onClick.AddListener(() => Managers.popUpManager?.PopGameEvents());
+        newsButton?.onClick.AddListener(() => Managers.popUpManager?.PopNews());
         if (leavesGain?.transform is RectTransform rect) gainRest = rect.anchoredPosition;
         leavesGain?.gameObject.SetActive(false);
     }

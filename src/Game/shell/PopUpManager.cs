@@ -31,6 +31,8 @@ public partial class PopUpManager : Component
     public GameObject? editTextPopUp;
     public GameObject? editAvatarPopUp;
     public GameObject? gameEventPopUp;
+    /// <summary>The menu's events page: the list of game events.</summary>
+    public GameObject? gameEventsPopUp;
     public GameObject? newsPopUp;
     public GameObject? questsPopUp;
     public GameObject? registerPopUp;
@@ -42,6 +44,7 @@ public partial class PopUpManager : Component
     public GameObject? purchasePopUp;
     public GameObject? purchaseErrorPopUp;
     public GameObject? skipQuestPopUp;
+    public DailyQuests.SkipQuestPopUp? skipQuest;
 
     /// <summary>The dimming layer, a sibling of the pop-ups under the pop-ups canvas.</summary>
     public GameObject? fadeCanvas;
@@ -103,11 +106,33 @@ public partial class PopUpManager : Component
         gameEventPopUp.GetComponent<IGameEventPopUp>()?.SetUI(gameEvent);
     }
 
+    /// <summary>One owned item with where it came from (the profile's items).</summary>
+    public void PopItem(SprigoRecycle.Backend.Client.InventoryItem item)
+    {
+        if (medalPopUp is null) return;
+        Open(medalPopUp, true, sound: true);
+        medalPopUp.GetComponent<Events.MedalPopUp>()?.SetData(item);
+    }
+
     // Dialogs bound to menu controls, opened as they are.
     public void PopQuiz() => OpenIfPresent(quizPopUp, sound: true);
     public void PopEditProfile() => OpenIfPresent(editProfilePopUp, sound: true);
     public void PopNews() => OpenIfPresent(newsPopUp, sound: true);
+    public void PopGameEvents() => OpenIfPresent(gameEventsPopUp, sound: true);
     public void PopQuests() => OpenIfPresent(questsPopUp, sound: true);
+
+    /// <summary>The skip-quest offer for a copy of <paramref name="quest"/>.</summary>
+    public void PopSkipQuest(Quest quest)
+    {
+        if (skipQuestPopUp is null) return;
+        if (skipQuest is not null)
+            skipQuest.quest = new Quest
+            {
+                questId = quest.questId, title = quest.title, type = quest.type, description = quest.description,
+                goalValue = quest.goalValue, previousProgress = quest.previousProgress, progress = quest.progress,
+            };
+        Open(skipQuestPopUp, true, sound: true);
+    }
     public void PopPrivacyPolicy() => OpenIfPresent(privacyPolicyPopUp, sound: false);
     public void PopLeaderboard() => OpenIfPresent(leaderboardPopUp, sound: false);
     public void PopExtra() => OpenIfPresent(extraPopUp, sound: false);
@@ -198,6 +223,7 @@ public partial class PopUpManager : Component
         editTextPopUp?.SetActive(false);
         editAvatarPopUp?.SetActive(false);
         gameEventPopUp?.SetActive(false);
+        gameEventsPopUp?.SetActive(false);
         newsPopUp?.SetActive(false);
         questsPopUp?.SetActive(false);
         conectionErrorPopUp?.SetActive(false);
@@ -209,7 +235,7 @@ public partial class PopUpManager : Component
     public void CheckForDeactivation()
     {
         if (Shown(gameOverPopUp?.gameObject) || Shown(profilePopUp) || Shown(editProfilePopUp) || Shown(accountPopUp)
-            || Shown(editTextPopUp) || Shown(editAvatarPopUp) || Shown(gameEventPopUp) || Shown(conectionErrorPopUp)
+            || Shown(editTextPopUp) || Shown(editAvatarPopUp) || Shown(gameEventPopUp) || Shown(gameEventsPopUp) || Shown(conectionErrorPopUp)
             || Shown(newsPopUp) || Shown(questsPopUp) || Shown(registerPopUp) || Shown(noticePopUp)
             || Shown(privacyPolicyPopUp) || Shown(medalPopUp)
             // The purchase dialogs hold the canvas too: an error closed over a purchase leaves the purchase on screen.

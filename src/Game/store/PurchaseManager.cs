@@ -175,7 +175,7 @@ public class PurchaseManager : Component, IPlatformStoreListener
             player.RaiseDataChangedEvent();
         }
         FinishWaiting();
-        Managers.gameManager?.LaunchLeafs(amount);
+        Managers.gameManager?.FlyInLeaves(amount);
     }
 
     private void FinishWaiting()

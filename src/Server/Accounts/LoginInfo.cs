@@ -19,15 +19,15 @@ public sealed record LoginAnswer(string PlayerId, bool NewlyCreated, string Sess
 
 public static class LoginInfo
 {
-    public static async Task<InfoResult> ReadAsync(DbConnection c, string playerId, TitleSnapshot title, DateTimeOffset now)
+    public static async Task<InfoResult> ReadAsync(DbConnection c, DbTransaction? tx, string playerId, TitleSnapshot title, DateTimeOffset now)
     {
-        var profile = await AccountStore.ProfileAsync(c, null, playerId) ?? new Profile(playerId, null, null);
+        var profile = await AccountStore.ProfileAsync(c, tx, playerId) ?? new Profile(playerId, null, null);
         var stats = new List<StatValue>();
-        foreach (var s in await StatisticsStore.CurrentForPlayerAsync(c, null, playerId, title.StatVersions))
+        foreach (var s in await StatisticsStore.CurrentForPlayerAsync(c, tx, playerId, title.StatVersions))
             stats.Add(new StatValue(s.Name, s.Value, s.Version));
-        return new InfoResult(profile, stats, title.JsonAt(now),
-            await PlayerDataStore.AllAsync(c, null, playerId),
-            await Inventory.ForPlayerAsync(c, null, playerId),
-            await Wallet.BalancesAsync(c, null, playerId));
+        return new InfoResult(profile, stats, title.ForLogin(now),
+            await PlayerDataStore.AllAsync(c, tx, playerId),
+            await Inventory.ForPlayerAsync(c, tx, playerId),
+            await Wallet.BalancesAsync(c, tx, playerId));
     }
 }

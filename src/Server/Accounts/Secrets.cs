@@ -23,8 +23,17 @@ public static class Secrets
         return $"pbkdf2-sha256${Iterations}${Convert.ToBase64String(salt)}${Convert.ToBase64String(hash)}";
     }
 
+    /// <summary>A hash no password matches in practice, checked when an account has none, at the same cost.</summary>
+    public static string DummyPasswordHash { get; } = HashPassword(NewTicket());
+
+    private static long _passwordChecks;
+
+    /// <summary>How many password hashes were computed for checks since start.</summary>
+    public static long PasswordChecks => Interlocked.Read(ref _passwordChecks);
+
     public static bool VerifyPassword(string password, string stored)
     {
+        Interlocked.Increment(ref _passwordChecks);
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out int iterations)) return false;
         byte[] salt, expected;

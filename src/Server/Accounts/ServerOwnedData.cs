@@ -6,6 +6,9 @@ public static class ServerOwnedData
     private static readonly HashSet<string> Keys = new(StringComparer.OrdinalIgnoreCase)
     {
         "GameEventsProgress",
+        "QuestsSetProgress",
+        "QuizSetProgress",
+        "Tester",
     };
 
     public static bool IsServerOwned(string key) => Keys.Contains(key);

@@ -26,10 +26,20 @@ public static class ErrorCodes
     public const int GrantLimitReached = 1018;
     public const int ScoreNotPossible = 1019;
     public const int BalanceLimitReached = 1020;
+    public const int QuestsNotComplete = 1130;
+    public const int PrizeAlreadyClaimed = 1131;
+    public const int QuestSetClosed = 1132;
+    public const int QuizNotOpen = 1134;
+    public const int QuizAnswerWrong = 1135;
+    public const int QuizAttemptUsed = 1136;
+    public const int QuizNotWon = 1137;
+    public const int ServerOwnedKey = 1138;
     public const int VideoTokenInvalid = 1041;
     public const int VideoNotReady = 1042;
     public const int ItemAlreadyOwned = 1043;
     public const int InsufficientFunds = 1059;
+    public const int DataLimitReached = 1061;
+    public const int AdminDisabled = 1090;
 }
 
 public sealed record ApiError(
@@ -39,9 +49,20 @@ public sealed record ApiError(
     string ErrorMessage,
     Dictionary<string, string[]>? ErrorDetails = null)
 {
+    /// <summary>Sent as the Retry-After header of the answer when set.</summary>
+    [JsonIgnore] public int? RetryAfterSeconds { get; init; }
+
     public static ApiError Invalid(string field, string problem) =>
         new(400, "InvalidRequest", ErrorCodes.InvalidRequest, $"Invalid request: {field} {problem}.",
             new Dictionary<string, string[]> { [field] = [problem] });
+
+    /// <summary>A record (title data, catalogue, store) the game could not use; <paramref name="where"/> points into it.</summary>
+    public static ApiError InvalidRecord(string where, string problem)
+    {
+        string message = where.Length == 0 ? problem : where + ": " + problem;
+        return new(400, "InvalidRequest", ErrorCodes.InvalidRequest, $"Invalid request: {message}.",
+            new Dictionary<string, string[]> { [where.Length == 0 ? "Value" : where] = [problem] });
+    }
 
     public static ApiError InvalidBody(string message) => new(400, "InvalidRequest", ErrorCodes.InvalidRequest, message);
     public static readonly ApiError NotAuthenticated = new(401, "NotAuthenticated", ErrorCodes.NotAuthenticated, "A valid session ticket is required.");

@@ -45,7 +45,7 @@ public readonly struct RequestBody(JsonElement root)
     private string Required(string name, int maxLength, int minLength)
     {
         var s = Read(name, maxLength) ?? throw new ApiException(ApiError.Invalid(name, "is required"));
-        if (s.Length < minLength) throw new ApiException(ApiError.Invalid(name, $"must be at least {minLength} characters"));
+        if (s.Length < minLength) throw new ApiException(ApiError.Invalid(name, minLength == 1 ? "must not be empty" : $"must be at least {minLength} characters"));
         return s;
     }
 

@@ -1,3 +1,4 @@
+using SprigoRecycle.Server.Observability;
 using System.Text.Json;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Hosting;
@@ -25,6 +26,7 @@ public sealed class CloudFunctionDispatcher(IEnumerable<ICloudFunctionSource> so
         string name = call.Body.RequiredString("FunctionName", 100);
         if (!_functions.TryGet(name, out var function))
             throw new ApiException(new ApiError(404, "NotFound", ErrorCodes.NotFound, "No such cloud function."));
+        call.Http.Items[RequestMetrics.FunctionItem] = name;
         var parameter = call.Body.Get("FunctionParameter");
         if (!function.ReadsOtherAccounts) CheckNamedAccount(parameter, call.PlayerId);
         return function.Handler(call, new RequestBody(parameter ?? default));

@@ -29,5 +29,10 @@ public static class Answers
         await http.Response.Body.WriteAsync(buffer.WrittenMemory, http.RequestAborted);
     }
 
-    public static Task WriteErrorAsync(HttpContext http, ApiError error) => WriteAsync(http, error.Status, Json.Serialize(error));
+    public static Task WriteErrorAsync(HttpContext http, ApiError error)
+    {
+        if (error.RetryAfterSeconds is { } retry && !http.Response.HasStarted)
+            http.Response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return WriteAsync(http, error.Status, Json.Serialize(error));
+    }
 }

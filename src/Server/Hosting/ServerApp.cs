@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using SprigoRecycle.Server.Accounts;
+using SprigoRecycle.Server.Accounts.Recovery;
 using SprigoRecycle.Server.Admin;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
@@ -10,6 +11,10 @@ using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Observability;
+using Prometheus;
+using SprigoRecycle.Server.Quests;
+using SprigoRecycle.Server.Quiz;
 using SprigoRecycle.Server.Runs;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
@@ -30,7 +35,7 @@ public static class ServerApp
             var s = sp.GetRequiredService<ServerSettings>();
             return s.StorageProvider.ToLowerInvariant() switch
             {
-                "sqlite" => new SqliteStorage(s.ConnectionString),
+                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes),
                 "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
                 _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
             };
@@ -40,26 +45,48 @@ public static class ServerApp
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ProfileCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
+        services.AddSingleton<RankReader>();
         services.AddSingleton<Limiters>();
+        services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
+        services.AddSingleton<ProfileOperations>();
+        services.AddSingleton<BannedWords>();
+        services.AddRecovery();
         services.AddSingleton<LeaderboardOperations>();
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<ContentOperations>();
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
+        services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<ExternalProfileFunction>();
+        services.AddCloudFunctions<QuestFunctions>();
+        services.AddCloudFunctions<QuizFunctions>();
         services.AddSingleton<VideoTokens>();
         services.AddSingleton<ReceiptVerifier>();
         services.AddCloudFunctions<VideoFunctions>();
         services.AddCloudFunctions<StoreFunctions>();
         services.AddCloudFunctions<GameEventFunctions>();
+        services.AddSingleton<AuditLog>();
+        services.AddSingleton<AdminLimiters>();
+        services.AddAdminActions<TitleAdminActions>();
+        services.AddAdminActions<ShopAdminActions>();
+        services.AddAdminActions<ContentAdminActions>();
+        services.AddAdminActions<PlayerAdminActions>();
+        services.AddAdminActions<AuditAdminActions>();
+        services.AddAdminActions<EventAdminActions>();
         services.AddSingleton<AdminEndpoint>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<RequestMetrics>();
+        services.AddSingleton<Readiness>();
         services.AddSingleton<ApiEndpoint>();
         services.AddSingleton(sp =>
         {
             var table = new OperationTable();
             sp.GetRequiredService<AccountOperations>().Register(table);
+            sp.GetRequiredService<ProfileOperations>().Register(table);
+            sp.GetRequiredService<RecoveryOperations>().Register(table);
             sp.GetRequiredService<LeaderboardOperations>().Register(table);
             sp.GetRequiredService<EconomyOperations>().Register(table);
             sp.GetRequiredService<ContentOperations>().Register(table);
@@ -74,6 +101,8 @@ public static class ServerApp
             o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             {
                 string address = http.Connection.RemoteIpAddress?.ToString() ?? "local";
+                // Admin calls have their own limits (AdminLimiters): players' traffic must not throttle an operator.
+                if (http.Request.Path.StartsWithSegments("/admin")) return RateLimitPartition.GetNoLimiter("admin");
                 return s.PerAddressPerMinute <= 0
                     ? RateLimitPartition.GetNoLimiter(address)
                     : RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
@@ -96,23 +125,18 @@ public static class ServerApp
                 await Answers.WriteErrorAsync(http, ApiError.Internal);
             }
         });
+        var requestMetrics = app.Services.GetRequiredService<RequestMetrics>();
+        app.Use((http, next) => requestMetrics.InvokeAsync(http, () => next(http)));
         app.UseRateLimiter();
 
         app.MapPost("/api/{operation}", (HttpContext http, string operation, ApiEndpoint api) => api.HandleAsync(http, operation));
         app.MapPost("/admin/{action}", (HttpContext http, string action, AdminEndpoint admin) => admin.HandleAsync(http, action));
+        app.Services.GetRequiredService<ResetPage>().Map(app);
         app.MapGet("/content/{**key}", (HttpContext http, string key, ContentOperations content) => content.ServeAsync(http, key));
-        app.MapGet("/health", async (HttpContext http, Database db) =>
-        {
-            try
-            {
-                await db.ReadAsync(c => c.LongAsync(null, "SELECT 1"));
-                await Answers.WriteAsync(http, 200, """{"Status":"ok"}""");
-            }
-            catch (Exception)
-            {
-                await Answers.WriteAsync(http, 503, """{"Status":"unavailable"}""");
-            }
-        });
+        app.MapHealth();
+        var settings = app.Services.GetRequiredService<ServerSettings>();
+        if (settings.MetricsEnabled)
+            app.MapMetrics("/metrics", app.Services.GetRequiredService<ServerMetrics>().Registry);
         app.MapFallback(http => Answers.WriteErrorAsync(http, ApiError.NotFound("Resource")));
     }
 }

@@ -1,3 +1,5 @@
+using SprigoRecycle.Server.Accounts.Recovery;
+
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Every setting of the server, read once from configuration. Defaults are documented in docs/server.md.</summary>
@@ -6,6 +8,8 @@ public sealed class ServerSettings
     public string TitleId { get; init; } = "sprigo-recycle";
     public string StorageProvider { get; init; } = "Sqlite";
     public string ConnectionString { get; init; } = "";
+    /// <summary>How much of a SQLite file is read through a memory map (the rest through each connection's cache).</summary>
+    public long SqliteMmapBytes { get; init; } = 128L * 1024 * 1024;
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
     /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
@@ -19,6 +23,8 @@ public sealed class ServerSettings
     public int PerAccountPerMinute { get; init; } = 300;
     public int FailedLoginsPerAccount { get; init; } = 5;
     public int FailedLoginWindowMinutes { get; init; } = 15;
+    public double LoginAccountMaxDelaySeconds { get; init; } = 4;
+    public double LoginAddressMaxDelaySeconds { get; init; } = 900;
     public double SessionHours { get; init; } = 24;
     public long GrantDailyLimit { get; init; } = 9000;
     public int VideoLengthSeconds { get; init; } = 15;
@@ -27,22 +33,69 @@ public sealed class ServerSettings
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
+    /// <summary>Where the server keeps its files (the default SQLite file, the mail outbox).</summary>
+    public string DataFolder { get; init; } = "";
+    /// <summary>The avatar URL of an avatar item is this prefix followed by the item id; the game uses the same prefix.</summary>
+    public string AvatarUrlPrefix { get; init; } = DefaultAvatarUrlPrefix;
+    /// <summary>Avatars every player has without owning them.</summary>
+    public IReadOnlyList<string> DefaultAvatars { get; init; } = ["AvatarSprigo", "AvatarSmogglor"];
+    public MailSettings Mail { get; init; } = new();
+    public int RecoveryPerAddressPerHour { get; init; } = 3;
+    public int RecoveryPerAccountPerHour { get; init; } = 3;
+    public double RecoveryLinkHours { get; init; } = 1;
+    /// <summary>The game starts this server itself: its address lasts only while the game runs.</summary>
+    public bool Embedded { get; init; }
+
+    public const string DefaultAvatarUrlPrefix = "https://avatars.sprigorecycle.invalid/";
+    public long BonusLifeStreak { get; init; } = 10;
+    public long MinBonusLifeStreak { get; init; } = 7;
+    public double QuestClaimGraceMinutes { get; init; } = 120;
+    public double QuizAttemptMinutes { get; init; } = 60;
+    public int AdminPerMinute { get; init; } = 1200;
+    public int AdminWrongKeysPerMinute { get; init; } = 10;
+    public bool MetricsEnabled { get; init; } = true;
+
+    /// <summary>The database for the log: the SQLite file, or the connection string without its password.</summary>
+    public string DatabaseDescription => Describe(StorageProvider, ConnectionString);
+
+    /// <summary>Where the default SQLite file lives when Storage:DataFolder is not set: the user's data folder, never the working folder.</summary>
+    public static string DefaultDataFolder()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+            throw new SettingsException("No user data folder is known (HOME is not set): set Storage:DataFolder or Storage:ConnectionString.");
+        return Path.Combine(root, "sprigo-server");
+    }
+
+
+    /// <summary>Where the server's own files go (the mail outbox): the data folder, else the per-user default, else the working folder.</summary>
+    private static string FilesFolder(IConfiguration config)
+    {
+        if (NonEmpty(config["Storage:DataFolder"]) is { } configured) return Path.GetFullPath(configured);
+        try { return DefaultDataFolder(); }
+        catch (SettingsException) { return Directory.GetCurrentDirectory(); }
+    }
 
     public static ServerSettings From(IConfiguration config)
     {
-        string dataFolder = config["Storage:DataFolder"] ?? Directory.GetCurrentDirectory();
         string provider = config["Storage:Provider"] ?? "Sqlite";
         string connection = config["Storage:ConnectionString"] ?? "";
         if (connection.Length == 0 && provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            string dataFolder = Path.GetFullPath(NonEmpty(config["Storage:DataFolder"]) ?? DefaultDataFolder());
+            Directory.CreateDirectory(dataFolder);
             connection = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db");
+        }
+        string filesFolder = FilesFolder(config);
         var d = new ServerSettings();
         return new ServerSettings
         {
             TitleId = config["Title:Id"] ?? d.TitleId,
             StorageProvider = provider,
             ConnectionString = connection,
+            SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
-            AdminKey = NonEmpty(config["Admin:Key"]),
+            AdminKey = AdminKeySource.Read(config),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),
             PublicUrl = NonEmpty(config["Server:PublicUrl"])?.TrimEnd('/'),
             MaxBodyBytes = config.GetValue("Limits:MaxBodyBytes", d.MaxBodyBytes),
@@ -52,6 +105,8 @@ public sealed class ServerSettings
             PerAccountPerMinute = config.GetValue("RateLimiting:PerAccountPerMinute", d.PerAccountPerMinute),
             FailedLoginsPerAccount = config.GetValue("RateLimiting:FailedLoginsPerAccount", d.FailedLoginsPerAccount),
             FailedLoginWindowMinutes = config.GetValue("RateLimiting:FailedLoginWindowMinutes", d.FailedLoginWindowMinutes),
+            LoginAccountMaxDelaySeconds = config.GetValue("RateLimiting:LoginAccountMaxDelaySeconds", d.LoginAccountMaxDelaySeconds),
+            LoginAddressMaxDelaySeconds = config.GetValue("RateLimiting:LoginAddressMaxDelaySeconds", d.LoginAddressMaxDelaySeconds),
             SessionHours = config.GetValue("Sessions:LifetimeHours", d.SessionHours),
             GrantDailyLimit = config.GetValue("Grants:DailyLimit", d.GrantDailyLimit),
             VideoLengthSeconds = config.GetValue("Videos:LengthSeconds", d.VideoLengthSeconds),
@@ -59,7 +114,41 @@ public sealed class ServerSettings
             StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+            DataFolder = filesFolder,
+            AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,
+            DefaultAvatars = NonEmpty(config["Avatars:Defaults"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                             ?? d.DefaultAvatars,
+            Mail = MailSettings.Read(config, filesFolder),
+            RecoveryPerAddressPerHour = config.GetValue("Recovery:PerAddressPerHour", d.RecoveryPerAddressPerHour),
+            RecoveryPerAccountPerHour = config.GetValue("Recovery:PerAccountPerHour", d.RecoveryPerAccountPerHour),
+            RecoveryLinkHours = config.GetValue("Recovery:LinkHours", d.RecoveryLinkHours),
+            Embedded = config.GetValue("Server:Embedded", false),
+            AdminPerMinute = config.GetValue("RateLimiting:AdminPerMinute", d.AdminPerMinute),
+            AdminWrongKeysPerMinute = config.GetValue("RateLimiting:AdminWrongKeysPerMinute", d.AdminWrongKeysPerMinute),
+            MetricsEnabled = config.GetValue("Metrics:Enabled", d.MetricsEnabled),
+            BonusLifeStreak = config.GetValue("Scores:BonusLifeStreak", d.BonusLifeStreak),
+            MinBonusLifeStreak = config.GetValue("Scores:MinBonusLifeStreak", d.MinBonusLifeStreak),
+            QuestClaimGraceMinutes = config.GetValue("Quests:ClaimGraceMinutes", d.QuestClaimGraceMinutes),
+            QuizAttemptMinutes = config.GetValue("Quiz:AttemptMinutes", d.QuizAttemptMinutes),
         };
+    }
+
+    private static string Describe(string provider, string connection)
+    {
+        var parts = new System.Data.Common.DbConnectionStringBuilder();
+        try { parts.ConnectionString = connection; }
+        catch (ArgumentException) { return provider + " (a connection string that does not parse)"; }
+        if (provider.Equals("Sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            string file = parts.TryGetValue("Data Source", out var ds) ? Convert.ToString(ds, System.Globalization.CultureInfo.InvariantCulture) ?? ""
+                : parts.TryGetValue("DataSource", out var ds2) ? Convert.ToString(ds2, System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
+            return "SQLite file " + (file.Length == 0 || file == ":memory:" ? file : Path.GetFullPath(file));
+        }
+        var safe = new System.Data.Common.DbConnectionStringBuilder();
+        foreach (string k in parts.Keys)
+            if (!k.Contains("password", StringComparison.OrdinalIgnoreCase) && !k.Equals("pwd", StringComparison.OrdinalIgnoreCase))
+                safe[k] = parts[k];
+        return "PostgreSQL " + safe.ConnectionString;
     }
 
     private static string? ReadKeyFile(string? path) =>

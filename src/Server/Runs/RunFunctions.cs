@@ -8,6 +8,7 @@ using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Events;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Quests;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
@@ -15,7 +16,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Runs;
 
 /// <summary>A run of the arcade: its window, its scores, its end and its revives.</summary>
-public sealed class RunFunctions(Database db, ServerSettings settings, Idempotency idempotency, ILeaderboardIndex boards, TitleCache cache)
+public sealed class RunFunctions(Database db, ServerSettings settings, Idempotency idempotency, RankReader ranks, TitleCache cache)
     : ICloudFunctionSource
 {
     public const string ScoreStatistic = "Score";
@@ -89,7 +90,8 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
 
     /// <summary>
     /// The end of a run, all or nothing: "TWR" grows by the score, the leaves are credited, the
-    /// event and quest progress given is stored, and the run window closes. Answers the
+    /// event's attempt and stage are counted, the day's quests advance from the run's facts, and
+    /// the run window closes. Answers the
     /// player's place (from 1; 0 when absent) on the current "Score" board.
     /// </summary>
     private async Task<object> SaveGameOverDataAsync(ApiCall call, RequestBody args)
@@ -98,12 +100,13 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         if (stat != TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "must be TWR"));
         long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
         long leaves = args.RequiredLong("goldLeaves", 0, settings.MaxStatisticValue);
-        args.Long("time", 0, settings.MaxStatisticValue);
-        var progress = new List<KeyValuePair<string, string?>>();
-        // The event progress a client sends is read for its shape only: the server counts the
-        // run's attempt and stage itself (EventRuns) and keeps the progress text its own.
+        long? time = args.Long("time", 0, settings.MaxStatisticValue);
+        // The event and quest progress a client sends is read for its shape only: the server
+        // counts the run's attempt and stage itself (EventRuns) and derives the quests from the
+        // run's facts (QuestFunctions), and keeps the progress texts its own.
         ReadProgress(args, "gameEventsProgress", EventProgressKeys, new List<KeyValuePair<string, string?>>());
-        ReadProgress(args, "questsProgress", QuestProgressKeys, progress);
+        ReadProgress(args, "questsProgress", QuestProgressKeys, new List<KeyValuePair<string, string?>>());
+        var facts = RunFacts.Read(args, score, time, settings);
         if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
 
         var title = await cache.TitleAsync();
@@ -111,15 +114,20 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
+            // First, as every change of the player's prizes does: a quest claim cannot slip
+            // between reading the quests and writing them back.
+            await PlayerLock.LockAsync(c, tx, player);
             long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
-            if (score > PlayLimits.MaxScore(settings, (call.NowMs - runStart) / 1000.0)) throw NotPossible("score");
+            double windowSeconds = (call.NowMs - runStart) / 1000.0;
+            if (score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
+            facts?.Check(settings, windowSeconds);
             var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
             if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
-            if (progress.Count > 0) await PlayerDataStore.WriteAsync(c, tx, player, progress);
+            if (facts is not null) await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
                 ("@t", call.NowMs), ("@p", player));
-            int rank = boards.RankOf(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player);
+            int rank = await ranks.RankOfAsync(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player, c, tx);
             var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
             if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
             return Result(answer);

@@ -10,21 +10,18 @@ namespace SprigoRecycle.Server.Title;
 /// <summary>The title data as one read: the values, their JSON as answers carry it, and the records the server reads from them.</summary>
 public sealed class TitleSnapshot
 {
+    private sealed record DayView(DateOnly Day, ServedTitleData Served);
+    private DayView? _forLogin; // replaced whole, so readers on other threads see one day's pair or the other's
+
     public TitleSnapshot(Dictionary<string, string> values)
     {
         Values = values;
-        Json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
+        QuestSets = new QuestSetWindow(values.GetValueOrDefault(QuestSetWindow.QuestsKey));
         StatVersions = TitleDataStore.ParseStatVersions(values.GetValueOrDefault(TitleDataStore.StatsVersionsKey));
         LeaderboardEvents = TitleDataStore.ParseLeaderboardEvents(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
         Events = GameEventDefinition.ParseAll(values.GetValueOrDefault(TitleDataStore.GameEventsKey));
         CanPlayEvents = EventsSwitch.IsOn(values.GetValueOrDefault(EventsSwitch.Key));
-        _served = new ServedTitleData(values, Json);
     }
-
-    private readonly ServedTitleData _served;
-
-    /// <summary>The title data as served at <paramref name="now"/>: the events' "active" flags follow their dates.</summary>
-    public TitleDataJson JsonAt(DateTimeOffset now) => _served.At(now);
 
     public IReadOnlyList<GameEventDefinition> Events { get; }
 
@@ -32,7 +29,32 @@ public sealed class TitleSnapshot
     public bool CanPlayEvents { get; }
 
     public IReadOnlyDictionary<string, string> Values { get; }
-    public TitleDataJson Json { get; }
+    public QuestSetWindow QuestSets { get; }
+
+    /// <summary>
+    /// The title data a login carries at <paramref name="now"/>: every value as stored but
+    /// "Quests", which holds only the sets around the server's day, "Quiz", without its
+    /// questions (served by "getQuestions" only), and the game events, whose "active" flags
+    /// follow their dates. Made again when the day or a flag changes.
+    /// </summary>
+    public TitleDataJson ForLogin(DateTimeOffset now)
+    {
+        var day = DateOnly.FromDateTime(now.UtcDateTime);
+        var view = Volatile.Read(ref _forLogin);
+        if (view is null || view.Day != day)
+        {
+            var values = new Dictionary<string, string>(Values, StringComparer.Ordinal);
+            if (values.ContainsKey(QuestSetWindow.QuestsKey) && !QuestSets.Unreadable)
+                values[QuestSetWindow.QuestsKey] = QuestSets.AroundDay(day);
+            if (values.TryGetValue(Quiz.QuizBook.TitleKey, out var quiz))
+                values[Quiz.QuizBook.TitleKey] = Quiz.QuizBook.WithoutQuestions(quiz);
+            var json = new TitleDataJson(JsonSerializer.SerializeToUtf8Bytes(values, Api.Json.Options));
+            view = new DayView(day, new ServedTitleData(values, json));
+            Volatile.Write(ref _forLogin, view);
+        }
+        return view.Served.At(now);
+    }
+
     public IReadOnlyDictionary<string, int> StatVersions { get; }
     public IReadOnlyDictionary<string, int> LeaderboardEvents { get; }
 }

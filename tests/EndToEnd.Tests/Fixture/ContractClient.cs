@@ -111,7 +111,7 @@ public sealed class ContractClient(Uri baseUrl, string adminKey) : IDisposable
     /// </summary>
     public async Task<(Player First, Player Second, Player Banned)> PrepareTieAndBanAsync(string stat)
     {
-        (await AdminAsync("ResetStatistic", new { StatisticName = stat })).Ok();
+        (await AdminAsync("ResetStatistic", new { StatisticName = stat, New = true })).Ok();
         var first = await NewPlayerAsync();
         var second = await NewPlayerAsync();
         var banned = await NewPlayerAsync();

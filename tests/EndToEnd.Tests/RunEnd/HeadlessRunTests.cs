@@ -38,12 +38,13 @@ public sealed class HeadlessRunTests(StandaloneServer server)
             Assert.True(score >= 20, $"the bot caught for 30 s but scored {score}\n{output}");
             Assert.Equal(score, twr); // one run: the total recycled is that run's score, once
             Assert.InRange(leaves, score / 25 * 15, score / 50 * 50 + score / 25 * 15);
-            var lost = Regex.Match(output, @"Run 1 lost: score (\d+),.* golden leaves (\d+)");
-            if (lost.Success)
-            {
-                Assert.Equal(score, long.Parse(lost.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
-                Assert.Equal(leaves, long.Parse(lost.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
-            }
+            // the game's own account of the run, from its log in the data folder: one lost run, matching the server
+            string log = await File.ReadAllTextAsync(Path.Combine(dataDir, "log.txt"));
+            var lost = Regex.Matches(log, @"Run (\d+) lost: score (\d+),.* golden leaves (\d+)");
+            var run = Assert.Single(lost);
+            Assert.Equal("1", run.Groups[1].Value);
+            Assert.Equal(score, long.Parse(run.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(leaves, long.Parse(run.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {

@@ -23,10 +23,8 @@ public sealed class StartupPlayerTests : StartupTestBase
     public async Task Stored_quiz_progress_of_an_older_quiz_restarts_from_its_first_day_and_keeps_the_rest(int lastVersion, string expected)
     {
         string device = "quiz-device-" + lastVersion;
-        await PrepareAsync(device, (client, _) => client.WritePlayerDataAsync(new Dictionary<string, string?>
-        {
-            [RecordKeys.QuizSetProgress] = $$"""{"currentProgress":"22/12/2026","lastVersionPlayed":{{lastVersion}},"prizeClaimed":true}""",
-        }));
+        await PrepareAsync(device, (_, playerId) => server.SetPlayerDataAsync(playerId, RecordKeys.QuizSetProgress,
+            $$"""{"currentProgress":"22/12/2026","lastVersionPlayed":{{lastVersion}},"prizeClaimed":true}"""));
         var game = Start(device);
         game.StepUntilMain();
 
@@ -44,7 +42,9 @@ public sealed class StartupPlayerTests : StartupTestBase
         {
             await server.GrantAsync(playerId, 15000);
             await client.BuyWithCurrencyAsync("SkinNight", "GL", 15000, "store_main");
-            await client.WritePlayerDataAsync(new Dictionary<string, string?> { [RecordKeys.Skin] = stored });
+            // The server refuses to store a skin the player doesn't own: a skin left from before that
+            // rule (or written by hand) is what the game must still cope with.
+            await server.WriteStoredDataAsync(playerId, RecordKeys.Skin, stored);
         });
         var game = Start(device);
         game.StepUntilMain();

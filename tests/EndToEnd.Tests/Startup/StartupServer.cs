@@ -44,10 +44,50 @@ public sealed class StartupServer : IAsyncDisposable
     /// <summary>Sets a title-data value; null deletes the key.</summary>
     public Task SetTitleDataAsync(string key, string? value) => AdminAsync("SetTitleData", new { Key = key, Value = value });
 
+    /// <summary>
+    /// Stores a title-data value past the server's checks, as SQL typed by hand would (the admin
+    /// endpoint refuses records the game can't read), and restarts the server so it reads it.
+    /// </summary>
+    public async Task WriteTitleDataByHandAsync(string key, string value)
+    {
+        await StopAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataFolder, "sprigo-server.db") + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO title_data (key, value) VALUES ($k, $v) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+            cmd.Parameters.AddWithValue("$k", key);
+            cmd.Parameters.AddWithValue("$v", value);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        await StartAgainAsync();
+    }
+
     public Task GrantAsync(string playerId, int amount) =>
         AdminAsync("GrantCurrency", new { PlayerId = playerId, VirtualCurrency = "GL", Amount = amount });
 
+    /// <summary>Writes a per-player value as an operator may, also the keys only the server writes.</summary>
+    public Task SetPlayerDataAsync(string playerId, string key, string? value) =>
+        AdminAsync("SetPlayerData", new { PlayerId = playerId, Key = key, Value = value });
+
     public Task BanAsync(string playerId) => AdminAsync("BanPlayer", new { PlayerId = playerId });
+
+    /// <summary>
+    /// Writes a per-player value straight into the database, past the server's checks: data stored
+    /// before a rule existed, or by an operator's own hand.
+    /// </summary>
+    public async Task WriteStoredDataAsync(string playerId, string key, string value)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataFolder, "sprigo-server.db"));
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO player_data (player_id, key, value) VALUES ($p, $k, $v) ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$v", value);
+        await cmd.ExecuteNonQueryAsync();
+    }
 
     private async Task AdminAsync(string action, object body)
     {

@@ -1,5 +1,6 @@
 using SprigoRecycle.Backend.Client;
 using SprigoRecycle.Engine.Credentials;
+using SprigoRecycle.Engine.Desktop;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.App;
 using SprigoRecycle.Game.Backend;
@@ -246,9 +247,9 @@ public sealed class StartupTests : StartupTestBase
     [Fact]
     public async Task Unreadable_title_settings_stop_at_the_connection_error_and_a_retry_after_the_fix_goes_on()
     {
-        await server.SetTitleDataAsync(RecordKeys.ExtraData, "[{\"key\":\"GameVersion\",");
+        await server.WriteTitleDataByHandAsync(RecordKeys.ExtraData, "[{\"key\":\"GameVersion\",");
         // A broken event list is only logged: the game goes on without events.
-        await server.SetTitleDataAsync(RecordKeys.GameEvents, "not json");
+        await server.WriteTitleDataByHandAsync(RecordKeys.GameEvents, "not json");
         var game = Start(Device("broken-title-001"));
         var popUpObject = game.FindInActiveScene("ConectionErrorPopUp")!;
 
@@ -303,14 +304,14 @@ public sealed class StartupTests : StartupTestBase
         }
         string dataDir = Path.Combine(folder, "desktop");
         var options = GameOptions.Parse(["--data-dir", dataDir, "--device-id", "desktop-second-01"]);
-        var earlier = EngineServices.CreateDesktop(options.DataDir, options.DeviceId);
+        var earlier = DesktopPlatform.CreateServices(options.DataDir, options.DeviceId);
         earlier.Preferences.SetString(BackendLogin.EmailKey, "sprout@example.com");
         earlier.Preferences.SetString(CredentialStore.PasswordKey, password); // as an older installation kept it
         earlier.Preferences.Save();
         (earlier.Log as IDisposable)?.Dispose();
         Assert.Contains(password, await File.ReadAllTextAsync(Path.Combine(dataDir, "prefs.json")));
 
-        var device = EngineServices.CreateDesktop(options.DataDir, options.DeviceId);
+        var device = DesktopPlatform.CreateServices(options.DataDir, options.DeviceId);
         var game = Start(device);
         game.StepUntilMain();
         device.Preferences.Save();

@@ -1,4 +1,3 @@
-using System.Text;
 using SprigoRecycle.Engine.Credentials;
 using SprigoRecycle.Engine.Services;
 
@@ -44,34 +43,5 @@ public sealed class PlainSecretMigrationTests
         Assert.True(CredentialStore.MigratePlainSecret(prefs, store, Key));
         Assert.False(prefs.HasKey(Key));
         Assert.Null(store.Get(Key));
-    }
-
-    [Fact]
-    public void After_the_move_neither_the_preference_file_nor_any_other_file_holds_the_password()
-    {
-        var folder = DataFolder.CreateTemporary();
-        try
-        {
-            const string password = "plain-old-password-42";
-            var log = new MemoryLog();
-            var oldPrefs = new FilePreferences(folder.PathFor("prefs.json"), log);
-            oldPrefs.SetString(Key, password);
-            oldPrefs.Save();
-
-            var prefs = new FilePreferences(folder.PathFor("prefs.json"), log);
-            using (var store = new ProtectedCredentialStore(folder, log))
-                Assert.True(CredentialStore.MigratePlainSecret(prefs, store, Key));
-
-            var needle = Encoding.UTF8.GetBytes(password);
-            foreach (var file in Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories))
-                Assert.True(File.ReadAllBytes(file).AsSpan().IndexOf(needle) < 0, $"{file} holds the password");
-            Assert.False(new FilePreferences(folder.PathFor("prefs.json"), log).HasKey(Key));
-            using var reopened = new ProtectedCredentialStore(folder, log);
-            Assert.Equal(password, reopened.Get(Key));
-        }
-        finally
-        {
-            Directory.Delete(folder.Path, recursive: true);
-        }
     }
 }

@@ -27,7 +27,8 @@ public class GameOverRetryTests
             if (SavedArguments.Count == 1)
                 onFailure(new BackendError { Error = BackendErrorCode.ConnectionError, Operation = "CallCloudFunction" });
             else
-                onSuccess("{\"leaderboardPosition\":3}");
+                // As the server answers a run it counted for the event: the stage won, one attempt.
+                onSuccess("""{"leaderboardPosition":3,"gameEventProgress":{"type":"Sequential","code":"RiverCleanup","version":"1","stage":1,"claimed":false,"attempts":1,"counted":true,"stageWon":true}}""");
         }
     }
 

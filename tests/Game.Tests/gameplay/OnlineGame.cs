@@ -13,7 +13,7 @@ namespace SprigoRecycle.Game.Tests.Gameplay;
 /// stepped with fixed 1/60 s frames. The server answers on its own threads, so waits for an
 /// answer also give it wall-clock time.
 /// </summary>
-internal sealed class OnlineGame : IDisposable
+internal sealed class OnlineGame : IAsyncDisposable
 {
     private OnlineGame(GameApp app) => App = app;
 
@@ -70,5 +70,5 @@ internal sealed class OnlineGame : IDisposable
         Frames(1);
     }
 
-    public void Dispose() => App.Shutdown();
+    public ValueTask DisposeAsync() => App.ShutdownAsync();
 }

@@ -40,9 +40,9 @@ public class SavedRunTests
     }
 
     [Fact]
-    public void A_run_without_a_new_best_sends_one_call_and_shows_the_buttons_after_it()
+    public async Task A_run_without_a_new_best_sends_one_call_and_shows_the_buttons_after_it()
     {
-        using var game = OnlineGame.Start(deviceId: "runend-one-call");
+        await using var game = OnlineGame.Start(deviceId: "runend-one-call");
         game.Play();
         var calls = Record(game);
         Lose(game, 0); // 0 is no better than the stored best of 0
@@ -66,7 +66,7 @@ public class SavedRunTests
     {
         var services = EngineServices.CreateForTests("runend-new-best");
         string url;
-        using (var game = OnlineGame.Start(deviceId: "runend-new-best", services: services))
+        await using (var game = OnlineGame.Start(deviceId: "runend-new-best", services: services))
         {
             game.Play();
             var calls = Record(game);
@@ -103,7 +103,7 @@ public class SavedRunTests
             DeviceId = "runend-new-best",
         };
         again.Register<Engine.Credentials.ICredentialStore>(new Engine.Credentials.MemoryCredentialStore());
-        using var next = OnlineGame.Start(deviceId: "runend-new-best", services: again);
+        await using var next = OnlineGame.Start(deviceId: "runend-new-best", services: again);
         Assert.Equal(7, next.Player.GetHighScore());
         next.Play();
         Assert.Equal(7, next.Score.GetHighscore());
@@ -119,7 +119,7 @@ public class SavedRunTests
         const string device = "runend-server-down";
         try
         {
-            using var game = OnlineGame.Start(deviceId: device, serverUrl: server.BaseUrl);
+            await using var game = OnlineGame.Start(deviceId: device, serverUrl: server.BaseUrl);
             game.Play();
             var calls = Record(game);
             await server.StopAsync();
@@ -184,12 +184,12 @@ public class SavedRunTests
     [Fact]
     public async Task Revives_cost_300_600_and_900_and_then_the_offer_closes_at_once()
     {
-        const string adminKey = "admin-key-of-the-revive-test";
+        const string adminKey = "admin-key-of-the-revive-test-0123456789";
         string folder = Directory.CreateTempSubdirectory("sprigo-revives-").FullName;
         var server = await EmbeddedServer.StartAsync(folder, adminKey: adminKey);
         try
         {
-            using var game = OnlineGame.Start(deviceId: "runend-revives", serverUrl: server.BaseUrl);
+            await using var game = OnlineGame.Start(deviceId: "runend-revives", serverUrl: server.BaseUrl);
             await AdminGrantAsync(server.BaseUrl, adminKey, game.Player.playerId, 1800);
             game.Player.AddCurrency("GL", 1800); // what the next login would read
             PlayRevives(game);

@@ -39,12 +39,29 @@ public class StoreAndQuestNotificationTests : NotificationsTestBase
     }
 
     [Fact]
-    public void Raising_a_refresh_without_subscribers_does_nothing()
+    public void Refreshes_raised_without_subscribers_do_nothing_and_the_registry_still_does_its_work()
     {
-        Notifications.ResetForTests();
-        Notifications.RefreshQuizNotifications();
-        Notifications.RefreshEventsNotifications();
+        Notifications.ResetForTests(); // drops the counting handlers
+        Notifications.Configure(folder, log.Add, source);
+        source.events = [TestSource.Event("Rush"), TestSource.Event("Beach")];
+
+        Action[] refreshes =
+        [
+            Notifications.RefreshEventsNotifications, Notifications.RefreshPrizeNotifications, Notifications.RefreshNewsNotifications,
+            Notifications.RefreshItemNotifications, Notifications.RefreshStoreNotifications, Notifications.RefreshQuestNotifications,
+            Notifications.RefreshQuizNotifications,
+        ];
+        foreach (var refresh in refreshes) refresh();
         Notifications.LoadAtMainSceneStart();
-        Assert.Empty(raised);
+
+        Assert.Empty(raised); // the dropped handlers are gone for good
+        Assert.Equal(2, Notifications.newGameEvents);
+        Assert.Equal([("Rush1", true), ("Beach1", true)], FileEntries(Notifications.EventsFileName));
+
+        // a subscriber added afterwards hears its own refresh, once
+        int heard = 0;
+        Notifications.refreshQuizNotifications += () => heard++;
+        foreach (var refresh in refreshes) refresh();
+        Assert.Equal(1, heard);
     }
 }

@@ -29,10 +29,10 @@ public class AppStartTests
     }
 
     [Fact]
-    public void The_bot_presses_the_menus_play_control_and_plays_again_from_the_end_card()
+    public async Task The_bot_presses_the_menus_play_control_and_plays_again_from_the_end_card()
     {
         // "Play again" shows once the run is saved, so this one plays against the real server.
-        using var game = Gameplay.OnlineGame.Start(autoplaySeconds: 0f, seed: 5);
+        await using var game = Gameplay.OnlineGame.Start(autoplaySeconds: 0f, seed: 5);
         game.StepUntil(() => basket.Instance is not null);
         Assert.Equal(1, GameManager.gamesPlayed);
         Assert.False(Managers.canvasManager!.mainMenuCanvas!.activeSelf);

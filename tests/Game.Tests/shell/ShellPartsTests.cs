@@ -10,23 +10,31 @@ namespace SprigoRecycle.Game.Tests.Shell;
 public class ShellPartsTests
 {
     [Fact]
-    public void Check_managers_names_each_empty_slot_in_order()
+    public void Each_manager_fills_its_slot_as_the_scene_builds_and_empties_it_when_destroyed()
     {
         var game = ShellGame.Start();
+        // everything the main scene holds is there, the store and the purchases too
+        Assert.Empty(Missing());
+
+        // leaving the main scene destroys its managers; the data manager lives on across loads
+        game.World.SceneManager.LoadScene(GameManager.LoadingScene);
+        Assert.Equal(["Canvas", "Game", "PopUp", "Score", "Sound", "Store", "Purchase"], Missing());
+        Assert.Same(game.Data, Managers.dataManager);
+
+        game.StepUntil(() => game.SceneName == GameManager.MainScene && Managers.gameManager is not null);
+        Assert.Empty(Missing());
+        Assert.All(CheckLog().Entries, e => Assert.Equal(LogLevel.Error, e.level));
+    }
+
+    private static MemoryLog CheckLog()
+    {
         var log = new MemoryLog();
         Managers.CheckManagers(log);
-        Assert.Empty(log.Entries);
-
-        Managers.Clear();
-        log = new MemoryLog();
-        Managers.CheckManagers(log);
-        Assert.Equal(new[]
-        {
-            "Canvas manager missing", "Game manager missing", "PopUp manager missing", "Score manager missing",
-            "Sound manager missing", "Data manager missing", "Store manager missing", "Purchase manager missing",
-        }, log.Entries.Select(e => e.message));
-        Assert.All(log.Entries, e => Assert.Equal(LogLevel.Error, e.level));
+        return log;
     }
+
+    private static List<string> Missing() =>
+        CheckLog().Entries.Select(e => e.message.Replace(" manager missing", "", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void A_second_data_manager_steps_aside_for_the_first()

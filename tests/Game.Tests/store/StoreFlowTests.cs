@@ -38,7 +38,7 @@ public class StoreFlowTests
     {
         await using var server = await StoreServer.StartAsync();
         await server.PlayerWithLeavesAsync("store-avatar", 6000);
-        using var game = Start(server, "store-avatar");
+        await using var game = Start(server, "store-avatar");
         OpenStore(game);
         // The seed store: five avatars (a sixth button stays hidden), two skins, the night skin on offer, five packs.
         Assert.Equal(5, Store.avatarButtons.Count(b => b.gameObject.activeSelf));
@@ -86,7 +86,7 @@ public class StoreFlowTests
     {
         await using var server = await StoreServer.StartAsync();
         await server.PlayerWithLeavesAsync("store-poor", 100);
-        using var game = Start(server, "store-poor");
+        await using var game = Start(server, "store-poor");
         OpenStore(game);
         game.Tap(Avatar("AvatarCan").gameObject);
         game.Tap(PopUp.buyBtn!);
@@ -127,7 +127,7 @@ public class StoreFlowTests
     {
         await using var server = await StoreServer.StartAsync();
         await server.PlayerWithLeavesAsync("store-pack", 0);
-        using var game = Start(server, "store-pack");
+        await using var game = Start(server, "store-pack");
         var sim = SimStore(game);
         OpenStore(game);
         OpenPack(game, 0);
@@ -173,7 +173,7 @@ public class StoreFlowTests
             return services;
         }
 
-        using (var first = Start(server, device, Services()))
+        await using (var first = Start(server, device, Services()))
         {
             var purchases = Managers.purchaseManager!;
             purchases.backend = ReceiptLosingBackend.Wrap(purchases.backend!, serverGotIt, out var losing);
@@ -191,7 +191,7 @@ public class StoreFlowTests
         } // the game stops here, its purchase still unconfirmed
 
         Assert.Equal(serverGotIt ? 20000 : 0, (await server.InventoryAsync(device)).VirtualCurrency.GetValueOrDefault("GL"));
-        using var second = Start(server, device, Services());
+        await using var second = Start(server, device, Services());
         second.StepUntil(() => SimStore(second).Pending.Count == 0);
         second.StepUntil(() => second.Player.virtualCurrency.GetValueOrDefault("GL") == 20000);
         second.Frames(30);
@@ -204,7 +204,7 @@ public class StoreFlowTests
     {
         await using var server = await StoreServer.StartAsync();
         await server.PlayerWithLeavesAsync("store-skip", 0);
-        using var game = Start(server, "store-skip");
+        await using var game = Start(server, "store-skip");
         var ads = SimAds(game);
         var gm = Managers.gameManager!;
         OpenStore(game);
@@ -245,7 +245,7 @@ public class StoreFlowTests
     {
         await using var server = await StoreServer.StartAsync();
         await server.PlayerWithLeavesAsync("store-video", 0);
-        using var game = Start(server, "store-video");
+        await using var game = Start(server, "store-video");
         var ads = SimAds(game);
         var gm = Managers.gameManager!;
         OpenStore(game);

@@ -37,6 +37,7 @@ public class EventsSwitchTests
         var later = new Dictionary<string, object?>
         {
             ["type"] = "Leaderboard", ["code"] = "Later", ["version"] = "1", ["active"] = true,
+            ["eventPrizeType"] = "GL", ["medals"] = new[] { new { id = "100", goal = "1" } },
             ["startTime"] = Time(host, TimeSpan.FromDays(30)), ["endTime"] = Time(host, TimeSpan.FromDays(31)),
         };
         await SetEventsAsync(host, running, later);

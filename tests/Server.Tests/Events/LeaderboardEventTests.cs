@@ -109,8 +109,8 @@ public class LeaderboardEventTests
         await using var host = await TestHost.StartAsync("Sqlite");
         var p = await host.LoginDeviceAsync();
         (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["GameEventsProgress"] = """{"gameEventProgress":[]}""" } }))
-            .AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+            .AssertError(HttpStatusCode.BadRequest, "ServerOwnedKey");
         (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["gameeventsprogress"] = null } }))
-            .AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
+            .AssertError(HttpStatusCode.BadRequest, "ServerOwnedKey");
     }
 }

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.AspNetCore.TestHost;
@@ -15,7 +16,7 @@ namespace SprigoRecycle.Server.Tests.Support;
 /// a fresh PostgreSQL schema when SPRIGO_TEST_POSTGRES holds a connection string.</summary>
 public sealed class TestHost : IAsyncDisposable
 {
-    public const string AdminKey = "test-admin-key-0123456789";
+    public const string AdminKey = "test-admin-key-0123456789-of-the-server-tests";
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
@@ -24,6 +25,9 @@ public sealed class TestHost : IAsyncDisposable
     public string Folder { get; }
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
+
+    /// <summary>The server's own services, for tests that reach inside (the rank index, the database).</summary>
+    public IServiceProvider Services => _factory.Services;
 
     /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; }
@@ -40,7 +44,11 @@ public sealed class TestHost : IAsyncDisposable
         _factory = new WebApplicationFactory<Program>().WithWebHostBuilder(b =>
         {
             foreach (var (k, v) in settings) b.UseSetting(k, v);
-            b.ConfigureTestServices(services => services.AddSingleton<TimeProvider>(clock));
+            b.ConfigureTestServices(services =>
+            {
+                services.AddSingleton<TimeProvider>(clock);
+                services.AddSingleton<IStartupFilter, ClientAddressFilter>();
+            });
         });
         Client = _factory.CreateClient();
     }
@@ -80,8 +88,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
+            // A small pool: many test servers, several runs at once, share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 5 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
@@ -90,6 +98,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Storage:Provider"] = provider,
             ["Storage:ConnectionString"] = connection,
             ["Seed:Path"] = Path.Combine(folder, "seed"),
+            ["Storage:DataFolder"] = folder,
             ["Admin:Key"] = AdminKey,
             ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
@@ -99,6 +108,10 @@ public sealed class TestHost : IAsyncDisposable
         var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow));
         var health = await host.Client.GetAsync("/health"); // starts the host: migrations and seeding
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        // The rank index is built in the background once the server listens: tests start after it.
+        var index = host.Services.GetRequiredService<SprigoRecycle.Server.Leaderboards.ILeaderboardIndex>();
+        for (int i = 0; i < 3000 && !index.IsReady; i++) await Task.Delay(10);
+        Assert.True(index.IsReady, "the rank index was not built within 30 s");
         return host;
     }
 
@@ -109,6 +122,39 @@ public sealed class TestHost : IAsyncDisposable
         var settings = new Dictionary<string, string?>(_settings);
         if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
         return await StartAsync(Provider, settings, Folder, Clock);
+    }
+
+    /// <summary>
+    /// Stores a title-data value past the admin checks, as SQL typed by hand would (the admin
+    /// endpoint refuses records the game can't read), and answers the server restarted over it.
+    /// </summary>
+    public async Task<TestHost> WithTitleDataByHandAsync(string key, string value)
+    {
+        await ExecByHandAsync("INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("k", key), ("v", value));
+        return await RestartAsync();
+    }
+
+    /// <summary>Runs one SQL statement on the database past every server check (parameters named without their @).</summary>
+    public async Task ExecByHandAsync(string sql, params (string Name, object Value)[] args)
+    {
+        if (Provider == "Postgres")
+        {
+            await using var c = new NpgsqlConnection(ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand(sql, c);
+            foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            await using var c = new Microsoft.Data.Sqlite.SqliteConnection(ConnectionString);
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (n, v) in args) cmd.Parameters.AddWithValue("@" + n, v);
+            await cmd.ExecuteNonQueryAsync();
+        }
     }
 
     public async Task<Answer> PostAsync(string path, object body, string? ticket = null, string? idempotencyKey = null,
@@ -162,6 +208,23 @@ public sealed class TestHost : IAsyncDisposable
         }
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>Lets a test speak from a client address of its choice (header <see cref="Header"/>); the in-memory server has none.</summary>
+public sealed class ClientAddressFilter : IStartupFilter
+{
+    public const string Header = "X-Test-Client-Address";
+
+    public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+    {
+        app.Use(async (http, go) =>
+        {
+            if (http.Request.Headers.TryGetValue(Header, out var v) && IPAddress.TryParse(v.ToString(), out var address))
+                http.Connection.RemoteIpAddress = address;
+            await go(http);
+        });
+        next(app);
+    };
 }
 
 public sealed record Answer(HttpStatusCode Status, string Text)

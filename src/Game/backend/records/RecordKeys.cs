@@ -10,6 +10,8 @@ public static class RecordKeys
     public const string Quests = "Quests";
     public const string StatsVersions = "StatsVersions";
     public const string ActiveStore = "ActiveStore";
+    /// <summary>The operator's switch for game events: "true" lets the player see and play them.</summary>
+    public const string CanPlayEvents = "CanPlayEvents";
 
     // Per-player data.
     public const string NameChanges = "NameChanges";

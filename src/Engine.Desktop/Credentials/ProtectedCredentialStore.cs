@@ -5,10 +5,13 @@ using Microsoft.AspNetCore.DataProtection;
 using Microsoft.Extensions.DependencyInjection;
 using SprigoRecycle.Engine.Services;
 
-namespace SprigoRecycle.Engine.Credentials;
+using SprigoRecycle.Engine.Credentials;
+
+namespace SprigoRecycle.Engine.Desktop.Credentials;
 
 /// <summary>
-/// The desktop credential store. Secrets are encrypted with ASP.NET Core Data Protection, whose
+/// The credential store of earlier versions of the game, kept so that what it wrote can still be
+/// read and moved into the present store (see <see cref="DesktopCredentials"/>). Secrets are encrypted with ASP.NET Core Data Protection, whose
 /// key ring lives in "keys/" in the data folder (owner-only; on Windows the keys are also wrapped
 /// with DPAPI), and kept in "credentials.json" beside it: one encrypted value per name, each
 /// bound to its name so values can't be swapped between names. The file is rewritten atomically
@@ -51,6 +54,12 @@ public sealed class ProtectedCredentialStore : ICredentialStore, IDisposable
     }
 
     public string FilePath => _path;
+
+    /// <summary>The names of the stored secrets.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get { lock (_gate) return _sealed.Keys.ToList(); }
+    }
     public string KeyFolder => _keyFolder;
 
     public string? Get(string name)

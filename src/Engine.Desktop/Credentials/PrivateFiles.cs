@@ -1,4 +1,6 @@
-namespace SprigoRecycle.Engine.Credentials;
+using SprigoRecycle.Engine.Credentials;
+
+namespace SprigoRecycle.Engine.Desktop.Credentials;
 
 /// <summary>Files and folders that only the current user may read (owner-only modes on Unix).</summary>
 internal static class PrivateFiles
@@ -16,6 +18,13 @@ internal static class PrivateFiles
         Directory.CreateDirectory(path, OwnerFolder);
         // an existing folder keeps the mode it was made with
         File.SetUnixFileMode(path, OwnerFolder);
+    }
+
+    /// <summary>Restricts one file to its owner.</summary>
+    public static void Restrict(string file)
+    {
+        if (OperatingSystem.IsWindows() || !File.Exists(file)) return;
+        if ((File.GetUnixFileMode(file) & ~OwnerFile) != 0) File.SetUnixFileMode(file, OwnerFile);
     }
 
     /// <summary>Restricts every file directly in <paramref name="folder"/> to its owner.</summary>

@@ -3,7 +3,9 @@ using System.Text.Json.Nodes;
 using SprigoRecycle.Engine.Credentials;
 using SprigoRecycle.Engine.Services;
 
-namespace SprigoRecycle.Engine.Tests.Credentials;
+using SprigoRecycle.Engine.Desktop.Credentials;
+
+namespace SprigoRecycle.Engine.Desktop.Tests.Credentials;
 
 public sealed class ProtectedCredentialStoreTests : IDisposable
 {

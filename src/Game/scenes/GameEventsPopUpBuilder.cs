@@ -1,0 +1,61 @@
+using System.Numerics;
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+using SprigoRecycle.Game.Events;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Scenes;
+
+/// <summary>Builds the events page of the menu: the list of event blocks in a dialog of its own.</summary>
+public static class GameEventsPopUpBuilder
+{
+    private static readonly Vector2 Middle = DialogFactory.Middle;
+    private static readonly Vector2 TopLeft = Vector2.Zero;
+
+    public static GameObject Build(Scene scene, GameObject canvas)
+    {
+        var root = UiFactory.Stretch(scene, "GameEventsPopUp", canvas);
+        var panel = DialogFactory.Panel(scene, root, new Vector2(1000f, 1640f));
+        DialogFactory.Title(scene, panel, "Events", -720f, 800f);
+        var close = DialogFactory.Button(scene, panel, "Close", "X", "ui_button_orange", new Vector2(420f, -740f), new Vector2(110f, 110f), 60);
+        close.onClick.AddListener(() => Managers.popUpManager?.ClosePopUp(root));
+
+        var container = UiFactory.Rect(scene, "Container", panel, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(920f, 300f));
+        var rect = (RectTransform)container.transform;
+        rect.pivot = new Vector2(0.5f, 0f);
+        rect.anchoredPosition = new Vector2(0f, 160f);
+        var grid = container.AddComponent<GridLayoutGroup>();
+        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+        grid.constraintCount = 1;
+        var list = root.AddComponent<GameEventsUI>();
+        list.container = container;
+        list.blockSize = new Vector2(920f, 320f);
+        list.padding = 40f;
+        list.blockTemplate = parent => Deferred.Build(parent, () => Block(scene, parent));
+        root.SetActive(false);
+        return root;
+    }
+
+    private static GameEventBlock Block(Scene scene, GameObject parent)
+    {
+        var back = UiFactory.Image(scene, "EventBlock", parent, "ui_panel", TopLeft, Vector2.Zero, new Vector2(920f, 320f), ImageType.Sliced,
+            raycastTarget: true);
+        back.color = UiFactory.Rgb(0xF4, 0xF8, 0xEE);
+        var go = back.gameObject;
+        var block = go.AddComponent<GameEventBlock>();
+        block.button = go.AddComponent<Button>();
+        go.AddComponent<Presentation.PressSquash>();
+        var left = new Vector2(0f, 0.5f);
+        block.icon = UiFactory.Image(scene, "Icon", go, "default_icon", left, new Vector2(160f, 0f), new Vector2(240f, 240f));
+        block.title = UiFactory.Text(scene, "Title", go, "", new Vector2(0f, 0f), new Vector2(590f, 70f), new Vector2(580f, 80f), 52,
+            UiFactory.TextDark, alignment: TextAnchor.MiddleLeft);
+        block.description = UiFactory.Text(scene, "Description", go, "", new Vector2(0f, 0f), new Vector2(590f, 190f), new Vector2(580f, 180f), 34,
+            DialogFactory.BodyText, bold: false, alignment: TextAnchor.UpperLeft);
+        block.description.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var empty = DialogFactory.Body(scene, go, "No events right now.\nStay alert for upcoming events!", 0f, new Vector2(860f, 260f), 46);
+        block.emptyEventNotice = empty.gameObject;
+        block.newIcon = Badges.Marker(scene, go, "New", new Vector2(1f, 0f), new Vector2(-70f, 40f), "NEW", new Vector2(130f, 70f));
+        block.claimNotice = Badges.Marker(scene, go, "Claim", new Vector2(1f, 1f), new Vector2(-90f, -40f), "CLAIM!", new Vector2(170f, 70f));
+        return block;
+    }
+}

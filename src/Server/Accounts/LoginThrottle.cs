@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Hosting;
+
+namespace SprigoRecycle.Server.Accounts;
+
+/// <summary>
+/// Slows password guessing without locking anyone out. Failed e-mail logins count per client
+/// address and per account; after <c>RateLimiting:FailedLoginsPerAccount</c> free failures each
+/// key asks for a delay that doubles with every further failure:
+/// - an address must wait its delay before its next attempt (429 with Retry-After until then, and
+///   one attempt at a time), up to <c>RateLimiting:LoginAddressMaxDelaySeconds</c>;
+/// - an account's attempts are spaced by its delay, up to the few seconds of
+///   <c>RateLimiting:LoginAccountMaxDelaySeconds</c>: the attempt waits its turn instead of being
+///   refused, so the owner with the right password gets in after a short wait however many
+///   addresses guess at the account (only a queue of more than a few waiting attempts answers 429).
+/// Failures are forgotten <c>RateLimiting:FailedLoginWindowMinutes</c> after the last one; a
+/// success clears the account's count. Times come from the server's clock.
+/// </summary>
+public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
+{
+    private const int MaxWaitingPerAccount = 3;
+    private const int MaxEntries = 200_000;
+
+    internal sealed class Entry
+    {
+        public int Failures;
+        public long LastFailureMs;
+        public long NextAllowedMs;
+        public int Busy;
+    }
+
+    private readonly ConcurrentDictionary<string, Entry> _addresses = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Entry> _accounts = new(StringComparer.Ordinal);
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+    private long WindowMs => (long)Math.Max(1, settings.FailedLoginWindowMinutes) * 60_000;
+
+    /// <summary>The delay after <paramref name="failures"/> failures: none for the free ones, then base, 2 × base, ... up to the cap.</summary>
+    internal long DelayMs(int failures, long baseMs, double capSeconds)
+    {
+        int over = failures - Math.Max(1, settings.FailedLoginsPerAccount);
+        if (over < 0) return 0;
+        long cap = (long)(Math.Max(0, capSeconds) * 1000);
+        return over >= 30 ? cap : Math.Min(cap, baseMs << over);
+    }
+
+    private long AddressDelay(int failures) => DelayMs(failures, 1000, settings.LoginAddressMaxDelaySeconds);
+    private long AccountDelay(int failures) => DelayMs(failures, 500, settings.LoginAccountMaxDelaySeconds);
+
+    /// <summary>Waits for the attempt's turn, or throws 429 when the address must wait first.</summary>
+    public async Task<Attempt> BeginAsync(string address, string account, CancellationToken ct)
+    {
+        long now = Now;
+        Entry? a = Fresh(_addresses, address, now);
+        if (a is not null)
+        {
+            lock (a)
+            {
+                long wait = a.NextAllowedMs - now;
+                if (wait > 0 || a.Failures >= settings.FailedLoginsPerAccount && a.Busy > 0)
+                    throw TooMany(Math.Max(wait, 1000));
+                a.Busy++;
+            }
+        }
+        Entry? acc = Fresh(_accounts, account, now);
+        long turnWait = 0;
+        if (acc is not null)
+        {
+            lock (acc)
+            {
+                if (acc.Busy >= MaxWaitingPerAccount)
+                {
+                    if (a is not null) lock (a) a.Busy--;
+                    throw TooMany(AccountDelay(acc.Failures));
+                }
+                acc.Busy++;
+                long turn = Math.Max(now, acc.NextAllowedMs);
+                acc.NextAllowedMs = turn + AccountDelay(acc.Failures);
+                turnWait = turn - now;
+            }
+        }
+        var attempt = new Attempt(this, address, account, a, acc);
+        if (turnWait > 0)
+        {
+            try { await Task.Delay(TimeSpan.FromMilliseconds(turnWait), clock, ct); }
+            catch { attempt.Dispose(); throw; }
+        }
+        return attempt;
+    }
+
+    private Entry? Fresh(ConcurrentDictionary<string, Entry> map, string key, long now)
+    {
+        if (!map.TryGetValue(key, out var e)) return null;
+        lock (e)
+        {
+            if (e.Busy == 0 && now - e.LastFailureMs > WindowMs) { e.Failures = 0; e.NextAllowedMs = 0; }
+        }
+        return e;
+    }
+
+    private void Failed(string address, string account)
+    {
+        long now = Now;
+        Prune(now);
+        var a = _addresses.GetOrAdd(address, _ => new Entry());
+        lock (a)
+        {
+            a.Failures++;
+            a.LastFailureMs = now;
+            a.NextAllowedMs = now + AddressDelay(a.Failures);
+        }
+        var acc = _accounts.GetOrAdd(account, _ => new Entry());
+        lock (acc)
+        {
+            acc.Failures++;
+            acc.LastFailureMs = now;
+            acc.NextAllowedMs = Math.Max(acc.NextAllowedMs, now + AccountDelay(acc.Failures));
+        }
+    }
+
+    private void Succeeded(string account)
+    {
+        if (!_accounts.TryGetValue(account, out var acc)) return;
+        lock (acc) { acc.Failures = 0; acc.NextAllowedMs = 0; }
+    }
+
+    private void Prune(long now)
+    {
+        if (_addresses.Count + _accounts.Count < MaxEntries) return;
+        foreach (var map in new[] { _addresses, _accounts })
+            foreach (var (key, e) in map)
+                if (e.Busy == 0 && now - e.LastFailureMs > WindowMs) map.TryRemove(key, out _);
+    }
+
+    private static ApiException TooMany(long retryMs) =>
+        new(ApiError.TooMany with { RetryAfterSeconds = (int)Math.Clamp((retryMs + 999) / 1000, 1, int.MaxValue) });
+
+    /// <summary>One login attempt in progress: report its outcome, then dispose.</summary>
+    public sealed class Attempt : IDisposable
+    {
+        private readonly LoginThrottle _owner;
+        private readonly string _address, _account;
+        private readonly Entry? _a, _acc;
+        private int _done;
+
+        internal Attempt(LoginThrottle owner, string address, string account, Entry? a, Entry? acc)
+        {
+            _owner = owner; _address = address; _account = account; _a = a; _acc = acc;
+        }
+
+        public void Failed() => _owner.Failed(_address, _account);
+        public void Succeeded() => _owner.Succeeded(_account);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            if (_a is not null) lock (_a) _a.Busy--;
+            if (_acc is not null) lock (_acc) _acc.Busy--;
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace SprigoRecycle.Server.Storage;
+
+/// <summary>
+/// Write transactions of a single-writer engine (SQLite), run back to back on the one writer
+/// connection and committed together: the lock, the log append and the hand-over between
+/// writers are paid once per group instead of once per request. Each piece of work runs inside
+/// its own savepoint, so a piece that throws is rolled back alone and fails alone; the others of
+/// its group still commit. A piece's caller hears of success only after its group has committed,
+/// so what it answers is as durable as a transaction of its own.
+/// </summary>
+public sealed class GroupCommit : IAsyncDisposable
+{
+    /// <summary>Most pieces in one group: bounds how long the first of them waits for the commit.</summary>
+    public const int MaxGroup = 64;
+
+    private readonly IStorage _storage;
+    private readonly Channel<IPiece> _queue = Channel.CreateUnbounded<IPiece>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _loop;
+
+    public GroupCommit(IStorage storage)
+    {
+        _storage = storage;
+        _loop = Task.Run(RunAsync);
+    }
+
+    public Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        var piece = new Piece<T>(work);
+        if (!_queue.Writer.TryWrite(piece)) throw new ObjectDisposedException(nameof(GroupCommit));
+        return piece.Done.Task;
+    }
+
+    private async Task RunAsync()
+    {
+        var group = new List<IPiece>(MaxGroup);
+        var committed = new List<IPiece>(MaxGroup);
+        while (await _queue.Reader.WaitToReadAsync())
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var piece)) group.Add(piece);
+            if (group.Count == 0) continue;
+            committed.Clear();
+            try
+            {
+                await using var c = await _storage.OpenForWriteAsync(CancellationToken.None);
+                await using var tx = await c.BeginTransactionAsync();
+                for (int i = 0; i < group.Count; i++)
+                {
+                    await c.ExecAsync(tx, "SAVEPOINT piece");
+                    if (await group[i].RunAsync(c, tx))
+                    {
+                        await c.ExecAsync(tx, "RELEASE piece");
+                        committed.Add(group[i]);
+                    }
+                    else
+                    {
+                        await c.ExecAsync(tx, "ROLLBACK TO piece");
+                        await c.ExecAsync(tx, "RELEASE piece");
+                    }
+                }
+                await tx.CommitAsync();
+                foreach (var piece in committed) piece.Complete();
+            }
+            catch (Exception e)
+            {
+                // The group's transaction itself failed (the writer could not start, a savepoint or
+                // the commit failed): nothing of it is stored, and every piece still waiting hears so.
+                foreach (var piece in group) piece.Fail(e);
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        await _loop;
+    }
+
+    private interface IPiece
+    {
+        /// <summary>Runs the work; false when it threw (and has been told so).</summary>
+        Task<bool> RunAsync(DbConnection c, DbTransaction tx);
+        void Complete();
+        void Fail(Exception e);
+    }
+
+    private sealed class Piece<T>(Func<DbConnection, DbTransaction, Task<T>> work) : IPiece
+    {
+        // Continuations run on the thread pool: the writer loop never runs a caller's code after it.
+        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public async Task<bool> RunAsync(DbConnection c, DbTransaction tx)
+        {
+            try
+            {
+                _result = await work(c, tx);
+                return true;
+            }
+            catch (Exception e)
+            {
+                Done.TrySetException(e);
+                return false;
+            }
+        }
+
+        public void Complete() => Done.TrySetResult(_result);
+
+        public void Fail(Exception e) => Done.TrySetException(e);
+    }
+}
