@@ -15,7 +15,7 @@ namespace SprigoRecycle.Game.Tests.Store;
 /// </summary>
 internal sealed class StoreServer : IAsyncDisposable
 {
-    public const string AdminKey = "admin-key-of-the-store-tests";
+    public const string AdminKey = "admin-key-of-the-store-tests-0123456789abcdef";
 
     private StoreServer(EmbeddedServer server, string folder, string keyFile)
     {
