@@ -74,7 +74,8 @@ first_admin_calls
 stop_server
 
 # 3b. PostgreSQL, in a database made for the server (the password only in the environment).
-if [ -n "${SPRIGO_TEST_POSTGRES:-}" ]; then
+if [ -n "${SPRIGO_TEST_POSTGRES:-}" ] && command -v psql >/dev/null; then
+  export PGOPTIONS="--client-min-messages=warning"
   password=$(printf '%s' "$SPRIGO_TEST_POSTGRES" | tr ';' '\n' | sed -n 's/^Password=//Ip')
   schema="first_run_$$"
   export Storage__ConnectionString="$SPRIGO_TEST_POSTGRES;Search Path=$schema"
