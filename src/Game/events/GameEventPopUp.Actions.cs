@@ -182,6 +182,7 @@ public partial class GameEventPopUp
             {
                 player.inventory.Add(item);
                 Notifications.AddNewItem(item.ItemId, item.ItemClass);
+                Presentation.FromToController.FlyInItem(item.ItemId, item.ItemClass);
             }
             player.UpdateInventories();
             Notifications.SaveNewItems();

@@ -257,6 +257,7 @@ public class QuestsPopUp : Component
         else
         {
             Notifications.AddNewItem(id, type);
+            Presentation.FromToController.FlyInItem(id, type);
             Notifications.SaveNewItems();
             GetPlayerInventory();
         }

@@ -395,6 +395,7 @@ public class QuizPopUp : Component
                 return;
             }
             Notifications.AddNewItem(id, type);
+            Presentation.FromToController.FlyInItem(id, type);
             Notifications.SaveNewItems();
             backend?.ReadInventory(inventory =>
             {

@@ -1,6 +1,7 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Presentation;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
@@ -86,7 +87,9 @@ public sealed class MainScene : SceneDefinition
         }
         if (menu is not null)
         {
+            // every grant of leaves reaches the menu here and flies into the counter
             gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+            RewardFlyInBuilder.Build(scene, menu.Menu.leavesText!);
             var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
             var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
             var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);
@@ -107,6 +110,7 @@ public sealed class MainScene : SceneDefinition
             menu.Menu.storePage = store.PageObject;
             menu.Menu.storeBackButton = store.BackButton;
             popUpManager.purchasePopUp = purchasePopUp!.gameObject;
+            purchasePopUp.onItemFlyIn += sprite => { if (sprite is not null) FromToController.instance?.LaunchItem(sprite); };
             popUpManager.purchaseErrorPopUp = purchaseErrorPopUp!.gameObject;
             purchaseErrorPopUp.GoToStoreEvent += menu.Menu.OpenStore;
             purchaseErrorPopUp.GoToStoreEvent += store.Manager.JumpToLeaves;

@@ -37,6 +37,8 @@ public sealed class MenuBuilder
     public Button NewsButton { get; private set; } = null!;
     /// <summary>The tab controls by label (badges sit on them).</summary>
     public Dictionary<string, Button> TabButtons { get; } = new();
+    /// <summary>The total of waste recycled, rolling up as an odometer when the menu shows.</summary>
+    public TextCounterAnimation RecycledCounter { get; private set; } = null!;
 
     public void Build()
     {
@@ -126,6 +128,20 @@ public sealed class MenuBuilder
         var gain = UiFactory.Text(scene, "LeavesGain", Canvas, "+0", TopLeft, new Vector2(250f, 230f), new Vector2(300f, 90f), 64,
             UiFactory.Gold, outline: 6f);
         Menu.leavesGain = gain;
+        BuildRecycledCounter();
+    }
+
+    /// <summary>A dark pill under the best score: the odometer's yellow digits read on it.</summary>
+    private void BuildRecycledCounter()
+    {
+        var pill = UiFactory.Image(scene, "RecycledPill", Canvas, "ui_white", TopLeft, new Vector2(875f, 262f), new Vector2(230f, 66f), ImageType.Sliced);
+        pill.color = UiFactory.Rgb(0x2E, 0x4A, 0x2A);
+        UiFactory.FieldText(scene, "RecycledCaption", Canvas, "RECYCLED", TopLeft, new Vector2(875f, 322f), new Vector2(330f, 44f), 30);
+        var plain = UiFactory.Text(scene, "TWR", pill.gameObject, "0", Middle, Vector2.Zero, new Vector2(220f, 60f), 38, TextCounterAnimation.DigitColor);
+        var counter = UiFactory.Rect(scene, "TWRCounter", pill.gameObject, Middle, new Vector2(14f, 0f), new Vector2(200f, 60f));
+        RecycledCounter = counter.AddComponent<TextCounterAnimation>();
+        RecycledCounter.staticTWR = plain;
+        RecycledCounter.startAfterSeconds = 0.8f;
     }
 
     private Text Pill(string name, Vector2 position, string icon, string caption)

@@ -105,6 +105,7 @@ public class MainMenu : Component
     public void ShowLeavesGain(int amount)
     {
         Refresh();
+        Presentation.FromToController.instance?.LaunchLeafs(amount);
         if (leavesGain is null) return;
         leavesGain.text = "+" + NumberText.Of(amount);
         leavesGain.gameObject.SetActive(true);
