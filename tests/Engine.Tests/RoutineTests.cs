@@ -219,4 +219,27 @@ public class RoutineTests
         w.Step();
         Assert.Equal(new[] { "task:True" }, h.marks);
     }
+
+    private sealed class SelfHider : Component
+    {
+        public IEnumerator HideAfterASecond()
+        {
+            yield return new WaitForSeconds(1f);
+            gameObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_routine_whose_last_step_hides_its_own_object_ends_cleanly()
+    {
+        var world = new World { RethrowExceptions = true };
+        var go = new GameObject(world, "Hider");
+        var hider = go.AddComponent<SelfHider>();
+        var routine = hider.StartCoroutine(hider.HideAfterASecond());
+        world.StepFrames(70);
+        Assert.False(go.activeSelf);
+        Assert.True(routine.isDone);
+        go.SetActive(true);
+        world.StepFrames(2);
+    }
 }

@@ -134,6 +134,8 @@ public sealed class RoutineRunner
                 var top = co._stack[^1];
                 if (!top.MoveNext())
                 {
+                    // its last step may have stopped it (hiding its own object, for one)
+                    if (co.isDone || co._stack.Count == 0) return;
                     co._stack.RemoveAt(co._stack.Count - 1);
                     if (co._stack.Count == 0) { Finish(co); return; }
                     continue;

@@ -48,6 +48,8 @@ public class CharacterFrames : Component
     /// <summary>World units a second the character walks off while its state carries this tag.</summary>
     public string leavingTag = CharacterStates.LeavingTag;
     public float leavingSpeed = 3f;
+    /// <summary>Takes the look of the player's chosen skin when it starts.</summary>
+    public bool wearPlayersSkin;
 
     private string[][] names = Array.Empty<string[]>();
     private string? namedPrefix;
@@ -60,6 +62,13 @@ public class CharacterFrames : Component
         spriteRenderer ??= GetComponent<SpriteRenderer>();
         image ??= GetComponent<Image>();
         Name();
+    }
+
+    public override void Start()
+    {
+        if (!wearPlayersSkin) return;
+        var look = Shell.Managers.dataManager?.playerData.skin.characterSkin;
+        if (!string.IsNullOrEmpty(look)) prefix = look;
     }
 
     private void Name()

@@ -32,4 +32,9 @@ public static class FieldLayout
     public static Vector2 WorldToCanvas(Vector3 world) => new(
         (world.X - CameraCenter.X) * PixelsPerUnit + CanvasWidth / 2f,
         (CameraCenter.Y - world.Y) * PixelsPerUnit + CanvasHeight / 2f);
+
+    /// <summary>The world point (z = 0) under a point of the canvas (top-left origin, y down).</summary>
+    public static Vector3 Canvas(Vector2 canvas) => new(
+        CameraCenter.X + (canvas.X - CanvasWidth / 2f) / PixelsPerUnit,
+        CameraCenter.Y + (CanvasHeight / 2f - canvas.Y) / PixelsPerUnit, 0f);
 }

@@ -90,6 +90,7 @@ public sealed class MainScene : SceneDefinition
             // every grant of leaves reaches the menu here and flies into the counter
             gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
             RewardFlyInBuilder.Build(scene, menu.Menu.leavesText!);
+            gameManager.OnMenuLeft += MenuCharactersBuilder.Build(scene).Leave;
             var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
             var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
             var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);

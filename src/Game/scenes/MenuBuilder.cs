@@ -56,6 +56,7 @@ public sealed class MenuBuilder
         logo.gameObject.AddComponent<Bob>().height = 10f;
 
         var sprigo = UiFactory.Image(scene, "Sprigo", Canvas, "sprigo_hello", TopLeft, new Vector2(540f, 1010f), new Vector2(330f, 407f));
+        MenuCharactersBuilder.AnimateMenuSprigo(sprigo);
         var bob = sprigo.gameObject.AddComponent<Bob>();
         bob.height = 18f;
         bob.period = 1.6f;

@@ -64,6 +64,8 @@ public partial class GameManager : Component
 
     /// <summary>Golden leaves to show flying into the counter (bound by the menu).</summary>
     public event Action<int>? OnLeavesFlyIn;
+    /// <summary>Raised when play starts and the menu is left (the menu's characters leave).</summary>
+    public event Action? OnMenuLeft;
 
     private bool refreshedOnce;
     private bool focusLost;
@@ -192,6 +194,7 @@ public partial class GameManager : Component
         canvases?.mainMenuCanvas?.SetActive(false);
         canvases?.gameplayCanvas?.SetActive(true);
         gameplayObjects?.SetActive(true);
+        OnMenuLeft?.Invoke();
 
         var gameEvent = currentGameEvent;
         bool sequential = gameEventActive && gameEvent is not null && gameEvent.type == GameEvent.SequentialType;
