@@ -11,7 +11,9 @@ namespace SprigoRecycle.Tools.Bench;
 /// The arcade headless with the bot catching every item, the spawner held at its ceiling (an
 /// item every 0.4 s at speed 95). Each measured frame is one world step of 1/60 s: input,
 /// updates, routines, triggers and the draw-list traversal (no GPU).
-/// Options: --warmup FRAMES (default 1200), --frames FRAMES (default 6000), --seed N.
+/// With --menu it measures the main menu instead, left alone: the living backdrop, the menu's
+/// characters (every chance character shown), Sprigo's celebrations and the counters.
+/// Options: --warmup FRAMES (default 1200), --frames FRAMES (default 6000), --seed N, --menu.
 /// </summary>
 public static class ArcadeBench
 {
@@ -21,7 +23,8 @@ public static class ArcadeBench
         int frames = IntOption(args, "--frames", 6000);
         int seed = IntOption(args, "--seed", 1);
 
-        var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = float.MaxValue };
+        bool menu = Array.IndexOf(args, "--menu") >= 0;
+        var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = menu ? null : float.MaxValue };
         var services = EngineServices.CreateForTests();
         // The test audio records every sound it is asked for; a bench wants a silent one that keeps nothing.
         services.Audio = new NullAudio();
@@ -32,8 +35,9 @@ public static class ArcadeBench
         itemSpawner? held = null;
         for (int i = 0; i < warmup; i++)
         {
+            if (menu) ShowEveryMenuCharacter();
             world.Step(GameTime.FixedFrame);
-            held = HoldAtCeiling(held);
+            if (!menu) held = HoldAtCeiling(held);
         }
 
         var durations = new long[frames];
@@ -41,7 +45,7 @@ public static class ArcadeBench
         int scoreBefore = app.World.SceneManager.activeScene is not null ? CurrentScore() : 0;
         for (int i = 0; i < frames; i++)
         {
-            held = HoldAtCeiling(held);
+            if (!menu) held = HoldAtCeiling(held);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             world.Step(GameTime.FixedFrame);
@@ -57,12 +61,32 @@ public static class ArcadeBench
 
         var theBasket = basket.Instance;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"arcade: {frames} frames after {warmup} warm-up frames, {CurrentScore() - scoreBefore} catches, " +
+            $"{(menu ? "menu" : "arcade")}: {frames} frames after {warmup} warm-up frames, {CurrentScore() - scoreBefore} catches, " +
             $"lives {theBasket?.lives ?? 0}, speed {itemSpawner.Instance?.currentSpeed ?? 0:0.#}, spawn interval {itemSpawner.Instance?.currentSpawnRate ?? 0:0.##} s, " +
             $"{world.DrawList.SpriteCount} sprites and {world.DrawList.UIItemCount} UI items drawn"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame_us_median={median:0.0} frame_us_p99={p99:0.0} alloc_bytes_per_frame={allocPerFrame:0.##}"));
         return 0;
+    }
+
+    private static bool shownAll;
+
+    /// <summary>Once the menu is there, brings back every chance character the draw sent away, so all of them run.</summary>
+    private static void ShowEveryMenuCharacter()
+    {
+        if (shownAll) return;
+        var controller = SprigoRecycle.Game.Presentation.FromToController.instance;
+        var cast = World.Current?.Find("MenuCharacters");
+        if (controller is null || cast is null) return;
+        var cast2 = new List<SprigoRecycle.Game.Presentation.BackgroundCharacter>();
+        cast.GetComponentsInChildren(cast2, includeInactive: true);
+        foreach (var character in cast2)
+        {
+            character.gameObject.SetActive(true);
+            if (character is SprigoRecycle.Game.Presentation.WalkingWasteController walking)
+                foreach (var v in walking.villains) v.gameObject.SetActive(true);
+        }
+        shownAll = true;
     }
 
     /// <summary>Puts a newly started spawner at its ceiling values.</summary>
