@@ -15,10 +15,11 @@ public static class BackdropBuilder
     /// <summary>Cloud sprites' pixel sizes and where they float (backdrop pixels), as the content builder draws them.</summary>
     private static readonly (int Look, Vector2 Pixels, Vector2 At, float Speed)[] Clouds =
     {
+        // all in the open sky above the hills and the cliff's trees, which they never cross
         (1, new(313, 238), new(230, 250), 0.10f),
-        (2, new(238, 181), new(720, 420), 0.14f),
-        (3, new(175, 133), new(980, 620), 0.18f),
-        (3, new(175, 133), new(90, 560), 0.16f),
+        (2, new(238, 181), new(720, 410), 0.14f),
+        (3, new(175, 133), new(960, 140), 0.18f),
+        (3, new(175, 133), new(470, 330), 0.16f),
     };
 
     /// <summary>The swaying trees: foot in backdrop pixels, sprite pixel size, sway phase.</summary>
