@@ -91,6 +91,11 @@ public sealed class MainScene : SceneDefinition
             gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
             RewardFlyInBuilder.Build(scene, menu.Menu.leavesText!);
             gameManager.OnMenuLeft += MenuCharactersBuilder.Build(scene).Leave;
+            var (privacy, extra) = InfoPopUpsBuilder.Build(scene, popUpsCanvas);
+            popUpManager.privacyPolicyPopUp = privacy;
+            popUpManager.extraPopUp = extra;
+            InfoPopUpsBuilder.InfoButton(scene, menu.Canvas);
+            gameManager.OnMenuShown += () => Managers.popUpManager?.CheckForEmailRegister();
             var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
             var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
             var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);

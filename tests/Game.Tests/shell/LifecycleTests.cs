@@ -233,8 +233,10 @@ public class LifecycleTests
         game.Frames(2);
         Assert.Equal(50, game.Data.playerData.virtualCurrency["GL"]);
         Assert.Contains(game.Log.Entries, e => e.message == "Currency Updated");
-        Assert.Equal("50", game.Find("Leaves").GetComponent<Engine.UI.Text>()!.text);
         Assert.True(game.Find("LeavesGain").activeSelf);
+        // the leaves fly in: the counter holds the old balance for a second, then counts up to the new one
+        game.Seconds(2.1f);
+        Assert.Equal("50", game.Find("Leaves").GetComponent<Engine.UI.Text>()!.text);
 
         game.Backend.GrantFails = true;
         game.Game.AddCurrency(30);
