@@ -56,6 +56,7 @@ public sealed class MainScene : SceneDefinition
         theBasket.startingLives = StartingLives;
         theBasket.liveTxt = hud.Lives;
         theBasket.countdownText = hud.Countdown;
+        hud.PauseButton.onClick.AddListener(theBasket.PauseByPlayer);
         theBasket.textAnim = hud.ScoreAnimator;
 
         var managers = scene.CreateObject("Managers");
@@ -111,7 +112,9 @@ public sealed class MainScene : SceneDefinition
         feedback.basketSquash = field.BasketSquash;
         feedback.scoreBump = hud.ScoreBump;
         feedback.floatingTexts = hud.FloatingTexts;
-        feedback.plusOnePosition = FieldLayout.WorldToCanvas(FieldLayout.BasketPosition + new System.Numerics.Vector3(0f, 1.5f, 0f));
+        feedback.score = score;
+        // Beside the basket, not above it: the next item falls down the middle.
+        feedback.plusOnePosition = FieldLayout.WorldToCanvas(FieldLayout.BasketPosition + new System.Numerics.Vector3(2.1f, 1.6f, 0f));
         feedback.splat = field.Splat;
         feedback.shake = field.Shake;
         feedback.lifeIcon = hud.LifeIcon;
