@@ -104,8 +104,10 @@ public sealed class DesktopGame : Game
     {
         _painter = new Painter(GraphicsDevice);
         _sprites = new SpriteAtlas(GraphicsDevice, _log);
+        var loading = Stopwatch.StartNew();
         if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
         _fonts = new FontLibrary(_options.FontFolder);
+        _log($"Window: {_sprites.Count} pictures and the fonts loaded in {loading.ElapsedMilliseconds} ms");
         _audio ??= new DesktopAudio(_log);
         _services = new DesktopServices(GraphicsDevice, _painter, _sprites, _fonts, _audio, _log);
         _world.Start(_services);

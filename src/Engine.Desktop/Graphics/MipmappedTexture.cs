@@ -15,22 +15,69 @@ internal static class MipmappedTexture
     /// <param name="opaque">Every pixel has full alpha (small pictures are not looked at: false).</param>
     public static Texture2D FromStream(GraphicsDevice device, Stream stream, out bool opaque)
     {
-        opaque = false;
+        var decoded = Decode(device, stream);
+        decoded.MakeChain();
+        opaque = decoded.Opaque;
+        return decoded.Upload(device);
+    }
+
+    /// <summary>
+    /// Reads a picture (on the graphics thread). Its chain is made by <see cref="Decoded.MakeChain"/>,
+    /// which may run on any thread, and it is sent to the GPU by <see cref="Decoded.Upload"/>.
+    /// </summary>
+    public static Decoded Decode(GraphicsDevice device, Stream stream)
+    {
         var plain = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
-        if (plain.Width < SmallestWithChain && plain.Height < SmallestWithChain) return plain;
+        if (plain.Width < SmallestWithChain && plain.Height < SmallestWithChain) return new Decoded(plain, null, plain.Width, plain.Height);
         var pixels = new uint[plain.Width * plain.Height];
         plain.GetData(pixels);
-        opaque = AllOpaque(pixels);
-        var chained = new Texture2D(device, plain.Width, plain.Height, mipmap: true, SurfaceFormat.Color);
         int w = plain.Width, h = plain.Height;
         plain.Dispose();
-        chained.SetData(0, null, pixels, 0, pixels.Length);
-        for (int level = 1; level < chained.LevelCount; level++)
+        return new Decoded(null, pixels, w, h);
+    }
+
+    /// <summary>A decoded picture on its way to a texture with its chain.</summary>
+    public sealed class Decoded
+    {
+        private readonly Texture2D? _small;
+        private readonly uint[]? _pixels;
+        private readonly int _width, _height;
+        private readonly List<uint[]> _levels = new();
+
+        internal Decoded(Texture2D? small, uint[]? pixels, int width, int height)
         {
-            pixels = Halve(pixels, w, h, out w, out h);
-            chained.SetData(level, null, pixels, 0, pixels.Length);
+            _small = small;
+            _pixels = pixels;
+            _width = width;
+            _height = height;
         }
-        return chained;
+
+        public bool Opaque { get; private set; }
+
+        /// <summary>Works out the halved copies and whether the picture is opaque (no graphics calls).</summary>
+        public void MakeChain()
+        {
+            if (_pixels is null || _levels.Count > 0) return;
+            Opaque = AllOpaque(_pixels);
+            var level = _pixels;
+            int w = _width, h = _height;
+            while (w > 1 || h > 1)
+            {
+                level = Halve(level, w, h, out w, out h);
+                _levels.Add(level);
+            }
+        }
+
+        public Texture2D Upload(GraphicsDevice device)
+        {
+            if (_small is not null) return _small;
+            MakeChain();
+            var texture = new Texture2D(device, _width, _height, mipmap: true, SurfaceFormat.Color);
+            texture.SetData(0, null, _pixels!, 0, _pixels!.Length);
+            for (int level = 1; level < texture.LevelCount && level - 1 < _levels.Count; level++)
+                texture.SetData(level, null, _levels[level - 1], 0, _levels[level - 1].Length);
+            return texture;
+        }
     }
 
     /// <summary>

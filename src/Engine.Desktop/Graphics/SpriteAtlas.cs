@@ -37,6 +37,9 @@ public sealed class SpriteAtlas : IDisposable
             return;
         }
         string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        // Read each picture here (the graphics calls stay on this thread), work out all their
+        // halved copies at once on the other cores, then send them to the GPU.
+        var pictures = new List<(SpriteSheetEntry Entry, MipmappedTexture.Decoded Picture)>();
         foreach (var entry in SpriteSheetFile.Parse(File.ReadAllText(sheet)))
         {
             string path = Path.GetFullPath(Path.Combine(root, entry.File));
@@ -48,14 +51,16 @@ public sealed class SpriteAtlas : IDisposable
             try
             {
                 using var stream = File.OpenRead(path);
-                var texture = MipmappedTexture.FromStream(_device, stream, out bool opaque);
-                Add(entry.Name, texture, entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, opaque);
+                pictures.Add((entry, MipmappedTexture.Decode(_device, stream)));
             }
             catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
             {
                 _log($"Sprites: cannot read '{entry.File}': {ex.Message}");
             }
         }
+        Parallel.ForEach(pictures, p => p.Picture.MakeChain());
+        foreach (var (entry, picture) in pictures)
+            Add(entry.Name, picture.Upload(_device), entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, picture.Opaque);
     }
 
     /// <summary>Makes a texture from PNG or JPEG bytes (a downloaded picture) and registers it under a name.</summary>

@@ -34,9 +34,18 @@ public static class GameSounds
     {
         if (!audio.AcceptsClips || Array.TrueForAll(ClipNames, audio.HasClip)) return null;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var (name, wav) in Build()) audio.RegisterClip(name, wav);
+        // Made on a worker thread during start-up when that is done; otherwise made now.
+        foreach (var (name, wav) in Interlocked.Exchange(ref prepared, null) ?? Build()) audio.RegisterClip(name, wav);
         return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    private static Dictionary<string, byte[]>? prepared;
+
+    /// <summary>
+    /// Starts synthesising the clips on a worker thread while the window opens and the player logs
+    /// in, so the first main scene only registers them.
+    /// </summary>
+    public static void PrepareInBackground() => _ = Task.Run(() => Volatile.Write(ref prepared, Build()));
 
     // 112 beats a minute, four bars of four beats in C major: C, A minor, F, G, and a loop that
     // ends where it starts (every note dies away inside the loop).
