@@ -18,7 +18,9 @@ echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
 runner=$!
 pid=""
 for _ in $(seq 1 100); do
-    pid=$(pgrep -f -- "--data-dir $data/run" -n -x dotnet || true)
+    for p in $(pgrep -f -- "SprigoRecycle.dll --data-dir $data/run" || true); do
+        [ "$(cat "/proc/$p/comm" 2>/dev/null)" = dotnet ] && pid=$p
+    done
     [ -n "$pid" ] && break
     sleep 0.2
 done
@@ -33,7 +35,7 @@ wait "$runner" || true
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
 awk -v c0="$c0" -v c1="$c1" -v t0="$t0" -v t1="$t1" -v hz="$hz" \
     'BEGIN { printf "process_cpu_cores=%.2f (over %.0f s of play at 540x960)\n", (c1 - c0) / hz / (t1 - t0), t1 - t0 }'
-grep -E "^frames=" "$data/run.out" || { echo "no frame statistics printed" >&2; cat "$data/run.out" >&2; }
+sed -n '/^Frame times/,/^frames=/p' "$data/run.out" | grep . || { echo "no frame statistics printed" >&2; cat "$data/run.out" >&2; }
 grep -o "Menu fully shown [0-9]* ms after launch" "$data/run/log.txt" | head -1 | sed 's/^/first start: /'
 "${screen[@]}" dotnet "$dll" --data-dir "$data/run" --quit-after 6 > /dev/null 2>&1 || true
 grep -o "Menu fully shown [0-9]* ms after launch" "$data/run/log.txt" | tail -1 | sed 's/^/second start: /'

@@ -141,7 +141,8 @@ public sealed class DesktopGame : Game
         if (_frameStartedAt < 0) { _nextDue = now + TargetFrameSeconds; return; }
         double due = _nextDue;
         double left = due - now;
-        if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
+        // Sleep to within 2 ms of the due time (a sleeping thread may wake a millisecond late), then spin.
+        if (left > 0.003) Thread.Sleep((int)((left - 0.002) * 1000));
         while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
         now = _clock.Elapsed.TotalSeconds;
         _nextDue = now - due > TargetFrameSeconds ? now + TargetFrameSeconds : due + TargetFrameSeconds;
