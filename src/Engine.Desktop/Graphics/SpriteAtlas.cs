@@ -37,9 +37,8 @@ public sealed class SpriteAtlas : IDisposable
             return;
         }
         string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-        // Read each picture here (the graphics calls stay on this thread), work out all their
-        // halved copies at once on the other cores, then send them to the GPU.
-        var pictures = new List<(SpriteSheetEntry Entry, MipmappedTexture.Decoded Picture)>();
+        // Decode, premultiply and halve every picture on all cores; only the upload needs this thread.
+        var entries = new List<(SpriteSheetEntry Entry, string Path)>();
         foreach (var entry in SpriteSheetFile.Parse(File.ReadAllText(sheet)))
         {
             string path = Path.GetFullPath(Path.Combine(root, entry.File));
@@ -48,19 +47,25 @@ public sealed class SpriteAtlas : IDisposable
                 _log($"Sprites: file '{entry.File}' of '{entry.Name}' not found");
                 continue;
             }
-            try
-            {
-                using var stream = File.OpenRead(path);
-                pictures.Add((entry, MipmappedTexture.Decode(_device, stream)));
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
-            {
-                _log($"Sprites: cannot read '{entry.File}': {ex.Message}");
-            }
+            entries.Add((entry, path));
         }
-        Parallel.ForEach(pictures, p => p.Picture.MakeChain());
-        foreach (var (entry, picture) in pictures)
+        var pictures = new MipmappedTexture.Decoded?[entries.Count];
+        var failures = new string?[entries.Count];
+        Parallel.For(0, entries.Count, i =>
+        {
+            try { pictures[i] = MipmappedTexture.Decode(File.ReadAllBytes(entries[i].Path)); }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+            {
+                failures[i] = $"Sprites: cannot read '{entries[i].Entry.File}': {ex.Message}";
+            }
+        });
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (failures[i] is { } failure) { _log(failure); continue; }
+            var (entry, _) = entries[i];
+            var picture = pictures[i]!;
             Add(entry.Name, picture.Upload(_device), entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, picture.Opaque);
+        }
     }
 
     /// <summary>Makes a texture from PNG or JPEG bytes (a downloaded picture) and registers it under a name.</summary>
