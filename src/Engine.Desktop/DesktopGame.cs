@@ -237,6 +237,15 @@ public sealed class DesktopGame : Game
             _graphics.PreferredBackBufferHeight = screen.Height;
             _graphics.IsFullScreen = true;
             _graphics.ApplyChanges();
+            // Without a window manager (a bare X server) the window keeps its size: draw for the
+            // size it really has, not for the screen.
+            var bounds = Window.ClientBounds;
+            if (bounds.Width > 0 && bounds.Height > 0 && (bounds.Width != screen.Width || bounds.Height != screen.Height))
+            {
+                _graphics.PreferredBackBufferWidth = bounds.Width;
+                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.ApplyChanges();
+            }
         }
         else
         {
