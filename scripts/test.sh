@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution. Installs what the tests need when it is missing and we may
-# (root with apt-get): a virtual screen for the window tests and a PostgreSQL server, which is
-# started for the run and stopped afterwards.
+# (root with apt-get): a virtual screen for the window tests, and under CI Chromium for the
+# browser test and a PostgreSQL server, which is started for the run and stopped afterwards.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -25,6 +25,13 @@ if ! command -v dbus-daemon >/dev/null || ! command -v gnome-keyring-daemon >/de
   apt_install dbus gnome-keyring || true
 fi
 
+# Chromium drives the password-reset page in a browser test; without it that test is skipped.
+if ! command -v chromium >/dev/null && [ "${CI:-}" = "true" ]; then
+  log "installing Chromium and its WebDriver"
+  apt_install chromium chromium-driver || true
+fi
+command -v chromium >/dev/null || log "no Chromium: the browser test of the password-reset page is skipped"
+
 # PostgreSQL: the server suite runs a second time against it when a server can be started.
 pg_started=""
 pg_version=""
@@ -47,6 +54,11 @@ if [ -z "${SPRIGO_TEST_POSTGRES:-}" ]; then
     if [ -n "$pg_version" ]; then
       if ! pg_ctlcluster "$pg_version" main status >/dev/null 2>&1; then
         pg_ctlcluster "$pg_version" main start && pg_started=1
+        # The server tests run many test servers at once, each with its own pool of connections.
+        if [ "$(su postgres -c "psql -Atc 'show max_connections'")" -lt 300 ]; then
+          su postgres -c "psql -q -c 'ALTER SYSTEM SET max_connections = 400'" >/dev/null
+          pg_ctlcluster "$pg_version" main restart
+        fi
       fi
       # Each run has its own role and database, so runs side by side do not drop each other's.
       pg_name="sprigo_test_$$_$(head -c 4 /dev/urandom | od -An -tx1 | tr -d ' \n')"

@@ -32,6 +32,14 @@ public enum BackendErrorCode
     GrantLimitReached = 1018,
     ScoreNotPossible = 1019,
     BalanceLimitReached = 1020,
+    /// <summary>The display name holds a word of the title's banned words.</summary>
+    NameNotAllowed = 1030,
+    /// <summary>The account's one display-name change is used.</summary>
+    NameChangeUsed = 1031,
+    /// <summary>An avatar or skin the player does not own.</summary>
+    ItemNotOwned = 1032,
+    /// <summary>The account already has a user name, e-mail address and password.</summary>
+    AccountAlreadyRegistered = 1033,
     QuestsNotComplete = 1130,
     PrizeAlreadyClaimed = 1131,
     QuestSetClosed = 1132,

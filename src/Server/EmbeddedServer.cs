@@ -43,6 +43,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Storage:Provider"] = "Sqlite",
             ["Storage:ConnectionString"] = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db"),
             ["Seed:Path"] = Path.Combine(AppContext.BaseDirectory, "seed"),
+            ["Storage:DataFolder"] = dataFolder,
+            ["Server:Embedded"] = "true",
             // Inside the game only warnings are worth a line on the console; these override
             // the standalone server's appsettings.json, which sits in the same folder.
             ["Logging:LogLevel:Default"] = "Warning",

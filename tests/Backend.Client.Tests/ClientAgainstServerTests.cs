@@ -126,13 +126,13 @@ public class ClientAgainstServerTests(ServerFixture server)
         var device = NewDevice();
         var (client, _) = LoggedIn(device);
         main.Await<long>((ok, fail) => client.WritePlayerData(
-            new Dictionary<string, string?> { ["NameChanges"] = "1", ["Skin"] = "SkinNight" }, ok, fail));
+            new Dictionary<string, string?> { ["NameChanges"] = "1", ["Email"] = "fern@example.com" }, ok, fail));
         main.Await<long>((ok, fail) => client.WritePlayerData(
-            new Dictionary<string, string?> { ["Skin"] = null }, ok, fail));
+            new Dictionary<string, string?> { ["Email"] = null }, ok, fail));
 
         var (again, login) = LoggedIn(device);
         Assert.Equal("1", login.InfoResult.UserData["NameChanges"].Value);
-        Assert.False(login.InfoResult.UserData.ContainsKey("Skin"));
+        Assert.False(login.InfoResult.UserData.ContainsKey("Email"));
         client.Dispose();
         again.Dispose();
     }

@@ -88,7 +88,7 @@ public sealed class OperationShapeTests(StandaloneServer server) : IDisposable
         ContractAssert.Empty(await client.PostAsync("AttachCredentials",
             new { Username = "shape" + suffix, Email = email, Password = "paper-and-cans" }, player.Ticket));
         ContractAssert.Empty(await client.PostAsync("SetAvatarUrl",
-            new { ImageUrl = "https://example.org/avatar.png" }, player.Ticket));
+            new { ImageUrl = "https://avatars.sprigorecycle.invalid/AvatarSmogglor" }, player.Ticket));
         ContractAssert.Empty(await client.PostAsync("SendRecoveryEmail",
             new { Email = email, ContractClient.TitleId }));
         ContractAssert.Empty(await client.PostAsync("UnlinkDevice", new { player.DeviceId }, player.Ticket));
@@ -100,7 +100,7 @@ public sealed class OperationShapeTests(StandaloneServer server) : IDisposable
             new { Email = email, Password = "paper-and-cans", ContractClient.TitleId })).Ok();
         Assert.Equal(player.PlayerId, byEmail.GetProperty("PlayerId").GetString());
         var profile = byEmail.GetProperty("InfoResult").GetProperty("Profile");
-        Assert.Equal("https://example.org/avatar.png", profile.GetProperty("AvatarUrl").GetString());
+        Assert.Equal("https://avatars.sprigorecycle.invalid/AvatarSmogglor", profile.GetProperty("AvatarUrl").GetString());
     }
 
     [Fact]

@@ -32,31 +32,36 @@ public sealed class ProfileTests(StandaloneServer server) : IDisposable
         var other = await client.NewPlayerAsync();
         var answer = await client.PostAsync("SetDisplayName", new { DisplayName = clash }, other.Ticket);
 
-        ContractAssert.Error(answer, HttpStatusCode.BadRequest, "NameNotAvailable");
+        // A padded name is not a name the editor can make: refused before it is compared.
+        ContractAssert.Error(answer, HttpStatusCode.BadRequest, variant == "padded" ? "InvalidRequest" : "NameNotAvailable");
         var profile = (await client.PostAsync("ReadPlayerProfile", new { }, other.Ticket)).Ok().GetProperty("Profile");
         Assert.False(profile.TryGetProperty("DisplayName", out var kept) && kept.GetString() is { Length: > 0 },
             "the refused name was kept");
     }
 
     [Fact]
-    public async Task A_player_may_set_their_own_name_again_in_other_letters()
+    public async Task A_player_changes_the_name_once_even_in_other_letters()
     {
         var player = await client.NewPlayerAsync();
         var name = "Twig" + Guid.NewGuid().ToString("N")[..8];
         (await client.PostAsync("SetDisplayName", new { DisplayName = name }, player.Ticket)).Ok();
-        var again = (await client.PostAsync("SetDisplayName", new { DisplayName = name.ToUpperInvariant() }, player.Ticket)).Ok();
-        Assert.Equal(name.ToUpperInvariant(), again.GetProperty("DisplayName").GetString());
+        var again = await client.PostAsync("SetDisplayName", new { DisplayName = name.ToUpperInvariant() }, player.Ticket);
+        ContractAssert.Error(again, HttpStatusCode.Forbidden, "NameChangeUsed");
     }
 
     [Fact]
-    public async Task A_freed_name_can_be_taken_by_another_player()
+    public async Task A_refused_clash_leaves_the_one_change_for_another_name()
     {
         var first = await client.NewPlayerAsync();
         var name = "Moss" + Guid.NewGuid().ToString("N")[..8];
         (await client.PostAsync("SetDisplayName", new { DisplayName = name }, first.Ticket)).Ok();
-        (await client.PostAsync("SetDisplayName", new { DisplayName = name + "x" }, first.Ticket)).Ok();
 
         var second = await client.NewPlayerAsync();
-        (await client.PostAsync("SetDisplayName", new { DisplayName = name }, second.Ticket)).Ok();
+        ContractAssert.Error(await client.PostAsync("SetDisplayName", new { DisplayName = name }, second.Ticket), HttpStatusCode.BadRequest, "NameNotAvailable");
+        (await client.PostAsync("SetDisplayName", new { DisplayName = name + "x" }, second.Ticket)).Ok();
     }
+
+    [Fact]
+    public void The_game_and_the_server_share_one_avatar_url_prefix() =>
+        Assert.Equal(SprigoRecycle.Server.Hosting.ServerSettings.DefaultAvatarUrlPrefix, SprigoRecycle.Game.Backend.PlayerData.fakeUrl);
 }

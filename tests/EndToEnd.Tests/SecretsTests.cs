@@ -16,7 +16,7 @@ public sealed class SecretsTests(StandaloneServer server) : IDisposable
         var player = await client.NewPlayerAsync();
         var suffix = Guid.NewGuid().ToString("N")[..12];
         var email = $"secret.{suffix}@example.org";
-        var password = "pw-" + Guid.NewGuid().ToString("N");
+        var password = "pw-" + Guid.NewGuid().ToString("N")[..16]; // within the form's 20 characters
         ContractAssert.Empty(await client.PostAsync("AttachCredentials",
             new { Username = "secret" + suffix, Email = email, Password = password }, player.Ticket));
 

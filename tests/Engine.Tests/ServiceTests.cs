@@ -97,6 +97,20 @@ public sealed class ServiceTests : IDisposable
         Assert.NotEqual(first, DeviceId.LoadOrCreate(_folder));
     }
 
+    [Fact]
+    public void Device_id_file_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var path = _folder.PathFor(DeviceId.FileName);
+        var id = DeviceId.LoadOrCreate(_folder);
+        Assert.Equal(owner, File.GetUnixFileMode(path));
+        // One written before, with the default mode, is tightened when read.
+        File.SetUnixFileMode(path, owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        Assert.Equal(id, DeviceId.LoadOrCreate(_folder));
+        Assert.Equal(owner, File.GetUnixFileMode(path));
+    }
+
     [Theory]
     [InlineData("/tmp/x", "/xdg", "/home/u", "/tmp/x")]
     [InlineData(null, "/xdg", "/home/u", "/xdg/SprigoRecycle")]

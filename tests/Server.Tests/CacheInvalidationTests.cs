@@ -86,19 +86,22 @@ public class CacheInvalidationTests
     {
         await using var host = await TestHost.StartAsync(provider, new() { ["Scores:Allowance"] = "1000" });
         var p = await host.LoginDeviceAsync();
-        (await p.CallAsync("SetDisplayName", new { DisplayName = "Fern" })).AssertOk();
+        const string sprigo = "https://avatars.sprigorecycle.invalid/AvatarSprigo";
+        const string smogglor = "https://avatars.sprigorecycle.invalid/AvatarSmogglor";
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = sprigo })).AssertOk();
         (await p.FunctionAsync("setPlayerScore", new { stat = "Score", score = 30 })).AssertOk();
         async Task<JsonElement> RowAsync() =>
             (await p.CallAsync("ReadLeaderboardAroundPlayer", new { StatisticName = "Score", MaxResultsCount = 1 })).AssertOk()
                 .Json.GetProperty("Leaderboard")[0];
-        Assert.Equal("Fern", (await RowAsync()).GetProperty("DisplayName").GetString());
+        Assert.False((await RowAsync()).TryGetProperty("DisplayName", out _));
+        Assert.Equal(sprigo, (await RowAsync()).GetProperty("AvatarUrl").GetString());
 
         (await p.CallAsync("SetDisplayName", new { DisplayName = "Moss" })).AssertOk();
-        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "https://example.org/moss.png" })).AssertOk();
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = smogglor })).AssertOk();
         var row = await RowAsync();
         Assert.Equal("Moss", row.GetProperty("DisplayName").GetString());
-        Assert.Equal("https://example.org/moss.png", row.GetProperty("AvatarUrl").GetString());
-        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "" })).AssertOk();
-        Assert.False((await RowAsync()).TryGetProperty("AvatarUrl", out _));
+        Assert.Equal(smogglor, row.GetProperty("AvatarUrl").GetString());
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "" })).AssertError(System.Net.HttpStatusCode.BadRequest, "InvalidRequest");
+        Assert.Equal(smogglor, (await RowAsync()).GetProperty("AvatarUrl").GetString());
     }
 }

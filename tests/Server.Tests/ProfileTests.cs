@@ -5,6 +5,8 @@ namespace SprigoRecycle.Server.Tests;
 
 public class ProfileTests
 {
+    private const string Prefix = "https://avatars.sprigorecycle.invalid/";
+
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
     public async Task Display_names_are_unique_without_letter_case(string provider)
     {
@@ -13,13 +15,13 @@ public class ProfileTests
         var b = await host.LoginDeviceAsync();
         Assert.Equal("Leafy", (await a.CallAsync("SetDisplayName", new { DisplayName = "Leafy" })).AssertOk().Json.GetProperty("DisplayName").GetString());
         (await b.CallAsync("SetDisplayName", new { DisplayName = "LEAFY" })).AssertError(HttpStatusCode.BadRequest, "NameNotAvailable");
-        // The owner may change the letter case of its own name.
-        (await a.CallAsync("SetDisplayName", new { DisplayName = "LeaFy" })).AssertOk();
+        // The one change is used: not even the letter case of the own name changes again.
+        (await a.CallAsync("SetDisplayName", new { DisplayName = "LeaFy" })).AssertError(HttpStatusCode.Forbidden, "NameChangeUsed");
         (await b.CallAsync("SetDisplayName", new { DisplayName = "" })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
         (await b.CallAsync("SetDisplayName", new { DisplayName = new string('x', 26) })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
 
         var profile = (await b.CallAsync("ReadPlayerProfile", new { PlayerId = a.Id })).AssertOk().Json.GetProperty("Profile");
-        Assert.Equal("LeaFy", profile.GetProperty("DisplayName").GetString());
+        Assert.Equal("Leafy", profile.GetProperty("DisplayName").GetString());
         (await b.CallAsync("ReadPlayerProfile", new { PlayerId = "nobody" })).AssertError(HttpStatusCode.NotFound, "AccountNotFound");
     }
 
@@ -28,10 +30,12 @@ public class ProfileTests
     {
         await using var host = await TestHost.StartAsync(provider);
         var p = await host.LoginDeviceAsync();
-        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "https://example.com/avatars/AvatarBag.png" })).AssertOk();
+        await p.GrantAsync(500);
+        (await p.CallAsync("BuyWithCurrency", new { ItemId = "AvatarBag", VirtualCurrency = "GL", Price = 400, StoreId = "store_main" })).AssertOk();
+        (await p.CallAsync("SetAvatarUrl", new { ImageUrl = Prefix + "AvatarBag" })).AssertOk();
         (await p.CallAsync("SetAvatarUrl", new { ImageUrl = "javascript:alert(1)" })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
         var profile = (await p.CallAsync("ReadPlayerProfile", new { })).AssertOk().Json.GetProperty("Profile");
-        Assert.Equal("https://example.com/avatars/AvatarBag.png", profile.GetProperty("AvatarUrl").GetString());
+        Assert.Equal(Prefix + "AvatarBag", profile.GetProperty("AvatarUrl").GetString());
         Assert.Equal(p.Id, profile.GetProperty("PlayerId").GetString());
     }
 
@@ -40,9 +44,9 @@ public class ProfileTests
     {
         await using var host = await TestHost.StartAsync(provider);
         var p = await host.LoginDeviceAsync("data-phone");
-        long v1 = (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["NameChanges"] = "1", ["Skin"] = "SkinNight" } }))
+        long v1 = (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["NameChanges"] = "1", ["Email"] = "fern@example.com" } }))
             .AssertOk().Json.GetProperty("DataVersion").GetInt64();
-        long v2 = (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["Skin"] = null } }))
+        long v2 = (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string?> { ["Email"] = null } }))
             .AssertOk().Json.GetProperty("DataVersion").GetInt64();
         Assert.True(v2 > v1);
         (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, object> { ["Skin"] = 5 } })).AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
@@ -51,7 +55,7 @@ public class ProfileTests
         var login = (await host.CallAsync("DeviceLogin", new { DeviceId = "data-phone", CreateAccount = true, TitleId = "sprigo-recycle" })).AssertOk().Json;
         var data = login.GetProperty("InfoResult").GetProperty("UserData");
         Assert.Equal("1", data.GetProperty("NameChanges").GetProperty("Value").GetString());
-        Assert.False(data.TryGetProperty("Skin", out _));
+        Assert.False(data.TryGetProperty("Email", out _));
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]

@@ -1,13 +1,22 @@
 using SprigoRecycle.Tools.Bench;
 
-// dotnet run -c Release --project tools/Bench -- arcade|server [options]
-// Each bench prints its figures as name=value pairs on its last line.
+// dotnet run -c Release --project tools/Bench -- arcade|server|micro [options]
+// arcade and server print their figures as name=value pairs on their last line; micro runs the
+// BenchmarkDotNet micro-benchmarks (its own options, e.g. --filter '*' --job short) and prints their table.
 return args.Length > 0 && args[0] == "server" ? await ServerBench.RunAsync(args[1..])
      : args.Length > 0 && args[0] == "arcade" ? ArcadeBench.Run(args[1..])
+     : args.Length > 0 && args[0] == "micro" ? MicroBench(args[1..])
      : Usage();
+
+static int MicroBench(string[] args)
+{
+    var summaries = BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(SprigoRecycle.Tools.Bench.Micro.RankIndexBenchmarks).Assembly)
+        .Run(args.Length > 0 ? args : ["--filter", "*"]);
+    return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;
+}
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench arcade|server [options]");
+    Console.Error.WriteLine("usage: Bench arcade|server|micro [options]");
     return 2;
 }

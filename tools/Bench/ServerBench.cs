@@ -15,7 +15,7 @@ public static class ServerBench
     private const string Usage = """
         usage: Bench server [--players N] [--warmup S] [--seconds S] [--clients N] [--sessions N]
                             [--core N] [--server-dll PATH] [--keep]
-               defaults: 1000000 players, 30 s warm-up, 10 s per kind, 32 clients, 2000 sessions,
+               defaults: 1000000 players, 30 s warm-up, 10 s per kind, 64 clients, 2000 sessions,
                the server pinned to the idlest core; --keep leaves the work folder (database, server log)
                Bench server index [--players N] [--reads N]   (the rank index alone, in process)
         """;
@@ -80,22 +80,30 @@ public static class ServerBench
             using var http = BenchTraffic.NewClient(server.BaseAddress, o.Clients);
             var traffic = await BenchTraffic.PrepareAsync(http, o.Players, o.Sessions, versions, o.Clients, stop.Token);
 
-            // 3. Warm up on every kind at once, then measure one kind at a time.
+            Console.WriteLine($"  first 200 on /health {server.StartSeconds:F2} s after the start, {server.Memory().Now / 1048576} MB resident");
+
+            // 3. Warm up on every kind at once; then /health on its own, measured before and after
+            //    the other kinds, one kind at a time: the yardstick is taken warm, and twice.
             Console.WriteLine($"  warming up for {o.WarmupSeconds} s");
             await LoadRunner.RunAsync(http, "warm-up", traffic.Mixed, o.Clients, TimeSpan.FromSeconds(o.WarmupSeconds), stop.Token);
+            await LoadRunner.RunAsync(http, "warm-up", traffic.Health, o.Clients, TimeSpan.FromSeconds(Math.Min(5, o.Seconds)), stop.Token);
 
             var results = new List<LoadResult>();
-            foreach (var (name, make) in traffic.Kinds)
+            async Task Measure(string name, RequestMaker make)
             {
                 stop.Token.ThrowIfCancellationRequested();
                 var cpuBefore = server.CpuTime;
                 var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
                 var busy = (server.CpuTime - cpuBefore).TotalSeconds / r.Seconds;
                 results.Add(r);
-                Console.WriteLine($"  {name,-7} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
+                Console.WriteLine($"  {name,-10} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
                                   $"server core {busy,4:P0} busy   ({r.Requests} ok, {r.Failures} failed)");
             }
-            Console.WriteLine(Summary(results));
+            await Measure("health", traffic.Health);
+            foreach (var (name, make) in traffic.Kinds) await Measure(name, make);
+            await Measure("health_end", traffic.Health);
+            var (rss, peak) = server.Memory();
+            Console.WriteLine(Summary(results, server.StartSeconds, rss, peak));
             return results.TrueForAll(r => r.Failures == 0 && r.Requests > 0) ? 0 : 1;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -132,18 +140,28 @@ public static class ServerBench
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     ];
 
-    private static string Summary(List<LoadResult> results)
+    /// <summary>
+    /// The last line: each kind's rate and p99, and its ratio to /health (the mean of its two
+    /// measurements, which are printed too), the start time and the resident memory at the end.
+    /// </summary>
+    private static string Summary(List<LoadResult> results, double startSeconds, long rss, long peakRss)
     {
-        var health = results.Find(r => r.Name == "health").RequestsPerSecond;
+        var first = results.Find(r => r.Name == "health").RequestsPerSecond;
+        var last = results.Find(r => r.Name == "health_end").RequestsPerSecond;
+        var health = (first + last) / 2;
         var parts = new List<string>();
         foreach (var r in results)
         {
             parts.Add(F($"{r.Name}_rps={r.RequestsPerSecond:F0}"));
-            if (r.Name != "health") parts.Add(F($"{r.Name}_p99_ms={r.P99Ms:F2}"));
-            else parts.Add(F($"health_p99_ms={r.P99Ms:F2}"));
+            parts.Add(F($"{r.Name}_p99_ms={r.P99Ms:F2}"));
         }
+        parts.Add(F($"health_drift={(first > 0 ? last / first : 0):F3}"));
         foreach (var r in results)
-            if (r.Name != "health") parts.Add(F($"{r.Name}_ratio={(health > 0 ? r.RequestsPerSecond / health : 0):F3}"));
+            if (!r.Name.StartsWith("health", StringComparison.Ordinal))
+                parts.Add(F($"{r.Name}_ratio={(health > 0 ? r.RequestsPerSecond / health : 0):F3}"));
+        parts.Add(F($"start_s={startSeconds:F2}"));
+        parts.Add(F($"rss_mb={rss / 1048576}"));
+        parts.Add(F($"peak_rss_mb={peakRss / 1048576}"));
         return string.Join(' ', parts);
     }
 

@@ -7,22 +7,18 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, LoginThrottle throttle, TitleCache cache, ProfileCache profiles, ILogger<AccountOperations> log)
+public sealed class AccountOperations(Database db, ServerSettings settings, LoginThrottle throttle, TitleCache cache)
 {
     public void Register(OperationTable ops)
     {
         ops.Add("DeviceLogin", DeviceLogin, needsSession: false);
         ops.Add("EmailLogin", EmailLogin, needsSession: false);
-        ops.Add("SendRecoveryEmail", SendRecoveryEmail, needsSession: false);
         ops.Add("AttachCredentials", AttachCredentials);
         ops.Add("UnlinkDevice", UnlinkDevice);
-        ops.Add("ReadPlayerProfile", ReadPlayerProfile);
-        ops.Add("SetDisplayName", SetDisplayName);
-        ops.Add("SetAvatarUrl", SetAvatarUrl);
         ops.Add("WritePlayerData", WritePlayerData);
     }
 
-    private void CheckTitle(ApiCall call)
+    internal static void CheckTitle(ApiCall call, ServerSettings settings)
     {
         var title = call.Body.String("TitleId", 100);
         if (title != settings.TitleId)
@@ -31,7 +27,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
 
     private async Task<object> DeviceLogin(ApiCall call)
     {
-        CheckTitle(call);
+        CheckTitle(call, settings);
         string deviceId = call.Body.RequiredString("DeviceId", 200);
         bool create = call.Body.Bool("CreateAccount");
         var title = await cache.TitleAsync();
@@ -68,7 +64,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
 
     private async Task<object> EmailLogin(ApiCall call)
     {
-        CheckTitle(call);
+        CheckTitle(call, settings);
         string email = call.Body.RequiredString("Email", 200);
         string password = call.Body.RequiredVerbatim("Password", 200);
         string address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "local";
@@ -97,41 +93,33 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
         return new LoginAnswer(playerId, created, ticket, info);
     }
 
-    private Task<object> SendRecoveryEmail(ApiCall call)
-    {
-        CheckTitle(call);
-        string email = call.Body.RequiredString("Email", 200);
-        // No mail server here: note the request without the address in full. Unknown addresses
-        // answer the same, so the answer tells nothing about which accounts exist.
-        log.LogInformation("Account recovery requested for {Email}", MaskEmail(email));
-        return Task.FromResult<object>(new { });
-    }
-
-    internal static string MaskEmail(string email)
-    {
-        int at = email.IndexOf('@');
-        if (at <= 0) return "***";
-        return email[0] + "***" + email[at..];
-    }
-
+    /// <summary>
+    /// Completes a device account with a user name, an e-mail address and a password, each as the
+    /// account form checks them. Both names are unique without regard to letter case, and an
+    /// account that has credentials keeps them.
+    /// </summary>
     private async Task<object> AttachCredentials(ApiCall call)
     {
-        string username = call.Body.RequiredString("Username", 32, 3).Trim();
-        string email = call.Body.RequiredString("Email", 100, 3).Trim();
-        string password = call.Body.RequiredVerbatim("Password", 100, 6);
-        if (username.Length < 3) throw new ApiException(ApiError.Invalid("Username", "must be at least 3 characters"));
-        int at = email.IndexOf('@');
-        if (at <= 0 || at == email.Length - 1 || email.Contains(' ')) throw new ApiException(ApiError.Invalid("Email", "is not an e-mail address"));
+        string username = call.Body.RequiredString("Username", 10_000);
+        string email = call.Body.RequiredString("Email", 10_000);
+        string password = call.Body.RequiredVerbatim("Password", 10_000);
+        if (!AccountPatterns.IsUsername(username))
+            throw new ApiException(ApiError.Invalid("Username", "must be 3 to 20 characters with a letter before any space, not ending in a space"));
+        if (!AccountPatterns.IsEmail(email)) throw new ApiException(ApiError.Invalid("Email", "is not a valid e-mail address"));
+        if (!AccountPatterns.IsPassword(password))
+            throw new ApiException(ApiError.Invalid("Password", "must be 6 to 20 characters with a letter before any space, not ending in a space"));
         string hash = Secrets.HashPassword(password);
         string player = call.PlayerId;
         try
         {
             await db.WriteAsync(async (c, tx) =>
             {
+                var account = await AccountLock.LockAsync(c, tx, player) ?? throw new ApiException(ApiError.AccountNotFound);
+                if (account.Email is not null || account.PasswordHash is not null) throw new ApiException(AccountErrors.AlreadyRegistered);
                 if (await c.TextAsync(tx, "SELECT id FROM players WHERE email_key = @e AND id <> @p", ("@e", AccountStore.NameKey(email)), ("@p", player)) is not null)
-                    throw new ApiException(new ApiError(400, "EmailNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address is already in use."));
+                    throw new ApiException(AccountErrors.EmailTaken);
                 if (await c.TextAsync(tx, "SELECT id FROM players WHERE username_key = @u AND id <> @p", ("@u", AccountStore.NameKey(username)), ("@p", player)) is not null)
-                    throw new ApiException(new ApiError(400, "UsernameNotAvailable", ErrorCodes.UsernameNotAvailable, "This user name is already in use."));
+                    throw new ApiException(AccountErrors.UsernameTaken);
                 await c.ExecAsync(tx,
                     "UPDATE players SET username = @u, username_key = @uk, email = @e, email_key = @ek, password_hash = @h WHERE id = @p",
                     ("@u", username), ("@uk", AccountStore.NameKey(username)), ("@e", email), ("@ek", AccountStore.NameKey(email)),
@@ -150,45 +138,8 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
     {
         string deviceId = call.Body.RequiredString("DeviceId", 200);
         int n = await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM devices WHERE device_id = @d AND player_id = @p",
-            ("@d", deviceId), ("@p", call.PlayerId)));
+            ("@d", AccountStore.DeviceKey(deviceId)), ("@p", call.PlayerId)));
         if (n == 0) throw new ApiException(ApiError.NotFound("Device"));
-        return new { };
-    }
-
-    private async Task<object> ReadPlayerProfile(ApiCall call)
-    {
-        string id = call.Body.String("PlayerId", 100) ?? call.PlayerId;
-        var profile = await db.ReadAsync(c => AccountStore.ProfileAsync(c, null, id)) ?? throw new ApiException(ApiError.AccountNotFound);
-        return new { Profile = profile };
-    }
-
-    private async Task<object> SetDisplayName(ApiCall call)
-    {
-        string name = call.Body.RequiredString("DisplayName", 25).Trim();
-        if (name.Length == 0) throw new ApiException(ApiError.Invalid("DisplayName", "must not be blank"));
-        foreach (char ch in name)
-            if (char.IsControl(ch)) throw new ApiException(ApiError.Invalid("DisplayName", "must not hold control characters"));
-        try
-        {
-            await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @p",
-                ("@n", name), ("@k", AccountStore.NameKey(name)), ("@p", call.PlayerId)));
-            profiles.Forget(call.PlayerId);
-        }
-        catch (Exception e) when (db.IsUniqueViolation(e))
-        {
-            throw new ApiException(new ApiError(400, "NameNotAvailable", ErrorCodes.NameNotAvailable, "This display name is already taken."));
-        }
-        return new { DisplayName = name };
-    }
-
-    private async Task<object> SetAvatarUrl(ApiCall call)
-    {
-        string url = call.Body.RequiredString("ImageUrl", 2000, 0).Trim();
-        if (url.Length > 0 && (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https")))
-            throw new ApiException(ApiError.Invalid("ImageUrl", "must be an http or https URL"));
-        await db.WriteAsync((c, tx) => c.ExecAsync(tx, "UPDATE players SET avatar_url = @u WHERE id = @p",
-            ("@u", url.Length == 0 ? null : url), ("@p", call.PlayerId)));
-        profiles.Forget(call.PlayerId);
         return new { };
     }
 
@@ -212,7 +163,12 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
-        long version = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => PlayerDataStore.WriteAsync(c, tx, call.PlayerId, values));
+        bool vouched = PlayerDataRules.Applies(values);
+        long version = await db.WriteForPlayerAsync(call.PlayerId, async (c, tx) =>
+        {
+            var checkedValues = vouched ? await PlayerDataRules.CheckAsync(c, tx, call.PlayerId, values) : values;
+            return await PlayerDataStore.WriteFromClientAsync(c, tx, call.PlayerId, checkedValues);
+        });
         return new { DataVersion = version };
     }
 }

@@ -17,11 +17,14 @@ public static class AccountStore
 {
     public static string NameKey(string s) => s.Trim().ToLowerInvariant();
 
+    /// <summary>What the devices table keeps of a device identifier: its SHA-256, never the identifier.</summary>
+    public static string DeviceKey(string deviceId) => Secrets.Sha256Hex("device:" + deviceId);
+
     public static async Task<AccountRef?> FindByDeviceAsync(DbConnection c, DbTransaction? tx, string deviceId)
     {
         var rows = await c.ListAsync(tx,
             "SELECT p.id, p.banned FROM devices d JOIN players p ON p.id = d.player_id WHERE d.device_id = @d",
-            r => new AccountRef(r.GetString(0), r.GetInt64(1) != 0), ("@d", deviceId));
+            r => new AccountRef(r.GetString(0), r.GetInt64(1) != 0), ("@d", DeviceKey(deviceId)));
         return rows.Count == 0 ? null : rows[0];
     }
 
@@ -42,7 +45,7 @@ public static class AccountStore
     }
 
     public static Task LinkDeviceAsync(DbConnection c, DbTransaction tx, string playerId, string deviceId) =>
-        c.ExecAsync(tx, "INSERT INTO devices (device_id, player_id) VALUES (@d, @p)", ("@d", deviceId), ("@p", playerId));
+        c.ExecAsync(tx, "INSERT INTO devices (device_id, player_id) VALUES (@d, @p)", ("@d", DeviceKey(deviceId)), ("@p", playerId));
 
     /// <summary>A new session ticket; only its SHA-256 is stored.</summary>
     public static async Task<string> CreateSessionAsync(DbConnection c, DbTransaction tx, string playerId, double hours, long nowMs)

@@ -93,7 +93,7 @@ public sealed class PlayerAdminActions(Database db, ServerSettings settings, ILe
     {
         string player = PlayerId(call);
         string key = call.Body.RequiredString("Key", 100);
-        string? value = call.Body.String("Value", 64 * 1024);
+        string? value = call.Body.Text("Value", 64 * 1024);
         call.Detail = value is null ? key + " deleted" : key;
         long version = await db.WriteAsync(async (c, tx) =>
         {

@@ -38,6 +38,7 @@ public static class ErrorCodes
     public const int VideoNotReady = 1042;
     public const int ItemAlreadyOwned = 1043;
     public const int InsufficientFunds = 1059;
+    public const int DataLimitReached = 1061;
     public const int AdminDisabled = 1090;
 }
 

@@ -20,8 +20,18 @@ public sealed class ContentOperations(Database db, ServerSettings settings, Titl
     {
         string key = call.Body.RequiredString("Key", 300);
         if (!ContentKeys.IsValid(key)) throw new ApiException(ApiError.Invalid("Key", "is not a content key"));
-        string baseUrl = settings.PublicUrl ?? $"{call.Http.Request.Scheme}://{call.Http.Request.Host}";
+        // Never from the request's Host header, which the caller chooses: the configured public URL,
+        // else the address the connection actually reached.
+        string baseUrl = settings.PublicUrl ?? OwnAddress(call.Http);
         return Task.FromResult<object>(new { Url = $"{baseUrl}/content/{key}" });
+    }
+
+    private static string OwnAddress(HttpContext http)
+    {
+        var ip = http.Connection.LocalIpAddress;
+        if (ip is null) return "http://localhost";
+        string host = ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{ip}]" : ip.ToString();
+        return $"{http.Request.Scheme}://{host}:{http.Connection.LocalPort}";
     }
 
     private async Task<object> ReadNews(ApiCall call)

@@ -20,7 +20,7 @@ namespace SprigoRecycle.Server.Events;
 /// player's row lock (taken by <see cref="Idempotency.RunAsync"/>), so its checks and writes hold
 /// under concurrent calls.
 /// </summary>
-public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache, ILeaderboardIndex boards) : ICloudFunctionSource
+public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache, RankReader ranks) : ICloudFunctionSource
 {
     public const long AttemptsPrice = 5000;
     private const string AttemptsPurchase = "event-attempts";
@@ -125,7 +125,7 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
             int stepIndex;
             if (ev.IsLeaderboard)
             {
-                place = boards.RankOf(new BoardKey(ev.Code, ev.StatisticVersion), call.PlayerId) + 1;
+                place = await ranks.RankOfAsync(new BoardKey(ev.Code, ev.StatisticVersion), call.PlayerId, c, tx) + 1;
                 stepIndex = EventPrizes.ForPlace(ev, place);
             }
             else stepIndex = EventPrizes.ForStage(ev, progress.Stage);

@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using SprigoRecycle.Server.Accounts;
+using SprigoRecycle.Server.Accounts.Recovery;
 using SprigoRecycle.Server.Admin;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
@@ -34,7 +35,7 @@ public static class ServerApp
             var s = sp.GetRequiredService<ServerSettings>();
             return s.StorageProvider.ToLowerInvariant() switch
             {
-                "sqlite" => new SqliteStorage(s.ConnectionString),
+                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes),
                 "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
                 _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
             };
@@ -44,10 +45,14 @@ public static class ServerApp
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ProfileCache>();
         services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
+        services.AddSingleton<RankReader>();
         services.AddSingleton<Limiters>();
         services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
+        services.AddSingleton<ProfileOperations>();
+        services.AddSingleton<BannedWords>();
+        services.AddRecovery();
         services.AddSingleton<LeaderboardOperations>();
         services.AddSingleton<EconomyOperations>();
         services.AddSingleton<ContentOperations>();
@@ -55,6 +60,7 @@ public static class ServerApp
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
         services.AddCloudFunctions<RunFunctions>();
+        services.AddCloudFunctions<ExternalProfileFunction>();
         services.AddCloudFunctions<QuestFunctions>();
         services.AddCloudFunctions<QuizFunctions>();
         services.AddSingleton<VideoTokens>();
@@ -79,6 +85,8 @@ public static class ServerApp
         {
             var table = new OperationTable();
             sp.GetRequiredService<AccountOperations>().Register(table);
+            sp.GetRequiredService<ProfileOperations>().Register(table);
+            sp.GetRequiredService<RecoveryOperations>().Register(table);
             sp.GetRequiredService<LeaderboardOperations>().Register(table);
             sp.GetRequiredService<EconomyOperations>().Register(table);
             sp.GetRequiredService<ContentOperations>().Register(table);
@@ -123,6 +131,7 @@ public static class ServerApp
 
         app.MapPost("/api/{operation}", (HttpContext http, string operation, ApiEndpoint api) => api.HandleAsync(http, operation));
         app.MapPost("/admin/{action}", (HttpContext http, string action, AdminEndpoint admin) => admin.HandleAsync(http, action));
+        app.Services.GetRequiredService<ResetPage>().Map(app);
         app.MapGet("/content/{**key}", (HttpContext http, string key, ContentOperations content) => content.ServeAsync(http, key));
         app.MapHealth();
         var settings = app.Services.GetRequiredService<ServerSettings>();

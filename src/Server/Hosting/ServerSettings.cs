@@ -1,3 +1,5 @@
+using SprigoRecycle.Server.Accounts.Recovery;
+
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Every setting of the server, read once from configuration. Defaults are documented in docs/server.md.</summary>
@@ -6,6 +8,8 @@ public sealed class ServerSettings
     public string TitleId { get; init; } = "sprigo-recycle";
     public string StorageProvider { get; init; } = "Sqlite";
     public string ConnectionString { get; init; } = "";
+    /// <summary>How much of a SQLite file is read through a memory map (the rest through each connection's cache).</summary>
+    public long SqliteMmapBytes { get; init; } = 128L * 1024 * 1024;
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
     /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
@@ -29,6 +33,20 @@ public sealed class ServerSettings
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
+    /// <summary>Where the server keeps its files (the default SQLite file, the mail outbox).</summary>
+    public string DataFolder { get; init; } = "";
+    /// <summary>The avatar URL of an avatar item is this prefix followed by the item id; the game uses the same prefix.</summary>
+    public string AvatarUrlPrefix { get; init; } = DefaultAvatarUrlPrefix;
+    /// <summary>Avatars every player has without owning them.</summary>
+    public IReadOnlyList<string> DefaultAvatars { get; init; } = ["AvatarSprigo", "AvatarSmogglor"];
+    public MailSettings Mail { get; init; } = new();
+    public int RecoveryPerAddressPerHour { get; init; } = 3;
+    public int RecoveryPerAccountPerHour { get; init; } = 3;
+    public double RecoveryLinkHours { get; init; } = 1;
+    /// <summary>The game starts this server itself: its address lasts only while the game runs.</summary>
+    public bool Embedded { get; init; }
+
+    public const string DefaultAvatarUrlPrefix = "https://avatars.sprigorecycle.invalid/";
     public long BonusLifeStreak { get; init; } = 10;
     public long MinBonusLifeStreak { get; init; } = 7;
     public double QuestClaimGraceMinutes { get; init; } = 120;
@@ -50,6 +68,14 @@ public sealed class ServerSettings
     }
 
 
+    /// <summary>Where the server's own files go (the mail outbox): the data folder, else the per-user default, else the working folder.</summary>
+    private static string FilesFolder(IConfiguration config)
+    {
+        if (NonEmpty(config["Storage:DataFolder"]) is { } configured) return Path.GetFullPath(configured);
+        try { return DefaultDataFolder(); }
+        catch (SettingsException) { return Directory.GetCurrentDirectory(); }
+    }
+
     public static ServerSettings From(IConfiguration config)
     {
         string provider = config["Storage:Provider"] ?? "Sqlite";
@@ -60,12 +86,14 @@ public sealed class ServerSettings
             Directory.CreateDirectory(dataFolder);
             connection = "Data Source=" + Path.Combine(dataFolder, "sprigo-server.db");
         }
+        string filesFolder = FilesFolder(config);
         var d = new ServerSettings();
         return new ServerSettings
         {
             TitleId = config["Title:Id"] ?? d.TitleId,
             StorageProvider = provider,
             ConnectionString = connection,
+            SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = AdminKeySource.Read(config),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),
@@ -86,6 +114,15 @@ public sealed class ServerSettings
             StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+            DataFolder = filesFolder,
+            AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,
+            DefaultAvatars = NonEmpty(config["Avatars:Defaults"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                             ?? d.DefaultAvatars,
+            Mail = MailSettings.Read(config, filesFolder),
+            RecoveryPerAddressPerHour = config.GetValue("Recovery:PerAddressPerHour", d.RecoveryPerAddressPerHour),
+            RecoveryPerAccountPerHour = config.GetValue("Recovery:PerAccountPerHour", d.RecoveryPerAccountPerHour),
+            RecoveryLinkHours = config.GetValue("Recovery:LinkHours", d.RecoveryLinkHours),
+            Embedded = config.GetValue("Server:Embedded", false),
             AdminPerMinute = config.GetValue("RateLimiting:AdminPerMinute", d.AdminPerMinute),
             AdminWrongKeysPerMinute = config.GetValue("RateLimiting:AdminWrongKeysPerMinute", d.AdminWrongKeysPerMinute),
             MetricsEnabled = config.GetValue("Metrics:Enabled", d.MetricsEnabled),

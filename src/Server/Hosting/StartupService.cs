@@ -1,6 +1,5 @@
 using SprigoRecycle.Server.Economy.Receipts;
 using SprigoRecycle.Server.Leaderboards;
-using SprigoRecycle.Server.Observability;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
@@ -9,10 +8,35 @@ namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Before the server listens: migrate, seed a new database, rebuild the rank index. Then tidy expired rows hourly.</summary>
 public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<StartupService> log,
-    ReceiptVerifier receipts, Readiness readiness) : IHostedService
+    ReceiptVerifier receipts, IHostApplicationLifetime lifetime) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
     private Task? _tidying;
+    private Task? _building;
+
+    /// <summary>Done once the rank index is built (for tests and readiness).</summary>
+    public Task RanksBuilt => _building ?? Task.CompletedTask;
+
+    private async Task BuildRanksAsync(CancellationToken ct)
+    {
+        await Task.Yield();
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await BoardLoader.RebuildAsync(db, boards, log);
+                return;
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                log.LogError("Building the rank index failed (attempt {Attempt}): {Message}; ranks are read from the database until it is built",
+                    attempt, e.Message);
+                try { await Task.Delay(TimeSpan.FromSeconds(Math.Min(30, attempt * 2)), ct); }
+                catch (OperationCanceledException) { return; }
+            }
+            catch (OperationCanceledException) { return; }
+        }
+    }
 
     public async Task StartAsync(CancellationToken ct)
     {
@@ -20,8 +44,11 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
         bool fresh = await Migrator.MigrateAsync(db, log);
         if (fresh) await Seeder.SeedAsync(db, settings.SeedPath, log);
         cache.InvalidateAll();
-        await BoardLoader.RebuildAsync(db, boards, log);
-        readiness.BoardsBuilt();
+        // The rank index of a big title takes seconds to build: the server answers meanwhile,
+        // reading ranks from the database, and holds the index's writes until it is built.
+        // It starts once the server listens, so that the start itself does not wait for it.
+        boards.BeginRebuild();
+        lifetime.ApplicationStarted.Register(() => _building = BuildRanksAsync(_stop.Token));
         if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");
         if (!receipts.Enabled) log.LogInformation("Purchases:ReceiptPublicKey is not set: every store receipt is refused.");
         _tidying = TidyLoopAsync(_stop.Token);
@@ -30,6 +57,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
     public async Task StopAsync(CancellationToken ct)
     {
         await _stop.CancelAsync();
+        if (_building is not null) await _building;
         if (_tidying is not null)
         {
             try { await _tidying; } catch (OperationCanceledException) { }

@@ -42,4 +42,14 @@ public interface ILeaderboardIndex
     void Load(BoardKey board, IEnumerable<BoardScore> scores);
 
     void Clear();
+
+    /// <summary>False from <see cref="BeginRebuild"/> until <see cref="CompleteRebuild"/>: meanwhile
+    /// the index answers nothing useful and readers go to the database.</summary>
+    bool IsReady { get; }
+
+    /// <summary>Starts a rebuild: writes from now on are held, and applied after the loaded boards.</summary>
+    void BeginRebuild();
+
+    /// <summary>Replaces every board with <paramref name="boards"/>, applies the held writes in order, and is ready.</summary>
+    void CompleteRebuild(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards);
 }

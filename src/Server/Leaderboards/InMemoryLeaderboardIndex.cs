@@ -10,9 +10,57 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
 {
     private readonly ConcurrentDictionary<BoardKey, Board> _boards = new();
 
+    // While a rebuild runs, writes wait here (null when none runs) and are applied after it.
+    private readonly Lock _heldLock = new();
+    private List<(BoardKey Board, string PlayerId, long Value, long Sequence, bool Remove)>? _held;
+    private volatile bool _rebuilding;
+
+    public bool IsReady => !_rebuilding;
+
+    public void BeginRebuild()
+    {
+        lock (_heldLock)
+        {
+            _held ??= new();
+            _rebuilding = true;
+        }
+    }
+
+    public void CompleteRebuild(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards)
+    {
+        Clear();
+        foreach (var (key, scores) in boards) Load(key, scores);
+        lock (_heldLock)
+        {
+            foreach (var w in _held ?? [])
+            {
+                if (w.Remove) RemoveNow(w.Board, w.PlayerId);
+                else SetNow(w.Board, w.PlayerId, w.Value, w.Sequence);
+            }
+            _held = null;
+            _rebuilding = false;
+        }
+    }
+
+    private bool Held(BoardKey board, string playerId, long value, long sequence, bool remove)
+    {
+        if (!_rebuilding) return false;
+        lock (_heldLock)
+        {
+            if (_held is null) return false;
+            _held.Add((board, playerId, value, sequence, remove));
+            return true;
+        }
+    }
+
     public void Set(BoardKey board, string playerId, long value, long reachedSequence)
     {
         ArgumentNullException.ThrowIfNull(playerId);
+        if (!Held(board, playerId, value, reachedSequence, remove: false)) SetNow(board, playerId, value, reachedSequence);
+    }
+
+    private void SetNow(BoardKey board, string playerId, long value, long reachedSequence)
+    {
         var b = _boards.GetOrAdd(board, static _ => new Board());
         b.Lock.EnterWriteLock();
         try
@@ -37,6 +85,11 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
     public bool Remove(BoardKey board, string playerId)
     {
         ArgumentNullException.ThrowIfNull(playerId);
+        return Held(board, playerId, 0, 0, remove: true) || RemoveNow(board, playerId);
+    }
+
+    private bool RemoveNow(BoardKey board, string playerId)
+    {
         if (!_boards.TryGetValue(board, out var b)) return false;
         b.Lock.EnterWriteLock();
         try

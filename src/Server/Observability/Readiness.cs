@@ -1,14 +1,11 @@
+using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Storage;
 
 namespace SprigoRecycle.Server.Observability;
 
 /// <summary>What /health/ready reports: ready once the database answers and the rank index has been built.</summary>
-public sealed class Readiness(Database db)
+public sealed class Readiness(Database db, ILeaderboardIndex boards)
 {
-    private volatile bool _boardsBuilt;
-
-    public void BoardsBuilt() => _boardsBuilt = true;
-
     /// <summary>The parts that are failing, each with its reason; empty when ready.</summary>
     public async Task<List<string>> FailingAsync()
     {
@@ -21,7 +18,7 @@ public sealed class Readiness(Database db)
         {
             failing.Add("database: " + e.GetType().Name + ": " + FirstLine(e.Message));
         }
-        if (!_boardsBuilt) failing.Add("rank index: not built yet");
+        if (!boards.IsReady) failing.Add("rank index: not built yet (ranks are read from the database meanwhile)");
         return failing;
     }
 

@@ -16,7 +16,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Runs;
 
 /// <summary>A run of the arcade: its window, its scores, its end and its revives.</summary>
-public sealed class RunFunctions(Database db, ServerSettings settings, Idempotency idempotency, ILeaderboardIndex boards, TitleCache cache)
+public sealed class RunFunctions(Database db, ServerSettings settings, Idempotency idempotency, RankReader ranks, TitleCache cache)
     : ICloudFunctionSource
 {
     public const string ScoreStatistic = "Score";
@@ -127,7 +127,7 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
             if (facts is not null) await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
                 ("@t", call.NowMs), ("@p", player));
-            int rank = boards.RankOf(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player);
+            int rank = await ranks.RankOfAsync(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player, c, tx);
             var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
             if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
             return Result(answer);

@@ -7,26 +7,35 @@ namespace SprigoRecycle.Server.Stats;
 /// <summary>Fills the rank index from the statistics table (banned players are left out).</summary>
 public static class BoardLoader
 {
+    /// <summary>Builds the whole index from the table. Writes that arrive meanwhile are held by the
+    /// index and applied on top, so none is lost; readers use the database until it is done.</summary>
     public static async Task RebuildAsync(Database db, ILeaderboardIndex boards, ILogger log)
     {
+        boards.BeginRebuild();
         var watch = Stopwatch.StartNew();
         var byBoard = new Dictionary<BoardKey, List<BoardScore>>();
         long rows = 0;
         await using (var c = await db.OpenAsync())
-        await using (var cmd = c.Command(null,
-            "SELECT s.name, s.version, s.player_id, s.value, s.reached_seq FROM statistics s JOIN players p ON p.id = s.player_id WHERE p.banned = 0"))
-        await using (var r = await cmd.ExecuteReaderAsync())
         {
+            // Banned players are few: reading their ids apart keeps the big scan off the players table.
+            var banned = (await c.ListAsync(null, "SELECT id FROM players WHERE banned <> 0", r => r.GetString(0))).ToHashSet(StringComparer.Ordinal);
+            await using var cmd = c.Command(null, "SELECT name, version, player_id, value, reached_seq FROM statistics");
+            await using var r = await cmd.ExecuteReaderAsync();
+            // A player on several boards keeps one id string for all of them.
+            var ids = new HashSet<string>(StringComparer.Ordinal);
             while (await r.ReadAsync())
             {
+                string player = r.GetString(2);
+                if (banned.Contains(player)) continue;
+                if (ids.TryGetValue(player, out var known)) player = known;
+                else ids.Add(player);
                 var key = new BoardKey(r.GetString(0), (int)r.GetInt64(1));
                 if (!byBoard.TryGetValue(key, out var list)) byBoard[key] = list = new List<BoardScore>();
-                list.Add(new BoardScore(r.GetString(2), r.GetInt64(3), r.GetInt64(4)));
+                list.Add(new BoardScore(player, r.GetInt64(3), r.GetInt64(4)));
                 rows++;
             }
         }
-        boards.Clear();
-        foreach (var (key, scores) in byBoard) boards.Load(key, scores);
+        boards.CompleteRebuild(byBoard);
         log.LogInformation("Rank index rebuilt: {Rows} entries on {Boards} boards in {Ms} ms", rows, byBoard.Count, watch.ElapsedMilliseconds);
     }
 

@@ -9,7 +9,7 @@ namespace SprigoRecycle.Server.Stats;
 
 public sealed record LeaderboardEntry(int Position, long StatValue, string? DisplayName, string PlayerId, string? AvatarUrl);
 
-public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards, TitleCache cache, ProfileCache profileCache)
+public sealed class LeaderboardOperations(Database db, RankReader ranks, TitleCache cache, ProfileCache profileCache)
 {
     public void Register(OperationTable ops)
     {
@@ -34,7 +34,7 @@ public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards,
         int start = (int)(call.Body.Long("StartPosition", 0, int.MaxValue) ?? 0);
         int count = (int)call.Body.RequiredLong("MaxResultsCount", 1, 100);
         var rows = new List<RankedEntry>(count);
-        boards.GetRange(board, start, count, rows);
+        await ranks.GetRangeAsync(board, start, count, rows);
         return new { Leaderboard = await WithProfilesAsync(rows), board.Version };
     }
 
@@ -44,7 +44,7 @@ public sealed class LeaderboardOperations(Database db, ILeaderboardIndex boards,
         int count = (int)call.Body.RequiredLong("MaxResultsCount", 1, 100);
         string player = call.Body.String("PlayerId", 100) ?? call.PlayerId;
         var rows = new List<RankedEntry>(count);
-        boards.GetAroundPlayer(board, player, count, rows);
+        await ranks.GetAroundPlayerAsync(board, player, count, rows);
         return new { Leaderboard = await WithProfilesAsync(rows), board.Version };
     }
 

@@ -25,8 +25,13 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
     private readonly SemaphoreSlim _writeGate = new(1, 1);
     private readonly string _file;
 
-    public SqliteStorage(string connectionString)
+    private readonly long _mmapBytes;
+
+    /// <param name="mmapBytes">How much of the file is read through a memory map: its pages count
+    /// in the process's resident memory, so a big file's map is bounded.</param>
+    public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024)
     {
+        _mmapBytes = Math.Max(0, mmapBytes);
         var b = new SqliteConnectionStringBuilder(connectionString)
         {
             Pooling = false, // pooled here, with the prepared statements
@@ -123,8 +128,9 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
         await c.OpenAsync(ct);
         using (var cmd = c.CreateCommand())
         {
-            // mmap: pages are read from the mapped file instead of being copied into each connection's cache.
-            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=1073741824; PRAGMA journal_size_limit=67108864;"
+            // mmap: pages are read from the mapped file instead of being copied into each connection's cache
+            // (up to the map's size; beyond it they are read into the cache).
+            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=" + _mmapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; PRAGMA journal_size_limit=67108864;"
                               + (forWrites ? " PRAGMA wal_autocheckpoint=10000;" : ""); // a bound only: checkpoints come from the loop
             await cmd.ExecuteNonQueryAsync(ct);
         }

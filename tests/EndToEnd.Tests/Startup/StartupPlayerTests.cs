@@ -42,7 +42,9 @@ public sealed class StartupPlayerTests : StartupTestBase
         {
             await server.GrantAsync(playerId, 15000);
             await client.BuyWithCurrencyAsync("SkinNight", "GL", 15000, "store_main");
-            await client.WritePlayerDataAsync(new Dictionary<string, string?> { [RecordKeys.Skin] = stored });
+            // The server refuses to store a skin the player doesn't own: a skin left from before that
+            // rule (or written by hand) is what the game must still cope with.
+            await server.WriteStoredDataAsync(playerId, RecordKeys.Skin, stored);
         });
         var game = Start(device);
         game.StepUntilMain();

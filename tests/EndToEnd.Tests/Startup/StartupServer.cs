@@ -73,6 +73,22 @@ public sealed class StartupServer : IAsyncDisposable
 
     public Task BanAsync(string playerId) => AdminAsync("BanPlayer", new { PlayerId = playerId });
 
+    /// <summary>
+    /// Writes a per-player value straight into the database, past the server's checks: data stored
+    /// before a rule existed, or by an operator's own hand.
+    /// </summary>
+    public async Task WriteStoredDataAsync(string playerId, string key, string value)
+    {
+        await using var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(dataFolder, "sprigo-server.db"));
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT INTO player_data (player_id, key, value) VALUES ($p, $k, $v) ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value";
+        cmd.Parameters.AddWithValue("$p", playerId);
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$v", value);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
     private async Task AdminAsync(string action, object body)
     {
         using var client = new ContractClient(new Uri(BaseUrl + "/"), AdminKey);

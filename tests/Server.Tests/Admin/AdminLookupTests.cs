@@ -18,7 +18,8 @@ public class AdminLookupTests
         var anna = await host.LoginDeviceAsync("phone-anna");
         var annika = await host.LoginDeviceAsync("phone-annika");
         var bob = await host.LoginDeviceAsync("phone-bob");
-        (await anna.CallAsync("SetDisplayName", new { DisplayName = "Anna_1" })).AssertOk();
+        // The game's names are letters and digits; an operator's hand (or an older server) may have stored others.
+        await host.ExecByHandAsync("UPDATE players SET display_name = @n, display_name_key = @k WHERE id = @p", ("n", "Anna_1"), ("k", "anna_1"), ("p", anna.Id));
         (await annika.CallAsync("SetDisplayName", new { DisplayName = "Annika" })).AssertOk();
         (await bob.CallAsync("SetDisplayName", new { DisplayName = "Bob" })).AssertOk();
         (await bob.CallAsync("AttachCredentials", new { Username = "bobby", Email = "Bob@Example.org", Password = "secret-1" })).AssertOk();
@@ -43,7 +44,7 @@ public class AdminLookupTests
         await p.GrantAsync(1000);
         (await p.CallAsync("BuyWithCurrency", new { ItemId = "AvatarBag", VirtualCurrency = "GL", Price = 400, StoreId = "store_main" })).AssertOk();
         (await p.FunctionAsync("setPlayerScore", new { stat = "Score", score = 42 })).AssertOk();
-        (await p.CallAsync("WritePlayerData", new { Data = new { Skin = "SkinNight" } })).AssertOk();
+        (await p.CallAsync("WritePlayerData", new { Data = new { Skin = "default" } })).AssertOk();
         (await host.AdminAsync("BanPlayer", new { PlayerId = p.Id })).AssertOk();
         (await host.AdminAsync("UnbanPlayer", new { PlayerId = p.Id })).AssertOk();
         await host.LoginDeviceAsync("show-phone");
@@ -54,7 +55,7 @@ public class AdminLookupTests
         Assert.Equal(600, view.GetProperty("Balances").GetProperty("GL").GetInt64());
         Assert.Equal("AvatarBag", Assert.Single(view.GetProperty("Inventory").EnumerateArray()).GetProperty("ItemId").GetString());
         Assert.Contains(view.GetProperty("Statistics").EnumerateArray(), s => s.GetProperty("Name").GetString() == "Score" && s.GetProperty("Value").GetInt64() == 42);
-        Assert.Contains(view.GetProperty("Data").EnumerateArray(), d => d.GetProperty("Key").GetString() == "Skin" && d.GetProperty("Value").GetString() == "SkinNight");
+        Assert.Contains(view.GetProperty("Data").EnumerateArray(), d => d.GetProperty("Key").GetString() == "Skin" && d.GetProperty("Value").GetString() == "default");
         Assert.Equal(["UnbanPlayer", "BanPlayer"], view.GetProperty("Bans").EnumerateArray().Select(b => b.GetProperty("Action").GetString()));
         Assert.Single(view.GetProperty("LastLogins").EnumerateArray()); // the ban ended the first session
         Assert.Equal([-400L, 1000L], view.GetProperty("Ledger").EnumerateArray().Select(l => l.GetProperty("Delta").GetInt64()));

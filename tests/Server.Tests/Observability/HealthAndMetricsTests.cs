@@ -26,11 +26,13 @@ public class HealthAndMetricsTests
         Directory.Delete(notAFolder);
         File.WriteAllText(notAFolder, "");
         var db = new SprigoRecycle.Server.Storage.Database(storage, TimeProvider.System);
-        var readiness = new SprigoRecycle.Server.Observability.Readiness(db);
+        var index = new SprigoRecycle.Server.Leaderboards.InMemoryLeaderboardIndex();
+        index.BeginRebuild(); // as at a start, before the index is built
+        var readiness = new SprigoRecycle.Server.Observability.Readiness(db, index);
         var failing = await readiness.FailingAsync();
         Assert.Equal(2, failing.Count);
         Assert.StartsWith("database: ", failing[0]);
-        Assert.Equal("rank index: not built yet", failing[1]);
+        Assert.StartsWith("rank index: not built yet", failing[1]);
         File.Delete(notAFolder);
     }
 

@@ -87,7 +87,7 @@ public class QuestTests
         foreach (var key in new[] { "QuestsSetProgress", "QuizSetProgress", "Tester" })
             (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string> { [key] = "True" } }))
                 .AssertError(HttpStatusCode.BadRequest, "ServerOwnedKey");
-        (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string> { ["Skin"] = "SkinNight" } })).AssertOk();
+        (await p.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string> { ["Skin"] = "default" } })).AssertOk();
         Assert.Equal(0, await p.BalanceAsync());
     }
 

@@ -36,6 +36,24 @@ public class LoginThrottleTests
         return (await login, host.Clock.GetUtcNow() - start);
     }
 
+    /// <summary>Runs a login moving the server's clock by at most <paramref name="limit"/> in all: it must have answered by then.</summary>
+    private static async Task<Answer> LoginWithinAsync(TestHost host, string password, string address, TimeSpan limit)
+    {
+        var login = LoginAsync(host, password, address);
+        var moved = TimeSpan.Zero;
+        while (!login.IsCompleted && moved < limit)
+        {
+            await Task.WhenAny(login, Task.Delay(150));
+            if (login.IsCompleted) break;
+            host.Clock.Advance(TimeSpan.FromMilliseconds(250));
+            moved += TimeSpan.FromMilliseconds(250);
+        }
+        // Bounded in real time only so that a login left waiting fails the test instead of hanging it.
+        var done = await Task.WhenAny(login, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.True(done == login, $"the login still waited after the clock moved {limit}");
+        return await login;
+    }
+
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
     public async Task The_owner_gets_in_within_seconds_while_another_address_guesses(string provider)
     {
@@ -45,9 +63,7 @@ public class LoginThrottleTests
             var a = await LoginAsync(host, "guess-" + i, "203.0.113.5");
             Assert.True(a.Status is HttpStatusCode.Unauthorized or HttpStatusCode.TooManyRequests, a.Text);
         }
-        var (owner, waited) = await LoginMovingTimeAsync(host, Right, "198.51.100.7");
-        owner.AssertOk();
-        Assert.True(waited <= TimeSpan.FromSeconds(4), $"the owner waited {waited}");
+        (await LoginWithinAsync(host, Right, "198.51.100.7", TimeSpan.FromSeconds(4))).AssertOk();
     }
 
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
@@ -90,9 +106,7 @@ public class LoginThrottleTests
         Assert.Contains(answers, a => a.Status == HttpStatusCode.TooManyRequests);
         Assert.All(answers, a => Assert.True(a.Status is HttpStatusCode.TooManyRequests or HttpStatusCode.Unauthorized, a.Text));
         host.Clock.Advance(TimeSpan.FromSeconds(5));
-        var (owner, ownerWaited) = await LoginMovingTimeAsync(host, Right, "192.0.2.44");
-        owner.AssertOk();
-        Assert.True(ownerWaited <= TimeSpan.FromSeconds(4), $"the owner waited {ownerWaited}");
+        (await LoginWithinAsync(host, Right, "192.0.2.44", TimeSpan.FromSeconds(4))).AssertOk();
     }
 }
 

@@ -39,7 +39,7 @@ public class RequestTextTests
             foreach (var hole in new[] { new byte[] { 0xC3, 0x28 }, new byte[] { 0xFF }, "\\ud800"u8.ToArray(), "ok\\udc00x"u8.ToArray(), "a\\u0000b"u8.ToArray() })
                 AssertNames(await host.PostBytesAsync("/api/" + operation, Fill(template, hole), p.Ticket), field);
             // The server is still whole: a good request of the same player goes through.
-            (await p.CallAsync("WritePlayerData", new { Data = new { Skin = "SkinNight" } })).AssertOk();
+            (await p.CallAsync("WritePlayerData", new { Data = new { Skin = "default" } })).AssertOk();
         }
     }
 

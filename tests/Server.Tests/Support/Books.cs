@@ -9,7 +9,10 @@ public static class Books
 {
     public static async Task<DbConnection> OpenAsync(TestHost host)
     {
-        DbConnection c = host.Provider == "Postgres" ? new NpgsqlConnection(host.ConnectionString) : new SqliteConnection(host.ConnectionString);
+        // Unpooled: a pool per test schema would keep idle connections long after its test.
+        DbConnection c = host.Provider == "Postgres"
+            ? new NpgsqlConnection(new NpgsqlConnectionStringBuilder(host.ConnectionString) { Pooling = false }.ToString())
+            : new SqliteConnection(host.ConnectionString);
         await c.OpenAsync();
         return c;
     }
@@ -25,6 +28,21 @@ public static class Books
         cmd.Parameters.Add(p);
         var v = await cmd.ExecuteScalarAsync();
         return v is null or DBNull ? 0 : Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public static async Task ExecAsync(TestHost host, string sql, params (string Name, object Value)[] args)
+    {
+        await using var c = await OpenAsync(host);
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        await cmd.ExecuteNonQueryAsync();
     }
 
     /// <summary>The player's "GL" balance equals the sum of their ledger rows, and every ledger row's balance-after follows from the one before.</summary>

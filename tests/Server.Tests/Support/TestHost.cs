@@ -26,6 +26,9 @@ public sealed class TestHost : IAsyncDisposable
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
 
+    /// <summary>The server's own services, for tests that reach inside (the rank index, the database).</summary>
+    public IServiceProvider Services => _factory.Services;
+
     /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; }
 
@@ -85,8 +88,8 @@ public sealed class TestHost : IAsyncDisposable
                 await cmd.ExecuteNonQueryAsync();
                 File.WriteAllText(schemaFile, schema);
             }
-            // A small pool: many test servers share one PostgreSQL server and its 100 connections.
-            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 10 }.ToString();
+            // A small pool: many test servers, several runs at once, share one PostgreSQL server and its 100 connections.
+            connection = new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema, MaxPoolSize = 5 }.ToString();
         }
         else connection = "Data Source=" + Path.Combine(folder, "server.db");
 
@@ -95,6 +98,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Storage:Provider"] = provider,
             ["Storage:ConnectionString"] = connection,
             ["Seed:Path"] = Path.Combine(folder, "seed"),
+            ["Storage:DataFolder"] = folder,
             ["Admin:Key"] = AdminKey,
             ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
@@ -104,6 +108,10 @@ public sealed class TestHost : IAsyncDisposable
         var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow));
         var health = await host.Client.GetAsync("/health"); // starts the host: migrations and seeding
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+        // The rank index is built in the background once the server listens: tests start after it.
+        var index = host.Services.GetRequiredService<SprigoRecycle.Server.Leaderboards.ILeaderboardIndex>();
+        for (int i = 0; i < 3000 && !index.IsReady; i++) await Task.Delay(10);
+        Assert.True(index.IsReady, "the rank index was not built within 30 s");
         return host;
     }
 
@@ -122,14 +130,20 @@ public sealed class TestHost : IAsyncDisposable
     /// </summary>
     public async Task<TestHost> WithTitleDataByHandAsync(string key, string value)
     {
-        const string upsert = "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value";
+        await ExecByHandAsync("INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+            ("k", key), ("v", value));
+        return await RestartAsync();
+    }
+
+    /// <summary>Runs one SQL statement on the database past every server check (parameters named without their @).</summary>
+    public async Task ExecByHandAsync(string sql, params (string Name, object Value)[] args)
+    {
         if (Provider == "Postgres")
         {
             await using var c = new NpgsqlConnection(ConnectionString);
             await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand(upsert, c);
-            cmd.Parameters.AddWithValue("k", key);
-            cmd.Parameters.AddWithValue("v", value);
+            await using var cmd = new NpgsqlCommand(sql, c);
+            foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
             await cmd.ExecuteNonQueryAsync();
         }
         else
@@ -137,12 +151,10 @@ public sealed class TestHost : IAsyncDisposable
             await using var c = new Microsoft.Data.Sqlite.SqliteConnection(ConnectionString);
             await c.OpenAsync();
             await using var cmd = c.CreateCommand();
-            cmd.CommandText = upsert;
-            cmd.Parameters.AddWithValue("@k", key);
-            cmd.Parameters.AddWithValue("@v", value);
+            cmd.CommandText = sql;
+            foreach (var (n, v) in args) cmd.Parameters.AddWithValue("@" + n, v);
             await cmd.ExecuteNonQueryAsync();
         }
-        return await RestartAsync();
     }
 
     public async Task<Answer> PostAsync(string path, object body, string? ticket = null, string? idempotencyKey = null,

@@ -58,7 +58,7 @@ internal static class BenchDatabase
                 player.Parameters["$avatar"].Value = i % 3 == 0 ? DBNull.Value : "avatar_" + (i % 12).ToString("D2");
                 player.ExecuteNonQuery();
 
-                device.Parameters["$d"].Value = DeviceId(i);
+                device.Parameters["$d"].Value = SprigoRecycle.Server.Accounts.AccountStore.DeviceKey(DeviceId(i));
                 device.Parameters["$p"].Value = id;
                 device.ExecuteNonQuery();
 

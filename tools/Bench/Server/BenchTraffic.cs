@@ -27,8 +27,12 @@ internal sealed class BenchTraffic
         _twrVersion = twrVersion;
         _random = new Random[workers];
         for (var w = 0; w < workers; w++) _random[w] = new Random(1000 + w);
-        Kinds = [("health", Health), ("login", Login), ("save", Save), ("around", Around)];
-        Mixed = (worker, n) => Kinds[(int)((n + worker) % Kinds.Length)].Make(worker, n);
+        Kinds = [("login", Login), ("save", Save), ("around", Around)];
+        Mixed = (worker, n) =>
+        {
+            var k = (int)((n + worker) % (Kinds.Length + 1));
+            return k == Kinds.Length ? Health(worker, n) : Kinds[k].Make(worker, n);
+        };
     }
 
     public static HttpClient NewClient(Uri baseAddress, int connections) =>
@@ -91,7 +95,7 @@ internal sealed class BenchTraffic
         }
     }
 
-    private HttpRequestMessage Health(int worker, long n) => new(HttpMethod.Get, "health");
+    public RequestMaker Health => (_, _) => new HttpRequestMessage(HttpMethod.Get, "health");
 
     /// <summary>An existing player's device, anywhere on the board.</summary>
     private HttpRequestMessage Login(int worker, long n) =>

@@ -57,9 +57,11 @@ internal sealed class ServerProcess : IAsyncDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var server = new ServerProcess(process, log, port);
+        var started = Stopwatch.StartNew();
         try
         {
             await server.WaitHealthyAsync(TimeSpan.FromSeconds(120));
+            server.StartSeconds = started.Elapsed.TotalSeconds;
         }
         catch
         {
@@ -90,10 +92,35 @@ internal sealed class ServerProcess : IAsyncDisposable
             {
                 // busy starting
             }
-            await Task.Delay(100);
+            await Task.Delay(10);
         }
         throw new TimeoutException("the server did not become healthy in time");
     }
+
+    /// <summary>From starting the process to the first 200 on <c>GET /health</c>.</summary>
+    public double StartSeconds { get; private set; }
+
+    /// <summary>Resident memory now and at its peak (bytes; 0 where /proc is not there).</summary>
+    public (long Now, long Peak) Memory()
+    {
+        try
+        {
+            long now = 0, peak = 0;
+            foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) now = Kilobytes(line) * 1024;
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kilobytes(line) * 1024;
+            }
+            return (now, peak);
+        }
+        catch (IOException)
+        {
+            return (0, 0);
+        }
+    }
+
+    private static long Kilobytes(string statusLine) =>
+        long.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>CPU time the server has used so far (user and system).</summary>
     public TimeSpan CpuTime

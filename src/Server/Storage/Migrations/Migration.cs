@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Reflection;
 
 namespace SprigoRecycle.Server.Storage.Migrations;
@@ -12,6 +13,9 @@ public abstract class Migration
     public abstract int Version { get; }
 
     public abstract IReadOnlyList<string> Statements(bool sqlite);
+
+    /// <summary>A step in code after the statements, in the same transaction (rewriting rows SQL alone cannot).</summary>
+    public virtual Task AfterStatementsAsync(DbConnection c, DbTransaction tx) => Task.CompletedTask;
 
     /// <summary>Every migration of this assembly, by version; two with one version are a build mistake.</summary>
     public static IReadOnlyList<Migration> All { get; } = Discover();

@@ -1,0 +1,8 @@
+using MimeKit;
+
+namespace SprigoRecycle.Server.Accounts.Recovery;
+
+public interface IMailSender
+{
+    Task SendAsync(MimeMessage message, CancellationToken ct);
+}

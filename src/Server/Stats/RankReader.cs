@@ -1,0 +1,49 @@
+using System.Data.Common;
+using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Storage;
+
+namespace SprigoRecycle.Server.Stats;
+
+/// <summary>
+/// Rank reads for the operations: from the rank index once it is built, from the database
+/// while it is still being built after a start (so the server can answer at once).
+/// </summary>
+public sealed class RankReader(Database db, ILeaderboardIndex boards)
+{
+    public bool IndexReady => boards.IsReady;
+
+    /// <summary>0-based rank, -1 when absent. Inside a transaction, pass its connection.</summary>
+    public async Task<int> RankOfAsync(BoardKey board, string playerId, DbConnection? c = null, DbTransaction? tx = null)
+    {
+        if (boards.IsReady) return boards.RankOf(board, playerId);
+        if (c is not null) return await DatabaseRanks.RankOfAsync(db, c, tx, board, playerId);
+        return await db.ReadAsync(conn => DatabaseRanks.RankOfAsync(db, conn, null, board, playerId));
+    }
+
+    public async Task GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
+    {
+        if (boards.IsReady)
+        {
+            boards.GetRange(board, start, count, into);
+            return;
+        }
+        await db.ReadAsync(async c =>
+        {
+            await DatabaseRanks.GetRangeAsync(db, c, board, start, count, into);
+            return 0;
+        });
+    }
+
+    public async Task<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
+    {
+        if (boards.IsReady) return boards.GetAroundPlayer(board, playerId, count, into);
+        return await db.ReadAsync(async c =>
+        {
+            int rank = await DatabaseRanks.RankOfAsync(db, c, null, board, playerId);
+            if (rank < 0) return -1;
+            int total = await DatabaseRanks.CountAsync(c, board);
+            await DatabaseRanks.GetRangeAsync(db, c, board, AroundWindow.Start(rank, count, total), count, into);
+            return rank;
+        });
+    }
+}
