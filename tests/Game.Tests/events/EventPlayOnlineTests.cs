@@ -58,6 +58,7 @@ public class EventPlayOnlineTests
     /// <summary>Loses a run of the event at once and goes back to the menu, where the event's dialog opens again.</summary>
     private static void PlayARun(OnlineGame game)
     {
+        game.World.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
         game.Tap(PopUp.eventButton!.gameObject);
         Assert.True(GameManager.gameEventActive);
         game.World.Find("Spawner")!.GetComponent<itemSpawner>()!.SetSpawTimer(false);
