@@ -96,7 +96,6 @@ public sealed class MainScene : SceneDefinition
             popUpManager.privacyPolicyPopUp = privacy;
             popUpManager.extraPopUp = extra;
             InfoPopUpsBuilder.InfoButton(scene, menu.Canvas);
-            gameManager.OnMenuShown += () => Managers.popUpManager?.CheckForEmailRegister();
             var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
             var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
             var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);

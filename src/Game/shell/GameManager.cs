@@ -66,8 +66,7 @@ public partial class GameManager : Component
     public event Action<int>? OnLeavesFlyIn;
     /// <summary>Raised when play starts and the menu is left (the menu's characters leave).</summary>
     public event Action? OnMenuLeft;
-    /// <summary>Raised when the scene starts in the menu (the registration reminder runs then).</summary>
-    public event Action? OnMenuShown;
+
 
     private bool refreshedOnce;
     private bool focusLost;
@@ -116,7 +115,6 @@ public partial class GameManager : Component
             Managers.canvasManager?.mainMenuCanvas?.GetComponent<MainCanvasUI>()?.ActivateCanvas();
             Managers.soundManager?.PlayMainMenuMusic(true);
             RemindToChangeName();
-            OnMenuShown?.Invoke();
         }
 
         if (leavesOnStart > 0 && !loadSceneToGameplay)
