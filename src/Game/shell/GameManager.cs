@@ -67,7 +67,6 @@ public partial class GameManager : Component
     /// <summary>Raised when play starts and the menu is left (the menu's characters leave).</summary>
     public event Action? OnMenuLeft;
 
-
     private bool refreshedOnce;
     private bool focusLost;
     private bool reloading;
