@@ -30,7 +30,8 @@ say "built the server and sprigo-admin"
 
 # 2. The admin key, in a file only the operator can read.
 export HOME="$work/home"; unset XDG_DATA_HOME; mkdir -p "$HOME"
-(umask 077; openssl rand -base64 32 > "$HOME/.sprigo-admin.key")
+if command -v openssl >/dev/null; then (umask 077; openssl rand -base64 32 > "$HOME/.sprigo-admin.key")
+else (umask 077; head -c 32 /dev/urandom | base64 > "$HOME/.sprigo-admin.key"); fi
 admin() { dotnet "$work/admin/sprigo-admin.dll" "$@" --server "$url" --key-file "$HOME/.sprigo-admin.key"; }
 
 # 3. Start the server; wait for its address and for /health/ready.
