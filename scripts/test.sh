@@ -78,6 +78,8 @@ export ALSOFT_DRIVERS=null
 unset DBUS_SESSION_BUS_ADDRESS
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 out=$(mktemp)
+# The fault and abuse suite writes its figures here; they are printed as one line at the end.
+export SPRIGO_FAULT_FIGURES=$(mktemp)
 status=0
 dotnet build SprigoRecycle.sln -c Release -nologo -v q 2>&1 | tail -n 3
 dotnet test SprigoRecycle.sln -c Release --no-build -nologo 2>&1 | tee "$out" || status=$?
@@ -86,4 +88,8 @@ failed=$(grep -Eo 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 rm -f "$out"
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
+if [ -s "$SPRIGO_FAULT_FIGURES" ]; then
+  echo "Fault suite: $(sort "$SPRIGO_FAULT_FIGURES" | paste -sd ';' - | sed 's/;/; /g')"
+fi
+rm -f "$SPRIGO_FAULT_FIGURES"
 exit $status

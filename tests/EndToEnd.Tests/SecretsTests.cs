@@ -42,8 +42,9 @@ public sealed class SecretsTests(StandaloneServer server) : IDisposable
 
     private async Task<string> OutputAfterMarkerAsync()
     {
-        var marker = "marker-" + Guid.NewGuid().ToString("N") + ".test";
-        await client.PostAsync("SendRecoveryEmail", new { Email = "m@" + marker, ContractClient.TitleId });
+        // Every admin action is audited in the log with its target.
+        var marker = "marker" + Guid.NewGuid().ToString("N");
+        await client.AdminAsync("FindPlayer", new { DisplayName = marker });
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!server.Process.Output.Contains(marker, StringComparison.Ordinal))
         {
