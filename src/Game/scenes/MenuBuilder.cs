@@ -161,5 +161,6 @@ public sealed class MenuBuilder
         // The events tab opens the events page; the tabs of pages still to come tell so.
         Menu.eventsButton = TabButtons["EVENTS"];
         Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton);
+        Menu.storeTab = TabButtons["STORE"];
     }
 }
