@@ -32,6 +32,13 @@ if ! command -v chromium >/dev/null && [ "${CI:-}" = "true" ]; then
 fi
 command -v chromium >/dev/null || log "no Chromium: the browser test of the password-reset page is skipped"
 
+# Redis: the tests of several server processes sharing ranks, limits and caches start their own
+# throwaway redis-server; under CI it is installed when missing.
+if ! command -v redis-server >/dev/null && [ "${CI:-}" = "true" ]; then
+  log "installing Redis"; apt_install redis-server || true
+fi
+command -v redis-server >/dev/null || log "no redis-server: the shared-state tests are skipped"
+
 # PostgreSQL: the server suite runs a second time against it when a server can be started.
 pg_started=""
 pg_version=""
@@ -78,6 +85,8 @@ export ALSOFT_DRIVERS=null
 unset DBUS_SESSION_BUS_ADDRESS
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 out=$(mktemp)
+# The fault and abuse suite writes its figures here; they are printed as one line at the end.
+export SPRIGO_FAULT_FIGURES=$(mktemp)
 status=0
 dotnet build SprigoRecycle.sln -c Release -nologo -v q 2>&1 | tail -n 3
 dotnet test SprigoRecycle.sln -c Release --no-build -nologo 2>&1 | tee "$out" || status=$?
@@ -88,4 +97,8 @@ rm -f "$out"
 # The operator's first run, from a fresh checkout of the committed HEAD, counts as one test.
 if bash scripts/first-run.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
+if [ -s "$SPRIGO_FAULT_FIGURES" ]; then
+  echo "Fault suite: $(sort "$SPRIGO_FAULT_FIGURES" | paste -sd ';' - | sed 's/;/; /g')"
+fi
+rm -f "$SPRIGO_FAULT_FIGURES"
 exit $status

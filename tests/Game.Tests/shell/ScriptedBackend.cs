@@ -18,6 +18,8 @@ internal sealed class ScriptedBackend : GameBackend
     public bool GrantFails { get; set; }
     public int NewsRequests { get; private set; }
     public List<(string currency, int amount)> Grants { get; } = new();
+    /// <summary>When set, both leaderboard reads answer these rows; otherwise they fail.</summary>
+    public List<LeaderboardEntry>? Board { get; set; }
 
     public void ReadNews(int count, Action<List<NewsItem>> onSuccess, Action<BackendError> onFailure)
     {
@@ -49,8 +51,18 @@ internal sealed class ScriptedBackend : GameBackend
     public void DeviceLogin(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(DeviceLogin), onFailure);
     public void EmailLogin(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(EmailLogin), onFailure);
     public void ReadPlayerProfile(string? playerId, Action<PlayerProfile> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadPlayerProfile), onFailure);
-    public void ReadLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, int? version = null) => Fail(nameof(ReadLeaderboard), onFailure);
-    public void ReadLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, string? playerId = null, int? version = null) => Fail(nameof(ReadLeaderboardAroundPlayer), onFailure);
+    public void ReadLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, int? version = null) => Rows(nameof(ReadLeaderboard), onSuccess, onFailure);
+    public void ReadLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, string? playerId = null, int? version = null) => Rows(nameof(ReadLeaderboardAroundPlayer), onSuccess, onFailure);
+
+    private void Rows(string operation, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure)
+    {
+        if (Board is null) Fail(operation, onFailure);
+        else
+        {
+            var rows = new List<LeaderboardEntry>(Board);
+            post(() => onSuccess(rows));
+        }
+    }
     public void ReadInventory(Action<InventoryResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadInventory), onFailure);
     public void ReadStore(string storeId, Action<StoreResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadStore), onFailure);
     public void ResolveContentUrl(string key, Action<string> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ResolveContentUrl), onFailure);

@@ -20,14 +20,14 @@ public sealed class TestHost : IAsyncDisposable
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
+
+    /// <summary>The server's own services, for tests that reach inside (the rank index, the database, the operation tables).</summary>
+    public IServiceProvider Services => _factory.Services;
     public string Provider { get; }
     public string ConnectionString { get; }
     public string Folder { get; }
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
-
-    /// <summary>The server's own services, for tests that reach inside (the rank index, the database).</summary>
-    public IServiceProvider Services => _factory.Services;
 
     /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; }
@@ -113,6 +113,21 @@ public sealed class TestHost : IAsyncDisposable
         for (int i = 0; i < 3000 && !index.IsReady; i++) await Task.Delay(10);
         Assert.True(index.IsReady, "the rank index was not built within 30 s");
         return host;
+    }
+
+    /// <summary>Stops this server process only, leaving the database to the others (as a killed process would).</summary>
+    public async Task StopOnlyAsync()
+    {
+        Client.Dispose();
+        await _factory.DisposeAsync();
+    }
+
+    /// <summary>Another server process over the same database beside this one, as behind a load balancer.</summary>
+    public Task<TestHost> BesideAsync(Dictionary<string, string?>? extra = null)
+    {
+        var settings = new Dictionary<string, string?>(_settings);
+        if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
+        return StartAsync(Provider, settings, Folder, Clock);
     }
 
     /// <summary>A second server process over the same database, as after a restart.</summary>
