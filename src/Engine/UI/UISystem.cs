@@ -9,7 +9,7 @@ namespace SprigoRecycle.Engine.UI;
 /// The event goes to the enabled components of the hit object that handle it, or else up the parents to
 /// the first object that does. A click is a release over the object that took the press; leaving that
 /// object while pressed sends exit (coming back sends enter). Pointer moves while pressed go to the drag
-/// handler found at the press. Typed text and Backspace/Enter go to the focused input field.
+/// handler found at the press. Typed text and editing keys go to the focused input field.
 /// </summary>
 public sealed class UISystem
 {
@@ -210,11 +210,7 @@ public sealed class UISystem
     {
         var f = focusedField;
         if (f is null || !f.isActiveAndEnabled) return;
-        switch (key)
-        {
-            case Key.Backspace: f.Backspace(); break;
-            case Key.Enter: f.Submit(); break;
-        }
+        f.KeyDown(key);
     }
 
     internal void HandleText(char c)
