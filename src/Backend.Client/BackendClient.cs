@@ -18,15 +18,18 @@ public sealed partial class BackendClient : IDisposable
     private readonly Action<Action> postToMainThread;
     private volatile string? sessionTicket;
     private volatile string? playerId;
+    private readonly TimeProvider clock;
 
     /// <param name="baseUrl">The server, e.g. "http://127.0.0.1:5000/".</param>
     /// <param name="titleId">The title id sent with logins.</param>
     /// <param name="postToMainThread">Queues an action to run later on the game's main thread.</param>
     /// <param name="timeout">How long one request may take; 15 s when absent.</param>
     /// <param name="handler">The HTTP handler to send through (tests use an in-process server's).</param>
+    /// <param name="clock">The clock the timeout is measured by; the system's when absent (tests move their own).</param>
     public BackendClient(string baseUrl, string titleId, Action<Action> postToMainThread,
-        TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+        TimeSpan? timeout = null, HttpMessageHandler? handler = null, TimeProvider? clock = null)
     {
+        this.clock = clock ?? TimeProvider.System;
         ArgumentNullException.ThrowIfNull(postToMainThread);
         BaseUrl = new Uri(baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/", UriKind.Absolute);
         TitleId = titleId;
@@ -81,8 +84,8 @@ public sealed partial class BackendClient : IDisposable
     private async Task<byte[]> SendForBytesAsync(string operation, HttpRequestMessage request,
         CancellationToken cancellationToken)
     {
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(Timeout);
+        using var timer = new CancellationTokenSource(Timeout, clock);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timer.Token);
         try
         {
             using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead,

@@ -21,6 +21,13 @@ catch (SettingsException e)
     return 2;
 }
 app.MapServer();
+// Said on the console whatever the log settings, so a server asked for port 0 tells which port it got.
+app.Lifetime.ApplicationStarted.Register(() =>
+{
+    var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+        .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses ?? [];
+    foreach (var address in addresses) Console.WriteLine("sprigo-server listening on " + address);
+});
 app.Run();
 return 0;
 

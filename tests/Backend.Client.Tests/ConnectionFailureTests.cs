@@ -23,11 +23,13 @@ public class ConnectionFailureTests
         });
         var port = ((IPEndPoint)listener.LocalEndpoint).Port;
         var main = new MainThreadQueue();
-        using var client = new BackendClient($"http://127.0.0.1:{port}", "sprigo-recycle", main.Post,
-            TimeSpan.FromMilliseconds(300));
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var client = new BackendClient($"http://127.0.0.1:{port}", "sprigo-recycle", main.Post, clock: clock);
 
         var outcome = Outcome<LoginResult>.Start((ok, fail) => client.DeviceLogin("device-1", true, ok, fail));
-        main.PumpUntil(() => outcome.Answers > 0);
+        // The client's deadline runs on its clock: moving it past 15 s ends the request, however
+        // long the server would have kept it.
+        main.PumpUntil(() => { clock.Advance(TimeSpan.FromSeconds(5)); return outcome.Answers > 0; });
 
         Assert.Equal(1, outcome.Answers);
         Assert.Equal(BackendErrorCode.Timeout, outcome.Error!.Error);

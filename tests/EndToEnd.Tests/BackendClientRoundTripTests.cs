@@ -18,11 +18,11 @@ public sealed class BackendClientRoundTripTests(StandaloneServer server) : IDisp
         new(server.BaseUrl.AbsoluteUri, BackendClient.DefaultTitleId, dispatcher.Post);
 
     [Fact]
-    public Task Login_then_game_over_round_trip_through_posted_continuations() =>
-        GameOverRoundTripAsync(server.BaseUrl);
+    public void Login_then_game_over_round_trip_through_posted_continuations() =>
+        GameOverRoundTrip(server.BaseUrl);
 
     /// <summary>What the game does from start-up to its first game over, against the server at the URL.</summary>
-    internal static async Task GameOverRoundTripAsync(Uri baseUrl)
+    internal static void GameOverRoundTrip(Uri baseUrl)
     {
         var dispatcher = new TestDispatcher();
         using var client = new BackendClient(baseUrl.AbsoluteUri, BackendClient.DefaultTitleId, dispatcher.Post);
@@ -50,7 +50,6 @@ public sealed class BackendClientRoundTripTests(StandaloneServer server) : IDisp
         var startingTime = double.Parse(time!, CultureInfo.InvariantCulture);
         Assert.True(startingTime > 1_700_000_000);
 
-        await Task.Delay(TimeSpan.FromSeconds(2.3));
         string? best = null;
         client.CallCloudFunction("setPlayerScore",
             new { stat = "Score", score = 25, version = 1, time = startingTime }, false,

@@ -25,7 +25,6 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
             .GetProperty("TitleData").GetProperty("StatsVersions").GetString()!);
 
         var startingTime = (await client.ResultAsync(player, "getCurrentTime", null)).GetDouble();
-        await Task.Delay(PlayTime);
         var best = await client.ResultAsync(player, "setPlayerScore",
             new { stat = "Score", score = Score, version = versions["Score"], time = startingTime });
         Assert.Equal(Score, best.GetProperty("value").GetInt64());
@@ -75,7 +74,6 @@ public sealed class GameOverTests(StandaloneServer server) : IDisposable
     {
         var player = await client.NewPlayerAsync();
         await client.ResultAsync(player, "getCurrentTime", null);
-        await Task.Delay(PlayTime);
 
         var answer = await client.CallAsync(player, "saveGameOverData", GameOver(player, Score, Leaves + 1, "{\"x\":1}", "{\"y\":1}"));
 

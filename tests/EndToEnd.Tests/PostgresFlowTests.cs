@@ -24,8 +24,8 @@ public sealed class PostgresFlowTests(PostgresServer server)
     }
 
     [PostgresFact]
-    public Task Login_then_game_over_round_trip_through_the_client() =>
-        BackendClientRoundTripTests.GameOverRoundTripAsync(server.BaseUrl);
+    public void Login_then_game_over_round_trip_through_the_client() =>
+        BackendClientRoundTripTests.GameOverRoundTrip(server.BaseUrl);
 
     [PostgresFact]
     public async Task The_wallet_never_goes_below_zero_and_a_short_buy_answers_1059()

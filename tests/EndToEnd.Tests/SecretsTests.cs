@@ -30,12 +30,26 @@ public sealed class SecretsTests(StandaloneServer server) : IDisposable
             Assert.DoesNotContain(password, answer.Text);
             ContractAssert.NoStackTrace(answer.Text);
         }
-        await Task.Delay(500); // the console logger writes from its own queue
-        var output = server.Process.Output;
+        // The console logger writes from its own queue, in order: once a marker request's line is
+        // out, every line of the requests before it is out too.
+        var output = await OutputAfterMarkerAsync();
         Assert.DoesNotContain(password, output);
         Assert.DoesNotContain(email, output);
         Assert.DoesNotContain(player.Ticket, output);
         Assert.DoesNotContain(login.GetProperty("SessionTicket").GetString()!, output);
         Assert.DoesNotContain(server.AdminKey, output);
+    }
+
+    private async Task<string> OutputAfterMarkerAsync()
+    {
+        var marker = "marker-" + Guid.NewGuid().ToString("N") + ".test";
+        await client.PostAsync("SendRecoveryEmail", new { Email = "m@" + marker, ContractClient.TitleId });
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!server.Process.Output.Contains(marker, StringComparison.Ordinal))
+        {
+            Assert.True(limit.Elapsed < TimeSpan.FromSeconds(20), "the server never logged the marker request");
+            await Task.Delay(20);
+        }
+        return server.Process.Output;
     }
 }

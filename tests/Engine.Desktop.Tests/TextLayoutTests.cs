@@ -47,6 +47,19 @@ public class TextLayoutTests
         Assert.Equal(expected.Length * 20f, layout.Height);
     }
 
+    [Theory]
+    [InlineData("Sort every item now.", 160f, new[] { "Sort every", "item now." })]        // "now." would stand alone
+    [InlineData("Every full bar gives a bonus life.", 280f, new[] { "Every full bar gives a", "bonus life." })]
+    [InlineData("Catch the falling waste", 100f, new[] { "Catch the", "falling", "waste" })]  // only a further line would help: kept
+    [InlineData("Well done\nnow.", 1000f, new[] { "Well done", "now." })]                 // a paragraph of one word is no widow
+    [InlineData("ab cd", 20f, new[] { "ab", "cd" })]                                       // one word a line anyway
+    public void A_wrapped_text_does_not_end_on_a_lone_word_when_a_narrower_break_avoids_it(string text, float width, string[] expected)
+    {
+        var layout = new TextLayout();
+        layout.Build(text, new[] { (0, text.Length, false) }, new Mono(), width);
+        Assert.Equal(expected, Lines(layout));
+    }
+
     [Fact]
     public void Keeps_runs_apart_and_measures_bold_wider()
     {

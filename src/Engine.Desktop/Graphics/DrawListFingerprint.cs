@@ -22,6 +22,8 @@ public static class DrawListFingerprint
         h.Add(list.Background);
         h.Add(list.CameraCenter);
         h.Add(list.CameraHalfHeight);
+        h.Add(list.HasFocusRing);
+        if (list.HasFocusRing) h.Add(list.FocusRing);
         foreach (ref readonly var s in list.SpriteSpan)
         {
             h.Add(Identity(s.Sprite));

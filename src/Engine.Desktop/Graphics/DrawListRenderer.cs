@@ -33,6 +33,11 @@ public sealed class DrawListRenderer
             var items = list.ItemsOf(canvases[c]);
             for (int i = 0; i < items.Length; i++) DrawItem(in items[i], s);
         }
+        if (list.HasFocusRing)
+        {
+            var r = list.FocusRing;
+            painter.FocusRing(new RectangleF(r.x, r.y, r.width, r.height));
+        }
         painter.End();
     }
 

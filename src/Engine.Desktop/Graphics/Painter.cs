@@ -29,6 +29,16 @@ public sealed class Painter : IDisposable
         WhiteSprite = new DesktopSprite("(white)", _white, new Rectangle(0, 0, 1, 1), 1, 1, 0.5f, 0.5f, default);
     }
 
+    private DesktopSprite? _focusRing;
+
+    /// <summary>The keyboard focus ring, drawn outside <paramref name="control"/> (canvas pixels).</summary>
+    public void FocusRing(RectangleF control)
+    {
+        _focusRing ??= FocusRingPicture.Make(_device);
+        float o = FocusRingPicture.Outset;
+        Sliced(_focusRing, new RectangleF(control.X - o, control.Y - o, control.Width + 2 * o, control.Height + 2 * o), Color.White, 1f, fillCenter: false);
+    }
+
     /// <summary>A plain white picture: an image without a sprite draws as a rectangle of its colour.</summary>
     public DesktopSprite WhiteSprite { get; }
 
@@ -312,6 +322,7 @@ public sealed class Painter : IDisposable
         Batch.Dispose();
         _white.Dispose();
         _prescaled.Dispose();
+        _focusRing?.Texture.Dispose();
         _fanEffect?.Dispose();
     }
 }

@@ -9,7 +9,9 @@ public readonly record struct LayoutLine(int First, int Count, float Width);
 /// <summary>
 /// Breaks styled text into lines inside a width: at spaces, at '\n', and never inside a word
 /// (a word wider than the box gets a line of its own). Pieces keep their run so the caller
-/// chooses colour and weight per run. Built once per change of the text or the box, then reused.
+/// chooses colour and weight per run. A wrapped text does not end on one lone word when a
+/// slightly narrower break gives its last line company without adding a line. Built once per
+/// change of the text or the box, then reused.
 /// </summary>
 public sealed class TextLayout
 {
@@ -22,6 +24,35 @@ public sealed class TextLayout
     /// <param name="runs">(start, length, bold) of each run over <paramref name="text"/>, in order.</param>
     /// <param name="maxWidth">The box width; infinity for no wrapping.</param>
     public void Build(string text, IReadOnlyList<(int Start, int Length, bool Bold)> runs, ITextMeasure measure, float maxWidth, float lineSpacing = 1f)
+    {
+        BuildAt(text, runs, measure, maxWidth, lineSpacing);
+        if (float.IsInfinity(maxWidth) || !EndsOnLoneWord(text)) return;
+        int lines = Lines.Count;
+        for (float narrower = maxWidth * 0.96f; narrower > maxWidth * 0.6f; narrower *= 0.96f)
+        {
+            BuildAt(text, runs, measure, narrower, lineSpacing);
+            if (Lines.Count > lines) break;
+            if (!EndsOnLoneWord(text)) return;
+        }
+        BuildAt(text, runs, measure, maxWidth, lineSpacing);
+    }
+
+    /// <summary>The last paragraph took several lines and its last line holds one word.</summary>
+    private bool EndsOnLoneWord(string text)
+    {
+        if (Lines.Count < 2) return false;
+        int paragraph = text.LastIndexOf('\n');
+        if (text.AsSpan(paragraph + 1).Trim().IndexOf(' ') < 0) return false;
+        var last = Lines[^1];
+        if (last.Count == 0) return false;
+        var words = new System.Text.StringBuilder();
+        for (int k = last.First; k < last.First + last.Count; k++) words.Append(Pieces[k].Text);
+        if (words.ToString().Trim().Contains(' ')) return false;
+        // The line before must belong to the same paragraph: it does when it is not empty.
+        return Lines[^2].Count > 0;
+    }
+
+    private void BuildAt(string text, IReadOnlyList<(int Start, int Length, bool Bold)> runs, ITextMeasure measure, float maxWidth, float lineSpacing)
     {
         Pieces.Clear();
         Lines.Clear();

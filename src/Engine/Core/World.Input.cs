@@ -25,7 +25,7 @@ public sealed partial class World
                     break;
                 case InputEventType.KeyDown:
                     Input.ApplyKey(e.key, true);
-                    UI.HandleKey(e.key);
+                    UI.HandleKey(e.key, e.flag);
                     break;
                 case InputEventType.KeyUp:
                     Input.ApplyKey(e.key, false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SprigoRecycle.Engine;
 
@@ -9,6 +10,14 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+
+    private readonly List<Key> _presses = new(8);
+
+    /// <summary>
+    /// The keys pressed this frame, in the order they were pressed, each press once (two taps of a
+    /// key inside one frame are two entries; a held key's repeats are none).
+    /// </summary>
+    public ReadOnlySpan<Key> keyPresses => CollectionsMarshal.AsSpan(_presses);
 
     public bool GetKey(Key key) => _held[(int)key];
     public bool GetKeyDown(Key key) => _down[(int)key];
@@ -27,6 +36,7 @@ public sealed class InputState
     {
         Array.Clear(_down);
         Array.Clear(_up);
+        _presses.Clear();
         anyKeyDown = false;
         backKeyDown = false;
         pointerDown = false;
@@ -39,7 +49,11 @@ public sealed class InputState
         if ((uint)i >= (uint)KeyCount) return;
         if (pressed)
         {
-            if (!_held[i]) _down[i] = true;
+            if (!_held[i])
+            {
+                _down[i] = true;
+                _presses.Add(key);
+            }
             _held[i] = true;
             anyKeyDown = true;
             if (key is Key.Escape or Key.Back) backKeyDown = true;

@@ -22,6 +22,9 @@ public sealed class DrawList
     public Vector2 CameraCenter;
     public float CameraHalfHeight;
     public Color Background = Color.black;
+    /// <summary>The keyboard focus ring is shown, around <see cref="FocusRing"/> (canvas pixels), over everything.</summary>
+    public bool HasFocusRing;
+    public RectF FocusRing;
     /// <summary>Canvas reference size in pixels.</summary>
     public Vector2 CanvasSize;
     public int Frame;

@@ -33,6 +33,7 @@ internal sealed class DrawListBuilder(World world, DrawList list)
             VisitUI(range.Canvas.gameObject, 1f, 1f, Vector2.Zero);
             range.Count = list.UIItemCount - range.First;
         }
+        list.HasFocusRing = world.UI.TryGetFocusRing(out list.FocusRing);
     }
 
     private void VisitScene(Scene scene)

@@ -17,6 +17,10 @@ public sealed class EngineServices
     public IHaptics Haptics { get; set; } = new RecordingHaptics();
     public IUrlOpener UrlOpener { get; set; } = new RecordingUrlOpener();
 
+    private ISocialSdk? _social;
+    /// <summary>The social network's SDK (the desktop's stand-in logs what it is told).</summary>
+    public ISocialSdk Social { get => _social ??= new LoggingSocialSdk(Log); set => _social = value; }
+
     public void Register<T>(T service) where T : class => _extra[typeof(T)] = service;
     public T? Get<T>() where T : class => _extra.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");

@@ -11,7 +11,7 @@ namespace SprigoRecycle.Engine.UI;
 /// object while pressed sends exit (coming back sends enter). Pointer moves while pressed go to the drag
 /// handler found at the press. Typed text and editing keys go to the focused input field.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     /// <summary>Pixels a press must travel before it turns into a drag of a scroll view.</summary>
     public const float DragThreshold = 10f;
@@ -118,6 +118,7 @@ public sealed class UISystem
                 s.drag = FindHandler(hit, Handler.Drag);
                 s.over = s.press is not null;
                 data.pointerPress = s.press;
+                if (e.pointerId != KeyboardPointer) focusVisible = false;
                 UpdateFocus(hit);
                 if (downTarget is not null) Execute(downTarget, Handler.Down, data);
                 break;
@@ -206,10 +207,20 @@ public sealed class UISystem
         if (focusedField == field) focusedField = null;
     }
 
-    internal void HandleKey(Key key)
+    internal void HandleKey(Key key, bool repeat = false)
     {
         var f = focusedField;
-        if (f is null || !f.isActiveAndEnabled) return;
+        if (f is null || !f.isActiveAndEnabled)
+        {
+            NavigateByKey(key, repeat);
+            return;
+        }
+        if (key == Key.Tab)
+        {
+            f.DeactivateInputField();
+            NavigateByKey(key, repeat);
+            return;
+        }
         f.KeyDown(key);
     }
 

@@ -6,6 +6,8 @@ namespace SprigoRecycle.Game.Backend;
 /// <summary>
 /// The connection-error dialog: a fixed message, a retry control and a spinner. The error
 /// report the callers pass is never shown to the player; the description widget stays hidden.
+/// A retry that fails again says so, with a line that counts the failed tries: an answer that
+/// comes at once would otherwise make the press look ignored.
 /// </summary>
 public class ConectionErrorPopUp : Component
 {
@@ -18,8 +20,19 @@ public class ConectionErrorPopUp : Component
     public bool load;
     /// <summary>The close control of the main scene's instance, hidden while the requester may not give up.</summary>
     public GameObject? closeControl;
+    /// <summary>Shown after a retry failed again.</summary>
+    public Text? retryNote;
+    /// <summary>Retries that failed since the pop-up was shown.</summary>
+    public int failedRetries { get; private set; }
 
     private Transform? circleRect;
+    private bool answered;
+
+    public override void OnEnable()
+    {
+        failedRetries = 0;
+        retryNote?.gameObject.SetActive(false);
+    }
 
     public override void Awake()
     {
@@ -34,6 +47,23 @@ public class ConectionErrorPopUp : Component
 
     public void StopSpinning()
     {
+        if (load && answered) return;   // several calls of one retry failed: once is enough
+        // A stop while a retry spins is its answer, and no success (a success closes the pop-up).
+        if (load && gameObject.activeInHierarchy)
+        {
+            answered = true;
+            failedRetries++;
+        }
+        ShowRetry();
+    }
+
+    private void ShowRetry()
+    {
+        if (retryNote is not null && failedRetries > 0)
+        {
+            retryNote.text = failedRetries == 1 ? "Tried again: still no connection." : $"Tried {failedRetries} times: still no connection.";
+            retryNote.gameObject.SetActive(true);
+        }
         load = false;
         loadingCircle?.transform.parent?.gameObject.SetActive(false);
         description?.gameObject.SetActive(false);
@@ -42,6 +72,8 @@ public class ConectionErrorPopUp : Component
 
     public void StartSpinning()
     {
+        answered = false;
+        retryNote?.gameObject.SetActive(false);
         loadingCircle?.transform.parent?.gameObject.SetActive(true);
         load = true;
         description?.gameObject.SetActive(false);

@@ -23,14 +23,19 @@ public class FieldFeedback : Component
     public Banner? goalBanner;
     public friendSpawner? friends;
     public SpritePoses? character;
+    /// <summary>Whether a catch counts now (the tutorial's catches do not): the "+1" shows only then.</summary>
+    public ScoreManager? score;
     /// <summary>Where the "+1" starts, in the canvas's anchored pixels.</summary>
     public Vector2 plusOnePosition;
 
     public void OnCatch()
     {
         basketSquash?.Play();
-        scoreBump?.Play();
-        floatingTexts?.Show("+1", plusOnePosition);
+        if (score is null || score.canScore)
+        {
+            scoreBump?.Play();
+            floatingTexts?.Show("+1", plusOnePosition);
+        }
         character?.Show(SpritePoses.Pose.Score);
     }
 

@@ -54,8 +54,9 @@ public class GameOverPopUp : Component
     {
         if (load && loadingCircle is not null)
             loadingCircle.transform.Rotate(0f, 0f, rotateSpeed * Time.unscaledDeltaTime);
-        // On a keyboard, Space or Enter plays again once the buttons are there.
-        if (ButtonsShown && replayButton is { } again && again.gameObject.activeSelf
+        // On a keyboard, Space or Enter plays again once the buttons are there (unless the keyboard
+        // focus is on a control: then they press that one).
+        if (ButtonsShown && replayButton is { } again && again.gameObject.activeSelf && !World.UI.focusVisible
             && (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)))
             PlayAgain();
     }
@@ -75,7 +76,8 @@ public class GameOverPopUp : Component
         int position = Managers.scoreManager?.gameOverData.leaderboardPosition ?? 0;
         positionBadge?.SetActive(true);
         positionText.gameObject.SetActive(true);
-        positionText.text = "LEADERBOARD POSITION <color=white>" + NumberText.Of(position) + "</color>";
+        // Places count from 1; a player with no place on the board (a first run of 0 points) is not "0th".
+        positionText.text = "LEADERBOARD POSITION <color=white>" + (position > 0 ? NumberText.Of(position) : "UNRANKED") + "</color>";
     }
 
     public void ActivateButtons()

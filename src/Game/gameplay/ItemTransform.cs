@@ -5,20 +5,23 @@ namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>
 /// The visible part of an item: one of several models chosen once, a random starting tilt, a
-/// spin every frame and a shrink as the item sinks into the basket.
+/// spin and a shrink as the item sinks into the basket. The spin turns the picture in the screen's
+/// plane (a flat picture turned about its up axis goes edge-on into a thin sliver) and follows game
+/// time, so it stands still while the game is paused or counting down.
 /// </summary>
 public class ItemTransform : Component
 {
     public GameObject[] models = Array.Empty<GameObject>();
     public Vector3 minRange;
     public Vector3 maxRange;
-    /// <summary>Spin per frame, in degrees, about the model's own up axis.</summary>
+    /// <summary>Spin in degrees per 60th of a second of game time.</summary>
     public float degrees;
     public float maxPosY;
     public float minPosY;
     public float minSize = 1f;
 
     private Quaternion randomRotation = Quaternion.Identity;
+    private float spun;
     private Transform? itemTransform;
     private bool lookChosen;
 
@@ -42,7 +45,8 @@ public class ItemTransform : Component
 
     public override void LateUpdate()
     {
-        transform.Rotate(0f, degrees, 0f);
+        spun = (spun + degrees * 60f * Time.deltaTime) % 360f;
+        transform.localRotation = Quaternion.Concatenate(randomRotation, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, spun * MathF.PI / 180f));
         if (itemTransform is null || maxPosY <= minPosY) return;
         if (itemTransform.position.Y < maxPosY)
         {

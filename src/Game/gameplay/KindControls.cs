@@ -24,17 +24,20 @@ public class KindControls : Component
     {
         var theBasket = basket.Instance;
         if (theBasket is null || buttons.Length == 0) return;
-        for (int i = 0; i < NumberKeys.Length && i < buttons.Length; i++)
+        // Each press in the order it came, however many came inside this frame.
+        foreach (var key in Input.keyPresses)
         {
-            if (Input.GetKeyDown(NumberKeys[i])) theBasket.setState(buttons[i].kind);
+            int number = Array.IndexOf(NumberKeys, key);
+            if (number >= 0 && number < buttons.Length) theBasket.setState(buttons[number].kind);
+            else if (key is Key.Left or Key.Right) Step(theBasket, key == Key.Right ? 1 : -1);
         }
-        int step = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
-        if (step != 0)
-        {
-            int current = IndexOf(theBasket.state);
-            int next = current < 0 ? 0 : (current + step + buttons.Length) % buttons.Length;
-            theBasket.setState(buttons[next].kind);
-        }
+    }
+
+    private void Step(basket theBasket, int step)
+    {
+        int current = IndexOf(theBasket.state);
+        int next = current < 0 ? 0 : (current + step + buttons.Length) % buttons.Length;
+        theBasket.setState(buttons[next].kind);
     }
 
     private int IndexOf(string kind)

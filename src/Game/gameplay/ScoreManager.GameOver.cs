@@ -170,6 +170,10 @@ public partial class ScoreManager
             // Only a run played for an event names it, so an ordinary run after an event run counts for none.
             ["gameEvent"] = gameEvent?.name,
             ["eventAchieve"] = stageAchieved,
+            // The run's facts: the server advances the day's quests from these, not from questsProgress.
+            ["caught"] = new Dictionary<string, int> { ["can"] = red, ["paper"] = blue, ["plastic"] = yellow, ["organic"] = green },
+            ["addedLives"] = livesCount,
+            ["highestStreak"] = highestStreak,
             ["gameEventCode"] = gameEvent?.code,
             ["gameEventVersion"] = gameEvent?.version,
         };

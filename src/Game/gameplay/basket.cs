@@ -52,7 +52,11 @@ public class basket : Component
     public bool hasNewHiscore;
     public int revivesCounter;
     public bool isAlive;
+    /// <summary>Resumes from a pause that a focus loss opened (the player's own pauses do not count).</summary>
     public int pauseCounter;
+    /// <summary>The pause pop-up is open.</summary>
+    public bool isPaused { get; private set; }
+    private bool pausedByFocusLoss;
     public bool eventActive;
     public int eventGoal;
     public bool eventAchieved;
@@ -90,11 +94,6 @@ public class basket : Component
         highscore = Managers.scoreManager?.GetHighscore() ?? 0;
         if (Time.timeScale != 1f) Time.timeScale = 1f;
         OnStartEvent?.Invoke();
-    }
-
-    public override void Update()
-    {
-        if (timer > 0f) timer -= Time.unscaledDeltaTime;
     }
 
     public void setState(string s)
@@ -250,24 +249,53 @@ public class basket : Component
         if (!hasFocus && isAlive) Pause();
     }
 
+    public override void Update()
+    {
+        if (timer > 0f) timer -= Time.unscaledDeltaTime;
+        if (Input.GetKeyDown(Key.P)) PauseByPlayer();
+    }
+
     private void Pause()
     {
         if (pauseCounter > 2)
         {
             Time.timeScale = 1f;
+            isPaused = false;
             Managers.gameManager?.RestartGame();
             return;
         }
+        pausedByFocusLoss = true;
+        OpenPause();
+    }
+
+    /// <summary>
+    /// The P key and the pause control: the same pause pop-up as a focus loss, but the player's own
+    /// pause never counts towards the restart after repeated focus losses. Pressed again while
+    /// paused, it continues.
+    /// </summary>
+    public void PauseByPlayer()
+    {
+        if (!isAlive) return;
+        if (isPaused) { Resume(); return; }
+        pausedByFocusLoss = false;
+        OpenPause();
+    }
+
+    private void OpenPause()
+    {
         StopAllCoroutines();
         countdown = null;
         countdownText?.gameObject.SetActive(false);
-        Managers.popUpManager?.PopPause();
+        if (!isPaused) Managers.popUpManager?.PopPause();
+        isPaused = true;
         Time.timeScale = 0f;
     }
 
     public void Resume()
     {
-        pauseCounter++;
+        if (pausedByFocusLoss || !isPaused) pauseCounter++;
+        pausedByFocusLoss = false;
+        isPaused = false;
         Managers.popUpManager?.ClosePause();
         Countdown();
     }

@@ -23,7 +23,8 @@ public static class FieldLayout
     /// <summary>The fail zone: a strip under the basket, wholly above the resting height -2.</summary>
     public static readonly Vector3 FailZonePosition = new(0f, -0.9f, 0f);
     public static readonly Vector2 FailZoneSize = new(9f, 0.4f);
-    public static readonly Vector3 SpawnerPosition = new(0f, 9.5f, 0f);
+    /// <summary>New items appear just under the streak bar, never on it (the bar's lower edge is at canvas y 251).</summary>
+    public static readonly Vector3 SpawnerPosition = new(0f, 9.0f, 0f);
     public static readonly Vector2 ItemSize = new(160f / 120f, 160f / 120f);
     public static readonly Vector2 ItemZoneSize = new(0.9f, 0.9f);
 

@@ -33,6 +33,8 @@ public sealed class HudBuilder
     public Events.EventIcon EventIcon { get; private set; } = null!;
     public FloatingTexts FloatingTexts { get; private set; } = null!;
     public KindControls KindControls { get; private set; } = null!;
+    /// <summary>Opens the pause pop-up, as the P key does.</summary>
+    public Button PauseButton { get; private set; } = null!;
 
     public void Build()
     {
@@ -42,6 +44,8 @@ public sealed class HudBuilder
         LifeIcon = lifeImage.gameObject.AddComponent<LifeIcon>();
         LifeIcon.image = lifeImage;
         Lives = UiFactory.FieldText(scene, "Lives", Canvas, "3", TopLeft, new Vector2(250f, 105f), new Vector2(180f, 120f), 84, TextAnchor.MiddleLeft);
+
+        PauseButton = UiFactory.Button(scene, "PauseButton", Canvas, "icon_pause", TopLeft, new Vector2(985f, 105f), new Vector2(112f, 112f));
 
         Score = UiFactory.FieldText(scene, "Score", Canvas, "0", TopLeft, new Vector2(540f, 110f), new Vector2(520f, 150f), 124);
         ScoreBump = Score.gameObject.AddComponent<Squash>();
@@ -77,7 +81,8 @@ public sealed class HudBuilder
         StreakBar.value = 0f;
         StreakCount = UiFactory.FieldText(scene, "StreakCount", Canvas, "0", TopLeft, new Vector2(835f, 228f), new Vector2(160f, 80f), 60, TextAnchor.MiddleLeft);
 
-        Countdown = UiFactory.FieldText(scene, "Countdown", Canvas, "3", TopLeft, new Vector2(540f, 820f), new Vector2(500f, 400f), 300);
+        // Beside the column the items fall down (frozen during the countdown), not over it.
+        Countdown = UiFactory.FieldText(scene, "Countdown", Canvas, "3", TopLeft, new Vector2(850f, 720f), new Vector2(360f, 400f), 300);
         Countdown.gameObject.SetActive(false);
 
         var banner = UiFactory.Text(scene, "Banner", Canvas, "", TopLeft, new Vector2(540f, 600f), new Vector2(1000f, 180f), 116,

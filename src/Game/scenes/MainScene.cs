@@ -56,6 +56,7 @@ public sealed class MainScene : SceneDefinition
         theBasket.startingLives = StartingLives;
         theBasket.liveTxt = hud.Lives;
         theBasket.countdownText = hud.Countdown;
+        hud.PauseButton.onClick.AddListener(theBasket.PauseByPlayer);
         theBasket.textAnim = hud.ScoreAnimator;
 
         var managers = scene.CreateObject("Managers");
@@ -82,11 +83,21 @@ public sealed class MainScene : SceneDefinition
         if (menu is not null)
         {
             gameManager.OnLeavesFlyIn += menu.Menu.ShowLeavesGain;
+            var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
+            var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            popUpManager.questsPopUp = quests.gameObject;
+            popUpManager.skipQuestPopUp = skip.gameObject;
+            popUpManager.skipQuest = skip;
+            popUpManager.quizPopUp = quiz.gameObject;
+            menu.QuestsButton.onClick.AddListener(() => Managers.popUpManager?.PopQuests());
+            menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
             // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
             popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
             popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
             popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
             popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+            AccountPopUpsBuilder.Build(scene, popUpsCanvas, backend, popUpManager, popUpManager.loginNoticePopUp?.GetComponent<LoginNoticePopUp>());
         }
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();
@@ -102,7 +113,9 @@ public sealed class MainScene : SceneDefinition
         feedback.basketSquash = field.BasketSquash;
         feedback.scoreBump = hud.ScoreBump;
         feedback.floatingTexts = hud.FloatingTexts;
-        feedback.plusOnePosition = FieldLayout.WorldToCanvas(FieldLayout.BasketPosition + new System.Numerics.Vector3(0f, 1.5f, 0f));
+        feedback.score = score;
+        // Beside the basket, not above it: the next item falls down the middle.
+        feedback.plusOnePosition = FieldLayout.WorldToCanvas(FieldLayout.BasketPosition + new System.Numerics.Vector3(2.1f, 1.6f, 0f));
         feedback.splat = field.Splat;
         feedback.shake = field.Shake;
         feedback.lifeIcon = hud.LifeIcon;

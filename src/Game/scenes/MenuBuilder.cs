@@ -32,6 +32,8 @@ public sealed class MenuBuilder
     public GameObject Canvas { get; private set; } = null!;
     public MainMenu Menu { get; private set; } = null!;
     public Button PlayButton { get; private set; } = null!;
+    public Button QuestsButton { get; private set; } = null!;
+    public Button QuizButton { get; private set; } = null!;
     public Button NewsButton { get; private set; } = null!;
     /// <summary>The tab controls by label (badges sit on them).</summary>
     public Dictionary<string, Button> TabButtons { get; } = new();
@@ -72,6 +74,9 @@ public sealed class MenuBuilder
         PlayButton.gameObject.AddComponent<PressSquash>();
         Menu.playButton = PlayButton;
 
+        QuestsButton = SideButton("Quests", new Vector2(130f, 860f), "icon_star", "QUESTS");
+        QuizButton = SideButton("Quiz", new Vector2(950f, 860f), "sprigo_score", "TRIVIA");
+
         BuildTabs();
         BuildNewsButton();
         BuildBadges();
@@ -100,6 +105,18 @@ public sealed class MenuBuilder
         UiFactory.FieldText(scene, "Label", NewsButton.gameObject, "NEWS", Middle, new Vector2(0f, 92f), new Vector2(200f, 50f), 36);
         NewsButton.gameObject.AddComponent<PressSquash>();
         Menu.newsButton = NewsButton;
+    }
+
+    /// <summary>A round control beside Sprigo that opens one of the daily extras.</summary>
+    private Button SideButton(string name, Vector2 position, string icon, string label)
+    {
+        var button = UiFactory.Button(scene, name + "Button", Canvas, "ui_round", TopLeft, position, new Vector2(170f, 170f));
+        button.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
+        var picture = UiFactory.Image(scene, "Icon", button.gameObject, icon, Middle, Vector2.Zero, new Vector2(120f, 120f));
+        picture.preserveAspect = true;
+        UiFactory.FieldText(scene, "Label", button.gameObject, label, Middle, new Vector2(0f, 115f), new Vector2(240f, 60f), 40);
+        button.gameObject.AddComponent<PressSquash>();
+        return button;
     }
 
     private void BuildCounters()
@@ -143,6 +160,8 @@ public sealed class MenuBuilder
         }
         // The events tab opens the events page; the tabs of pages still to come tell so.
         Menu.eventsButton = TabButtons["EVENTS"];
-        Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton);
+        Menu.leaderboardButton = TabButtons["TOP"];
+        Menu.profileButton = TabButtons["PROFILE"];
+        Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton && b != Menu.leaderboardButton && b != Menu.profileButton);
     }
 }

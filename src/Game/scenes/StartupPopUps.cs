@@ -42,6 +42,10 @@ public static class StartupPopUps
         popUp.description = description;
         popUp.eventTrigger = retry;
         popUp.loadingCircle = circle;
+        popUp.retryNote = DialogFactory.Body(scene, panel, "", 120f, new Vector2(740f, 70f), 40);
+        popUp.retryNote.gameObject.name = "RetryNote";
+        popUp.retryNote.color = UiFactory.Accent;
+        popUp.retryNote.gameObject.SetActive(false);
         if (onClose is not null) popUp.closeControl = CloseButton(scene, panel, new Vector2(375f, -325f), () => onClose(root));
         root.SetActive(false);
         return popUp;

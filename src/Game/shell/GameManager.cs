@@ -84,6 +84,7 @@ public class GameManager : Component
         if (!prefs.HasKey(SoundManager.MusicKey)) prefs.SetFloat(SoundManager.MusicKey, SoundManager.DefaultVolume);
         if (!prefs.HasKey(SoundManager.SoundFXKey)) prefs.SetFloat(SoundManager.SoundFXKey, SoundManager.DefaultVolume);
         if (!prefs.HasKey(ChangeYourNameKey)) prefs.SetInt(ChangeYourNameKey, 0);
+        ReportActivation();
         onNews = NewsArrived;
         onNewsFailed = NewsFailed;
     }
@@ -111,6 +112,13 @@ public class GameManager : Component
             Managers.canvasManager?.mainMenuCanvas?.GetComponent<MainCanvasUI>()?.ActivateCanvas();
             Managers.soundManager?.PlayMainMenuMusic(true);
             RemindToChangeName();
+        }
+
+        if (firstTime)
+        {
+            // A new account: the name editor greets the player.
+            Managers.popUpManager?.PopEditText(1);
+            firstTime = false;
         }
 
         if (leavesOnStart > 0 && !loadSceneToGameplay)
@@ -216,10 +224,15 @@ public class GameManager : Component
         StartCoroutine(FadeToScene(SceneManager.activeScene.name));
     }
 
-    /// <summary>A full restart: the content bundle is dropped and the loading scene runs again.</summary>
+    /// <summary>
+    /// A full restart: the content bundle is dropped and the loading scene runs again. It always
+    /// lands on the menu: a restart while nobody is looking (after repeated focus losses, or a
+    /// long absence) must never start a run by itself that then runs out unattended.
+    /// </summary>
     public void RestartGame()
     {
         Log.Info("Restarting the game");
+        loadSceneToGameplay = false;
         Managers.dataManager?.UnloadAssetBundle();
         SceneManager.LoadScene(SceneManager.IsRegistered(LoadingScene) ? LoadingScene : MainScene);
     }
@@ -232,6 +245,19 @@ public class GameManager : Component
         SceneManager.LoadScene(sceneName);
     }
 
+    /// <summary>Tells the social SDK the application was activated, initialising it first when needed.</summary>
+    private void ReportActivation()
+    {
+        var social = Services.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(social.ActivateApp);
+    }
+
+    public override void OnApplicationPause(bool paused)
+    {
+        if (!paused) ReportActivation();
+    }
+
     public override void OnApplicationFocus(bool hasFocus)
     {
         if (!hasFocus)
@@ -240,6 +266,8 @@ public class GameManager : Component
             focusLost = true;
             return;
         }
+        // On the desktop a window coming back to the front is the application's activation.
+        if (focusLost) ReportActivation();
         // Only a focus gain after a loss counts: a gain reported on its own is no absence.
         if (focusLost && Time.time - timer > LongAbsenceSeconds)
         {

@@ -44,6 +44,7 @@ public partial class PopUpManager : Component
     public GameObject? purchasePopUp;
     public GameObject? purchaseErrorPopUp;
     public GameObject? skipQuestPopUp;
+    public DailyQuests.SkipQuestPopUp? skipQuest;
 
     /// <summary>The dimming layer, a sibling of the pop-ups under the pop-ups canvas.</summary>
     public GameObject? fadeCanvas;
@@ -119,6 +120,19 @@ public partial class PopUpManager : Component
     public void PopNews() => OpenIfPresent(newsPopUp, sound: true);
     public void PopGameEvents() => OpenIfPresent(gameEventsPopUp, sound: true);
     public void PopQuests() => OpenIfPresent(questsPopUp, sound: true);
+
+    /// <summary>The skip-quest offer for a copy of <paramref name="quest"/>.</summary>
+    public void PopSkipQuest(Quest quest)
+    {
+        if (skipQuestPopUp is null) return;
+        if (skipQuest is not null)
+            skipQuest.quest = new Quest
+            {
+                questId = quest.questId, title = quest.title, type = quest.type, description = quest.description,
+                goalValue = quest.goalValue, previousProgress = quest.previousProgress, progress = quest.progress,
+            };
+        Open(skipQuestPopUp, true, sound: true);
+    }
     public void PopPrivacyPolicy() => OpenIfPresent(privacyPolicyPopUp, sound: false);
     public void PopLeaderboard() => OpenIfPresent(leaderboardPopUp, sound: false);
     public void PopExtra() => OpenIfPresent(extraPopUp, sound: false);

@@ -49,7 +49,7 @@ public sealed class PostgresServer : IAsyncLifetime
 
     private async Task StartAsync() =>
         // The connection string carries a password: the environment, not the command line.
-        process = await ServerProcess.StartAsync(["--Storage:Provider=Postgres"], folder.Path,
+        process = await ServerProcess.StartAsync(["--Storage:Provider=Postgres", StandaloneServer.NoWaitScores], folder.Path,
             new Dictionary<string, string>
             {
                 ["Admin__Key"] = AdminKey,

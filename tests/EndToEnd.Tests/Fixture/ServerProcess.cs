@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using System.Text;
 
@@ -17,17 +16,18 @@ public sealed class ServerProcess : IAsyncDisposable
 
     private readonly Process process;
     private readonly StringBuilder output = new();
+    private readonly SemaphoreSlim lineArrived = new(0);
     private int stopped;
 
-    private ServerProcess(Process process, Uri baseUrl)
+    private ServerProcess(Process process)
     {
         this.process = process;
-        BaseUrl = baseUrl;
         // A test host that dies without disposing its fixtures must not leave the server behind.
         AppDomain.CurrentDomain.ProcessExit += KillOnExit;
     }
 
-    public Uri BaseUrl { get; }
+    /// <summary>The address the server reported after binding port 0.</summary>
+    public Uri BaseUrl { get; private set; } = new("http://127.0.0.1/");
 
     /// <summary>Everything the server has written to stdout and stderr so far.</summary>
     public string Output
@@ -37,7 +37,7 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public bool HasExited => process.HasExited;
 
-    /// <summary>Starts the server on a free loopback port and waits for <c>GET /health</c>.</summary>
+    /// <summary>Starts the server on a loopback port of the system's choosing and waits for <c>GET /health</c>.</summary>
     public static Task<ServerProcess> StartAsync(string databaseFile, string workFolder,
         IReadOnlyDictionary<string, string> environment, params string[] settings) =>
         StartAsync(["--Storage:Provider=Sqlite", $"--Storage:ConnectionString=Data Source={databaseFile}", .. settings],
@@ -50,23 +50,6 @@ public sealed class ServerProcess : IAsyncDisposable
     public static async Task<ServerProcess> StartAsync(IReadOnlyList<string> settings, string workFolder,
         IReadOnlyDictionary<string, string> environment)
     {
-        // The port is free when chosen but another process may take it before the server binds.
-        for (var attempt = 1; ; attempt++)
-        {
-            try
-            {
-                return await StartOnceAsync(settings, workFolder, environment);
-            }
-            catch (PortTakenException) when (attempt < 3)
-            {
-            }
-        }
-    }
-
-    private static async Task<ServerProcess> StartOnceAsync(IReadOnlyList<string> settings, string workFolder,
-        IReadOnlyDictionary<string, string> environment)
-    {
-        var port = FreeLoopbackPort();
         var start = new ProcessStartInfo("dotnet")
         {
             WorkingDirectory = workFolder,
@@ -76,8 +59,9 @@ public sealed class ServerProcess : IAsyncDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(ServerDll());
+        // Port 0: the system picks a free port as the server binds, and the server says which.
         start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add($"http://127.0.0.1:{port}");
+        start.ArgumentList.Add("http://127.0.0.1:0");
         foreach (var setting in settings)
             start.ArgumentList.Add(setting);
         // What an operator's shell would not carry: the test runner's own hosting settings.
@@ -89,7 +73,7 @@ public sealed class ServerProcess : IAsyncDisposable
             start.Environment[name] = value;
 
         var process = new Process { StartInfo = start };
-        var server = new ServerProcess(process, new Uri($"http://127.0.0.1:{port}/"));
+        var server = new ServerProcess(process);
         process.OutputDataReceived += (_, e) => server.Append(e.Data);
         process.ErrorDataReceived += (_, e) => server.Append(e.Data);
         if (!process.Start())
@@ -98,6 +82,7 @@ public sealed class ServerProcess : IAsyncDisposable
         process.BeginErrorReadLine();
         try
         {
+            server.BaseUrl = await server.WaitForAddressAsync();
             await server.WaitUntilHealthyAsync();
         }
         catch
@@ -108,34 +93,34 @@ public sealed class ServerProcess : IAsyncDisposable
         return server;
     }
 
-    private async Task WaitUntilHealthyAsync()
+    private const string ListeningLine = "sprigo-server listening on ";
+
+    /// <summary>The address the server reports once it has bound its port.</summary>
+    private async Task<Uri> WaitForAddressAsync()
     {
-        using var http = new HttpClient { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(2) };
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < StartLimit)
         {
-            if (process.HasExited && Output.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
-                throw new PortTakenException();
+            var text = Output;
+            int at = text.IndexOf(ListeningLine, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                int end = text.IndexOfAny(['\r', '\n'], at);
+                if (end > at) return new Uri(text[(at + ListeningLine.Length)..end].Trim().TrimEnd('/') + "/");
+            }
             if (process.HasExited)
-                throw new InvalidOperationException(
-                    $"The server exited with code {process.ExitCode} while starting:\n{Output}");
-            try
-            {
-                using var answer = await http.GetAsync("health");
-                if (answer.StatusCode == HttpStatusCode.OK)
-                    return;
-            }
-            catch (HttpRequestException)
-            {
-                // not listening yet
-            }
-            catch (TaskCanceledException)
-            {
-                // listening, but still starting
-            }
-            await Task.Delay(100);
+                throw new InvalidOperationException($"The server exited with code {process.ExitCode} while starting:\n{text}");
+            await lineArrived.WaitAsync(TimeSpan.FromMilliseconds(200));
         }
-        throw new TimeoutException($"The server did not answer GET /health within {StartLimit.TotalSeconds} s:\n{Output}");
+        throw new TimeoutException($"The server did not report its address within {StartLimit.TotalSeconds} s:\n{Output}");
+    }
+
+    private async Task WaitUntilHealthyAsync()
+    {
+        using var http = new HttpClient { BaseAddress = BaseUrl, Timeout = TimeSpan.FromSeconds(10) };
+        using var answer = await http.GetAsync("health");
+        if (answer.StatusCode != HttpStatusCode.OK)
+            throw new InvalidOperationException($"GET /health answered {(int)answer.StatusCode}:\n{Output}");
     }
 
     /// <summary>Stops the server and everything it started; bounded.</summary>
@@ -182,6 +167,7 @@ public sealed class ServerProcess : IAsyncDisposable
             return;
         lock (output)
             output.AppendLine(line);
+        lineArrived.Release();
     }
 
     /// <summary>
@@ -208,20 +194,4 @@ public sealed class ServerProcess : IAsyncDisposable
         }
         throw new DirectoryNotFoundException($"No repository above {AppContext.BaseDirectory}.");
     }
-
-    private static int FreeLoopbackPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        try
-        {
-            return ((IPEndPoint)listener.LocalEndpoint).Port;
-        }
-        finally
-        {
-            listener.Stop();
-        }
-    }
 }
-
-internal sealed class PortTakenException : Exception;

@@ -21,7 +21,13 @@ public sealed class StandaloneServer : IAsyncLifetime
 
     public ContractClient NewClient() => new(BaseUrl, AdminKey);
 
-    public async Task InitializeAsync() => process = await StartAsync(folder, AdminKey, ReceiptKey);
+    /// <summary>
+    /// A run window wide enough for the short runs these tests play at once: the server's clock is
+    /// real here, and the window's arithmetic is tested against a moved clock in the server tests.
+    /// </summary>
+    public const string NoWaitScores = "--Scores:Allowance=100";
+
+    public async Task InitializeAsync() => process = await StartAsync(folder, AdminKey, ReceiptKey, NoWaitScores);
 
     /// <summary>Starts a server on the folder's SQLite file with the given keys and extra settings.</summary>
     public static Task<ServerProcess> StartAsync(ServerFolder folder, string adminKey, ECDsa? receiptKey = null,

@@ -23,17 +23,30 @@ internal sealed class BundleServer : IDisposable
 
     public BundleServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
+        // HttpListener cannot bind port 0: take a port the system says is free, and another when a
+        // neighbour took it first.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            BaseUrl = $"http://127.0.0.1:{port}/";
+            _listener.Prefixes.Clear();
+            _listener.Prefixes.Add(BaseUrl);
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+            }
+        }
         _ = Task.Run(AcceptLoopAsync);
     }
 
-    public string BaseUrl { get; }
+    public string BaseUrl { get; private set; } = "";
 
     public string Url(string path) => BaseUrl + path.TrimStart('/');
 

@@ -33,6 +33,9 @@ public class NoticePopUpTests
         popUp.eventTrigger = retry.AddComponent<Button>();
         popUp.loadingCircle = circle.AddComponent<Image>();
         popUp.description = description.AddComponent<Text>();
+        var note = new GameObject(world, "RetryNote");
+        note.transform.SetParent(root.transform);
+        popUp.retryNote = note.AddComponent<Text>();
         root.SetActive(true);
         return popUp;
     }
@@ -57,6 +60,33 @@ public class NoticePopUpTests
         world.StepFrames(30);
         Assert.Equal(260f, circle.localEulerAngles.Z, 0.5f);
         Assert.True(popUp.eventTrigger.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void A_retry_that_fails_again_says_so_and_counts_the_tries_until_the_pop_up_closes()
+    {
+        var popUp = ConnectionPopUp();
+        var note = popUp.retryNote!.gameObject;
+        popUp.SetRequestMethod(new RetryingRequester());   // the first failure: nothing tried yet
+        Assert.False(note.activeSelf);
+
+        popUp.StartSpinning();
+        Assert.False(note.activeSelf);
+        popUp.StopSpinning();
+        popUp.StopSpinning();                               // two calls of the one retry failed
+        Assert.True(note.activeSelf);
+        Assert.Equal("Tried again: still no connection.", popUp.retryNote.text);
+        Assert.True(popUp.eventTrigger!.gameObject.activeSelf);
+
+        popUp.StartSpinning();
+        Assert.False(note.activeSelf);
+        popUp.SetRequestMethod(new RetryingRequester());    // the login's path: the failed request bound again
+        Assert.Equal("Tried 2 times: still no connection.", popUp.retryNote.text);
+
+        popUp.gameObject.SetActive(false);
+        popUp.gameObject.SetActive(true);
+        Assert.False(note.activeSelf);
+        Assert.Equal(0, popUp.failedRetries);
     }
 
     [Fact]
