@@ -32,6 +32,9 @@ public enum BackendErrorCode
     GrantLimitReached = 1018,
     ScoreNotPossible = 1019,
     BalanceLimitReached = 1020,
+    VideoTokenInvalid = 1041,
+    VideoNotReady = 1042,
+    ItemAlreadyOwned = 1043,
     /// <summary>The display name holds a word of the title's banned words.</summary>
     NameNotAllowed = 1030,
     /// <summary>The account's one display-name change is used.</summary>

@@ -27,10 +27,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>
     /// Starts on a loopback port: <paramref name="port"/>, or any free one when 0 (a given port lets
     /// a stopped server come back where it was). With an <paramref name="adminKey"/> the admin
-    /// endpoint is open to that key; without one it stays disabled.
+    /// endpoint is open to that key; without one it stays disabled. With a
+    /// <paramref name="receiptPublicKey"/> (PEM) it accepts the store receipts that key's private half signed;
+    /// <paramref name="extraSettings"/> overrides any other setting (tests).
     /// </summary>
     public static async Task<EmbeddedServer> StartAsync(string dataFolder, int port = 0, string? adminKey = null,
-        CancellationToken ct = default)
+        CancellationToken ct = default, string? receiptPublicKey = null, IReadOnlyDictionary<string, string?>? extraSettings = null)
     {
         Directory.CreateDirectory(dataFolder);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -51,6 +53,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
         if (adminKey != null) settings["Admin:Key"] = adminKey;
+        if (receiptPublicKey != null) settings["Purchases:ReceiptPublicKey"] = receiptPublicKey;
+        if (extraSettings != null) foreach (var (k, v) in extraSettings) settings[k] = v;
         builder.AddServerLogging();
         builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -62,8 +62,8 @@ public class OperatorInputTests : IDisposable
         var path = File("ActiveStore.txt", "main\n");
         var (code, output, errors) = await Run(_ => null, "title-data", "set", "ActiveStore", "--file", path,
             "--server", "http://127.0.0.1:9", "--key-file", keyFile);
-        Assert.Equal(1, code);
-        Assert.Contains("ConnectionError", errors);
+        Assert.Equal(ExitCodes.Unreachable, code);
+        Assert.Contains("can't reach the server", errors);
         Assert.DoesNotContain("very-secret-key", errors + output);
     }
 
@@ -106,7 +106,12 @@ public class OperatorInputTests : IDisposable
     }
 
     [Theory]
-    [InlineData("grant", "player-1", "-5")]
+    [InlineData("grant", "player-1", "0")]
+    [InlineData("grant", "player-1", "1.5")]
+    [InlineData("players", "tester", "player-1", "maybe")]
+    [InlineData("players", "find", "--name-prefix", "a", "--email", "a@example.org")]
+    [InlineData("title-data", "set", "ExtraData", "--file", "x", "--merge")]
+    [InlineData("audit", "--limit", "0")]
     [InlineData("grant", "player-1", "lots")]
     [InlineData("find")]
     [InlineData("find", "--name", "A", "--email", "a@example.org")]

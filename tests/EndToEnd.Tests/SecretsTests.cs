@@ -31,7 +31,8 @@ public sealed class SecretsTests(StandaloneServer server) : IDisposable
             ContractAssert.NoStackTrace(answer.Text);
         }
         // The console logger writes from its own queue, in order: once a marker request's line is
-        // out, every line of the requests before it is out too.
+        // out, every line of the requests before it is out too. Requests themselves are not logged;
+        // admin calls are, each with its target.
         var output = await OutputAfterMarkerAsync();
         Assert.DoesNotContain(password, output);
         Assert.DoesNotContain(email, output);
@@ -43,7 +44,7 @@ public sealed class SecretsTests(StandaloneServer server) : IDisposable
     private async Task<string> OutputAfterMarkerAsync()
     {
         var marker = "marker-" + Guid.NewGuid().ToString("N") + ".test";
-        await client.PostAsync("SendRecoveryEmail", new { Email = "m@" + marker, ContractClient.TitleId });
+        await client.AdminAsync("GetTitleData", new { Key = marker });
         var limit = System.Diagnostics.Stopwatch.StartNew();
         while (!server.Process.Output.Contains(marker, StringComparison.Ordinal))
         {

@@ -89,21 +89,24 @@ public static class ServerBench
             await LoadRunner.RunAsync(http, "warm-up", traffic.Health, o.Clients, TimeSpan.FromSeconds(Math.Min(5, o.Seconds)), stop.Token);
 
             var results = new List<LoadResult>();
+            var cpuPerRequest = new Dictionary<string, double>();
             async Task Measure(string name, RequestMaker make)
             {
                 stop.Token.ThrowIfCancellationRequested();
                 var cpuBefore = server.CpuTime;
                 var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
-                var busy = (server.CpuTime - cpuBefore).TotalSeconds / r.Seconds;
+                var cpu = (server.CpuTime - cpuBefore).TotalSeconds;
+                var busy = cpu / r.Seconds;
                 results.Add(r);
+                cpuPerRequest[name] = r.Requests > 0 ? cpu / r.Requests * 1e6 : 0;
                 Console.WriteLine($"  {name,-10} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
-                                  $"server core {busy,4:P0} busy   ({r.Requests} ok, {r.Failures} failed)");
+                                  $"server core {busy,4:P0} busy, {cpuPerRequest[name],6:F1} µs CPU a request   ({r.Requests} ok, {r.Failures} failed)");
             }
             await Measure("health", traffic.Health);
             foreach (var (name, make) in traffic.Kinds) await Measure(name, make);
             await Measure("health_end", traffic.Health);
             var (rss, peak) = server.Memory();
-            Console.WriteLine(Summary(results, server.StartSeconds, rss, peak));
+            Console.WriteLine(Summary(results, cpuPerRequest, server.StartSeconds, rss, peak));
             return results.TrueForAll(r => r.Failures == 0 && r.Requests > 0) ? 0 : 1;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -143,8 +146,10 @@ public static class ServerBench
     /// <summary>
     /// The last line: each kind's rate and p99, and its ratio to /health (the mean of its two
     /// measurements, which are printed too), the start time and the resident memory at the end.
+    /// The CPU ratios (the server's CPU time a /health costs over what the kind costs) read the
+    /// same where the server has its core to itself, and hold better where it does not.
     /// </summary>
-    private static string Summary(List<LoadResult> results, double startSeconds, long rss, long peakRss)
+    private static string Summary(List<LoadResult> results, Dictionary<string, double> cpuPerRequest, double startSeconds, long rss, long peakRss)
     {
         var first = results.Find(r => r.Name == "health").RequestsPerSecond;
         var last = results.Find(r => r.Name == "health_end").RequestsPerSecond;
@@ -159,6 +164,10 @@ public static class ServerBench
         foreach (var r in results)
             if (!r.Name.StartsWith("health", StringComparison.Ordinal))
                 parts.Add(F($"{r.Name}_ratio={(health > 0 ? r.RequestsPerSecond / health : 0):F3}"));
+        var healthCpu = (cpuPerRequest.GetValueOrDefault("health") + cpuPerRequest.GetValueOrDefault("health_end")) / 2;
+        foreach (var r in results)
+            if (!r.Name.StartsWith("health", StringComparison.Ordinal) && cpuPerRequest.GetValueOrDefault(r.Name) > 0)
+                parts.Add(F($"{r.Name}_cpu_ratio={healthCpu / cpuPerRequest[r.Name]:F3}"));
         parts.Add(F($"start_s={startSeconds:F2}"));
         parts.Add(F($"rss_mb={rss / 1048576}"));
         parts.Add(F($"peak_rss_mb={peakRss / 1048576}"));

@@ -3,7 +3,7 @@ namespace SprigoRecycle.Tools.Operator;
 /// <summary>Words and "--name value" options of one command line.</summary>
 public sealed class CommandLine
 {
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--help" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--help", "--json", "--merge", "--new" };
     private readonly Dictionary<string, string> options = new(StringComparer.Ordinal);
     private readonly HashSet<string> used = new(StringComparer.Ordinal);
 
@@ -40,6 +40,13 @@ public sealed class CommandLine
     public List<string> Words { get; } = new();
 
     public bool Has(string name) => options.ContainsKey(name);
+
+    /// <summary>A flag without a value (such as --json), counted as used.</summary>
+    public bool Flag(string name)
+    {
+        used.Add(name);
+        return options.ContainsKey(name);
+    }
 
     public string? Option(string name)
     {

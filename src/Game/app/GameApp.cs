@@ -4,6 +4,7 @@ using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Scenes;
 using SprigoRecycle.Game.Shell;
+using SprigoRecycle.Game.Store.Platform;
 
 namespace SprigoRecycle.Game.App;
 
@@ -36,6 +37,7 @@ public sealed class GameApp
         Build(options, services, world =>
         {
             var offline = backend ?? new LocalGameBackend(world.Dispatcher.Post);
+            SimulatedPlatform.Register(services, world, null, options.SimulatedStore, options.SimulatedAds);
             world.SceneManager.Register(new LoadingScene());
             world.SceneManager.Register(new MainScene(offline, withMenu: true));
             return null;
@@ -49,6 +51,7 @@ public sealed class GameApp
         Build(options, services, world =>
         {
             var online = OnlineBackend.Create(options, services, world);
+            SimulatedPlatform.Register(services, world, online.ReceiptSigningKey, options.SimulatedStore, options.SimulatedAds);
             world.SceneManager.Register(new LoadingScene(online.Backend, online.BundleCache));
             world.SceneManager.Register(new MainScene(online.Backend, withMenu: true, withLoginNotices: true));
             return online;

@@ -21,6 +21,12 @@ public sealed class GameOptions
     public string? ServerUrl;
     /// <summary>Quit (exit code 0) once the first game-over pop-up shows its buttons.</summary>
     public bool ExitAfterGameOver;
+    /// <summary>The simulated store's private key (PEM) for a standalone server; the embedded server's pair is made in the data folder.</summary>
+    public string? StoreKeyFile;
+    /// <summary>How the simulated store answers purchases: "ask" (its window), or "buy", "fail", "cancel" at once.</summary>
+    public string SimulatedStore = "ask";
+    /// <summary>How the simulated ads behave: "play" (the card), "fail" or "unavailable".</summary>
+    public string SimulatedAds = "play";
     /// <summary>Print a histogram of frame times and the share of frames over 16.7 ms at exit.</summary>
     public bool FrameStats;
     public bool ShowHelp;
@@ -28,7 +34,8 @@ public sealed class GameOptions
     public const string Usage =
         "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
-        "                     [--server-url URL] [--exit-after-game-over] [--frame-stats]";
+        "                     [--server-url URL] [--exit-after-game-over] [--frame-stats] [--store-key PEM]\n" +
+        "                     [--simulated-store ask|buy|fail|cancel] [--simulated-ads play|fail|unavailable]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -49,6 +56,9 @@ public sealed class GameOptions
                 case "--seed": options.Seed = Integer(arg, Value(args, ref i)); break;
                 case "--server-url": options.ServerUrl = Url(arg, Value(args, ref i)); break;
                 case "--exit-after-game-over": options.ExitAfterGameOver = true; break;
+                case "--store-key": options.StoreKeyFile = Value(args, ref i); break;
+                case "--simulated-store": options.SimulatedStore = OneOf(arg, Value(args, ref i), "ask", "buy", "fail", "cancel"); break;
+                case "--simulated-ads": options.SimulatedAds = OneOf(arg, Value(args, ref i), "play", "fail", "unavailable"); break;
                 case "--frame-stats": options.FrameStats = true; break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
@@ -75,7 +85,8 @@ public sealed class GameOptions
     }
 
     private static readonly HashSet<string> ValueOptions =
-        ["--autoplay", "--quit-after", "--screenshot", "--data-dir", "--device-id", "--seed", "--server-url"];
+        ["--autoplay", "--quit-after", "--screenshot", "--data-dir", "--device-id", "--seed", "--server-url", "--store-key",
+         "--simulated-store", "--simulated-ads"];
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
@@ -96,6 +107,13 @@ public sealed class GameOptions
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new ArgumentException($"option '{option}' needs an http or https address, not '{text}'");
+        return text;
+    }
+
+    private static string OneOf(string option, string text, params string[] allowed)
+    {
+        if (Array.IndexOf(allowed, text) < 0)
+            throw new ArgumentException($"option '{option}' needs one of {string.Join(", ", allowed)}, not '{text}'");
         return text;
     }
 

@@ -3,6 +3,8 @@ using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.Content;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.Backend;
+using System.Security.Cryptography;
+using SprigoRecycle.Game.Store.Platform;
 using SprigoRecycle.Server;
 
 namespace SprigoRecycle.Game.App;
@@ -29,6 +31,9 @@ public sealed class OnlineBackend : IAsyncDisposable
     /// <summary>The embedded server's address once it runs; null with <c>--server-url</c>.</summary>
     public string? EmbeddedUrl { get; private set; }
 
+    /// <summary>The simulated store's signing key: the data folder's pair for the embedded server, <c>--store-key</c> for another; null: none.</summary>
+    public ECDsa? ReceiptSigningKey { get; private set; }
+
     public static OnlineBackend Create(GameOptions options, EngineServices services, World world)
     {
         var online = new OnlineBackend(new ContentBundleCache(services.DataFolder, services.Log));
@@ -36,19 +41,28 @@ public sealed class OnlineBackend : IAsyncDisposable
         {
             services.Log.Info("Game server: " + url);
             online.Backend = new HttpGameBackend(online.NewClient(url, world));
+            if (options.StoreKeyFile is { } keyFile)
+            {
+                online.ReceiptSigningKey = SimulatedStoreKeys.TryLoad(keyFile);
+                if (online.ReceiptSigningKey is null) services.Log.Warn("--store-key " + keyFile + " is not a readable ECDSA P-256 private key: packs can't be bought");
+            }
             return online;
         }
-        string folder = Path.Combine(services.DataFolder.Ensure(), ServerFolderName);
-        online.deferred = new DeferredGameBackend(() => online.StartEmbeddedAsync(folder, world, services.Log), world.Dispatcher.Post, services.Log.Warn);
+        string dataFolder = services.DataFolder.Ensure();
+        string folder = Path.Combine(dataFolder, ServerFolderName);
+        // The embedded server trusts the simulated store of this data folder only.
+        online.ReceiptSigningKey = SimulatedStoreKeys.LoadOrCreate(dataFolder, out string receiptPublicKey);
+        online.deferred = new DeferredGameBackend(() => online.StartEmbeddedAsync(folder, receiptPublicKey, world, services.Log),
+            world.Dispatcher.Post, services.Log.Warn);
         online.deferred.StartNow();
         online.Backend = online.deferred;
         return online;
     }
 
-    private async Task<GameBackend> StartEmbeddedAsync(string folder, World world, ILog log)
+    private async Task<GameBackend> StartEmbeddedAsync(string folder, string receiptPublicKey, World world, ILog log)
     {
         // Off the main thread: building the server takes a moment, and the loading screen keeps moving meanwhile.
-        var server = await Task.Run(() => EmbeddedServer.StartAsync(folder)).ConfigureAwait(false);
+        var server = await Task.Run(() => EmbeddedServer.StartAsync(folder, receiptPublicKey: receiptPublicKey)).ConfigureAwait(false);
         lock (gate) servers.Add(server);
         EmbeddedUrl = server.BaseUrl;
         log.Info("Embedded game server at " + server.BaseUrl);

@@ -47,6 +47,10 @@ public sealed class MainScene : SceneDefinition
         var popUpsCanvas = popUps.PausePopUp.parent!;
         var shellPopUps = new ShellPopUpsBuilder(scene, popUpsCanvas);
         shellPopUps.Build();
+        var store = menu is null ? null : new StorePageBuilder(scene, menu.Canvas);
+        store?.Build();
+        var purchasePopUp = menu is null ? null : PurchasePopUpsBuilder.PurchasePopUp(scene, popUpsCanvas, backend);
+        var purchaseErrorPopUp = menu is null ? null : PurchasePopUpsBuilder.PurchaseErrorPopUp(scene, popUpsCanvas);
         var retryPopUp = RetryPopUpBuilder.Build(scene, popUpsCanvas, backend);
         var gameOverPopUp = GameOverPopUpBuilder.Build(scene, popUpsCanvas);
         TutorialHandBuilder.Build(scene, hud.Canvas, hud.KindControls);
@@ -98,6 +102,16 @@ public sealed class MainScene : SceneDefinition
             popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
             popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
             AccountPopUpsBuilder.Build(scene, popUpsCanvas, backend, popUpManager, popUpManager.loginNoticePopUp?.GetComponent<LoginNoticePopUp>());
+        }
+        if (store is not null && menu is not null)
+        {
+            menu.Menu.storePage = store.PageObject;
+            menu.Menu.storeBackButton = store.BackButton;
+            popUpManager.purchasePopUp = purchasePopUp!.gameObject;
+            popUpManager.purchaseErrorPopUp = purchaseErrorPopUp!.gameObject;
+            purchaseErrorPopUp.GoToStoreEvent += menu.Menu.OpenStore;
+            purchaseErrorPopUp.GoToStoreEvent += store.Manager.JumpToLeaves;
+            managers.AddComponent<SprigoRecycle.Game.Store.PurchaseManager>().backend = backend;
         }
         managers.AddComponent<SoundManager>();
         var score = managers.AddComponent<ScoreManager>();

@@ -163,5 +163,6 @@ public sealed class MenuBuilder
         Menu.leaderboardButton = TabButtons["TOP"];
         Menu.profileButton = TabButtons["PROFILE"];
         Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton && b != Menu.leaderboardButton && b != Menu.profileButton);
+        Menu.storeTab = TabButtons["STORE"];
     }
 }

@@ -13,7 +13,7 @@ namespace SprigoRecycle.Game.Shell;
 /// back key, the periodic news refresh, focus handling and golden leaves granted by the game.
 /// Nothing returns from play to the menu in place: the main scene is always loaded anew.
 /// </summary>
-public class GameManager : Component
+public partial class GameManager : Component
 {
     public const string MainScene = "Main";
     public const string LoadingScene = "Loading";
@@ -128,6 +128,7 @@ public class GameManager : Component
         }
 
         Notifications.LoadAtMainSceneStart();
+        StartRewardedVideos();
     }
 
     /// <summary>Once per device: a player still on the name given at sign-up, after a few runs.</summary>
@@ -160,6 +161,11 @@ public class GameManager : Component
         if (canvases?.popUpsCanvas is { activeSelf: true })
         {
             Managers.popUpManager?.CloseActivePopUpUp();
+            return;
+        }
+        if (canvases?.mainMenuCanvas?.GetComponent<MainMenu>() is { StoreShown: true } menu)
+        {
+            menu.CloseStore();
             return;
         }
         var pages = canvases?.menuPages;
@@ -280,22 +286,6 @@ public class GameManager : Component
 
     /// <summary>Golden leaves the server granted, shown flying into the counter.</summary>
     public void FlyInLeaves(int amount) => OnLeavesFlyIn?.Invoke(amount);
-
-    /// <summary>Grants golden leaves (after a rewarded video); only a granted amount reaches the balance.</summary>
-    public void AddCurrency(int amount)
-    {
-        if (backend is null) return;
-        backend.GrantCurrency("GL", amount, videoToken,
-            () =>
-            {
-                var player = Managers.dataManager?.playerData;
-                player?.AddCurrency("GL", amount);
-                player?.RaiseDataChangedEvent();
-                OnLeavesFlyIn?.Invoke(amount);
-                Log.Info("Currency Updated");
-            },
-            error => Log.Warn("Currency Can't added! " + error.ErrorMessage + " " + FormatDetails(error)));
-    }
 
     private static string FormatDetails(BackendError error)
     {

@@ -15,6 +15,10 @@ public class MainMenu : Component
 
     public Button? playButton;
     public Button[] tabButtons = Array.Empty<Button>();
+    /// <summary>The tab that opens the store page, and the page with its way back.</summary>
+    public Button? storeTab;
+    public GameObject? storePage;
+    public Button? storeBackButton;
     /// <summary>Opens the list of game events.</summary>
     public Button? eventsButton;
     /// <summary>Opens the title news.</summary>
@@ -31,6 +35,7 @@ public class MainMenu : Component
 
     private Action? onPlay;
     private Action? onTab;
+    private Action? onStore, onStoreBack;
     private Action? onDataChanged;
     private float gainAge = float.MaxValue;
     private System.Numerics.Vector2 gainRest;
@@ -40,7 +45,10 @@ public class MainMenu : Component
         onPlay = Play;
         onTab = ShowComingSoon;
         playButton?.onClick.AddListener(onPlay);
-        foreach (var tab in tabButtons) tab.onClick.AddListener(onTab);
+        onStore = OpenStore;
+        onStoreBack = CloseStore;
+        storeBackButton?.onClick.AddListener(onStoreBack);
+        foreach (var tab in tabButtons) tab.onClick.AddListener(tab == storeTab && storePage is not null ? onStore : onTab);
         eventsButton?.onClick.AddListener(() => Managers.popUpManager?.PopGameEvents());
         newsButton?.onClick.AddListener(() => Managers.popUpManager?.PopNews());
         leaderboardButton?.onClick.AddListener(() => Managers.popUpManager?.PopLeaderboard());
@@ -63,6 +71,25 @@ public class MainMenu : Component
     }
 
     public void Play() => Managers.gameManager?.StartGameplay(true);
+
+    /// <summary>Shows the store page (the STORE tab, and the way to the store of a purchase error).</summary>
+    public void OpenStore()
+    {
+        if (storePage is null) return;
+        var sound = Managers.soundManager;
+        sound?.PlaySound(sound.buttonRegular);
+        storePage.SetActive(true);
+        Managers.storeManager?.adButton?.RefreshButton();
+    }
+
+    public void CloseStore()
+    {
+        var sound = Managers.soundManager;
+        sound?.PlaySound(sound.buttonRegular);
+        storePage?.SetActive(false);
+    }
+
+    public bool StoreShown => storePage is { activeSelf: true };
 
     public void ShowComingSoon()
     {

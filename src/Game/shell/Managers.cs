@@ -14,9 +14,8 @@ public static class Managers
     public static Gameplay.ScoreManager? scoreManager { get => Slots?.scoreManager; set => Writable(value).scoreManager = value; }
     public static SoundManager? soundManager { get => Slots?.soundManager; set => Writable(value).soundManager = value; }
     public static DataManager? dataManager { get => Slots?.dataManager; set => Writable(value).dataManager = value; }
-    // The store and the real-money purchases fill these once they exist.
-    public static Engine.Component? storeManager { get => Slots?.storeManager; set => Writable(value).storeManager = value; }
-    public static Engine.Component? purchaseManager { get => Slots?.purchaseManager; set => Writable(value).purchaseManager = value; }
+    public static Store.StoreManager? storeManager { get => Slots?.storeManager; set => Writable(value).storeManager = value; }
+    public static Store.PurchaseManager? purchaseManager { get => Slots?.purchaseManager; set => Writable(value).purchaseManager = value; }
 
     /// <summary>The current world's slots; null when no world is current.</summary>
     private static ManagerSlots? Slots => Engine.World.Current?.State<ManagerSlots>();
@@ -34,8 +33,8 @@ public static class Managers
         public Gameplay.ScoreManager? scoreManager;
         public SoundManager? soundManager;
         public DataManager? dataManager;
-        public Engine.Component? storeManager;
-        public Engine.Component? purchaseManager;
+        public Store.StoreManager? storeManager;
+        public Store.PurchaseManager? purchaseManager;
     }
 
     /// <summary>Logs an error for each empty slot, in registry order.</summary>

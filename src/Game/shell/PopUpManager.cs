@@ -237,7 +237,9 @@ public partial class PopUpManager : Component
         if (Shown(gameOverPopUp?.gameObject) || Shown(profilePopUp) || Shown(editProfilePopUp) || Shown(accountPopUp)
             || Shown(editTextPopUp) || Shown(editAvatarPopUp) || Shown(gameEventPopUp) || Shown(gameEventsPopUp) || Shown(conectionErrorPopUp)
             || Shown(newsPopUp) || Shown(questsPopUp) || Shown(registerPopUp) || Shown(noticePopUp)
-            || Shown(privacyPolicyPopUp) || Shown(medalPopUp))
+            || Shown(privacyPolicyPopUp) || Shown(medalPopUp)
+            // The purchase dialogs hold the canvas too: an error closed over a purchase leaves the purchase on screen.
+            || Shown(purchasePopUp) || Shown(purchaseErrorPopUp))
             return;
         PopUpsCanvas?.SetActive(false);
     }

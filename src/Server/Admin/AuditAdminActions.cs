@@ -21,7 +21,9 @@ public sealed class AuditAdminActions(AuditLog audit) : IAdminActionSource
             sinceMs = t.ToUnixTimeMilliseconds();
         }
         int limit = (int)(call.Body.Long("Limit", 1, 1000) ?? 50);
-        call.Target = target;
+        // The filter goes in the detail: a read of a player's rows is not an action on that player.
+        call.Detail = string.Join(" ", new[] { action is null ? null : "action=" + action, target is null ? null : "target=" + target, since is null ? null : "since=" + since }
+            .Where(p => p is not null));
         return new { Entries = await audit.ReadAsync(action, target, sinceMs, limit) };
     }
 }

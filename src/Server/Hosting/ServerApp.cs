@@ -35,7 +35,7 @@ public static class ServerApp
             var s = sp.GetRequiredService<ServerSettings>();
             return s.StorageProvider.ToLowerInvariant() switch
             {
-                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes),
+                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes, TimeSpan.FromMilliseconds(s.SqliteCheckpointMilliseconds)),
                 "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
                 _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
             };

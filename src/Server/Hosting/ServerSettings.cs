@@ -10,6 +10,8 @@ public sealed class ServerSettings
     public string ConnectionString { get; init; } = "";
     /// <summary>How much of a SQLite file is read through a memory map (the rest through each connection's cache).</summary>
     public long SqliteMmapBytes { get; init; } = 128L * 1024 * 1024;
+    /// <summary>How often SQLite's write-ahead log is copied back into the file.</summary>
+    public int SqliteCheckpointMilliseconds { get; init; } = 100;
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
     /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
@@ -94,6 +96,7 @@ public sealed class ServerSettings
             StorageProvider = provider,
             ConnectionString = connection,
             SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
+            SqliteCheckpointMilliseconds = config.GetValue("Storage:SqliteCheckpointMilliseconds", d.SqliteCheckpointMilliseconds),
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = AdminKeySource.Read(config),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),

@@ -10,8 +10,10 @@ namespace SprigoRecycle.Server.Storage;
 /// </summary>
 public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 {
-    /// <summary>How often the write-ahead log is copied back into the database file.</summary>
-    public static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(100);
+    /// <summary>How often the write-ahead log is copied back into the database file, unless set otherwise.</summary>
+    public static readonly TimeSpan DefaultCheckpointInterval = TimeSpan.FromMilliseconds(100);
+
+    private readonly TimeSpan _checkpointInterval;
 
     /// <summary>Open connections kept waiting; more than this at once are closed when given back.</summary>
     public const int MaxIdle = 64;
@@ -29,8 +31,9 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 
     /// <param name="mmapBytes">How much of the file is read through a memory map: its pages count
     /// in the process's resident memory, so a big file's map is bounded.</param>
-    public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024)
+    public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024, TimeSpan? checkpointInterval = null)
     {
+        _checkpointInterval = checkpointInterval is { } t && t > TimeSpan.Zero ? t : DefaultCheckpointInterval;
         _mmapBytes = Math.Max(0, mmapBytes);
         var b = new SqliteConnectionStringBuilder(connectionString)
         {
@@ -46,7 +49,7 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
     }
 
     /// <summary>
-    /// Copies the write-ahead log back into the database file every <see cref="CheckpointInterval"/>.
+    /// Copies the write-ahead log back into the database file every checkpoint interval (100 ms unless set).
     /// Left to SQLite, the writer whose commit passes 1,000 log pages would do it, waiting for
     /// the disk while every other writer waits for it. Here the bulk is copied beside the
     /// writers (a passive checkpoint blocks nobody), then the few pages written meanwhile
@@ -56,7 +59,7 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
     private async Task CheckpointLoopAsync(CancellationToken ct)
     {
         await Task.Yield();
-        using var timer = new PeriodicTimer(CheckpointInterval);
+        using var timer = new PeriodicTimer(_checkpointInterval);
         try
         {
             while (await timer.WaitForNextTickAsync(ct))

@@ -26,11 +26,12 @@ internal sealed class OnlineGame : IAsyncDisposable
     public string ServerUrl => App.Online!.EmbeddedUrl!;
 
     public static OnlineGame Start(float? autoplaySeconds = null, int seed = 7, string deviceId = "test-device",
-        EngineServices? services = null, string? serverUrl = null)
+        EngineServices? services = null, string? serverUrl = null, Action<GameOptions>? configure = null)
     {
         Statics.Reset();
         services ??= EngineServices.CreateForTests(deviceId);
         var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = autoplaySeconds, ServerUrl = serverUrl };
+        configure?.Invoke(options);
         var app = GameApp.CreateOnline(options, services);
         app.World.RethrowExceptions = true;
         var game = new OnlineGame(app);

@@ -13,8 +13,8 @@ public class ShellPartsTests
     public void Each_manager_fills_its_slot_as_the_scene_builds_and_empties_it_when_destroyed()
     {
         var game = ShellGame.Start();
-        // everything the main scene holds is there; the store and the purchases do not exist yet
-        Assert.Equal(["Store", "Purchase"], Missing());
+        // everything the main scene holds is there, the store and the purchases too
+        Assert.Empty(Missing());
 
         // leaving the main scene destroys its managers; the data manager lives on across loads
         game.World.SceneManager.LoadScene(GameManager.LoadingScene);
@@ -22,7 +22,7 @@ public class ShellPartsTests
         Assert.Same(game.Data, Managers.dataManager);
 
         game.StepUntil(() => game.SceneName == GameManager.MainScene && Managers.gameManager is not null);
-        Assert.Equal(["Store", "Purchase"], Missing());
+        Assert.Empty(Missing());
         Assert.All(CheckLog().Entries, e => Assert.Equal(LogLevel.Error, e.level));
     }
 

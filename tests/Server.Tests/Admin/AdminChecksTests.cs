@@ -47,6 +47,7 @@ public class AdminChecksTests
 
         answer.AssertError(HttpStatusCode.BadRequest, "InvalidRequest");
         Assert.Contains(problem, answer.Json.GetProperty("ErrorMessage").GetString());
+        Assert.DoesNotContain("LineNumber", answer.Text); // one way of naming a place: line and column
         Assert.Equal(before, await SnapshotAsync(host, p));
     }
 
