@@ -85,5 +85,7 @@ passed=$(grep -Eo 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 rm -f "$out"
+# The operator's first run, from a fresh checkout of the committed HEAD, counts as one test.
+if bash scripts/first-run.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
 exit $status

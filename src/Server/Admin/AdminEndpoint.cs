@@ -37,6 +37,9 @@ public sealed class AdminEndpoint
         foreach (var source in sources) source.Register(_actions);
     }
 
+    /// <summary>Every action the domains registered.</summary>
+    public IEnumerable<string> Actions => _actions.Names;
+
     public async Task HandleAsync(HttpContext http, string action)
     {
         string caller = http.Connection.RemoteIpAddress?.ToString() ?? "local";

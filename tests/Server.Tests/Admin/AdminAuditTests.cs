@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Net;
 using System.Text.Json;
 using SprigoRecycle.Server.Tests.Support;
@@ -47,6 +48,21 @@ public class AdminAuditTests
         Assert.Empty(await AuditAsync(host, new { Since = start.AddHours(6).ToString("O") }));
         // The reads of the trail are themselves in it.
         Assert.Equal("ReadAudit", Text((await AuditAsync(host))[0], "Action"));
+    }
+
+    [Fact]
+    public async Task Every_registered_action_leaves_exactly_one_row_per_call()
+    {
+        await using var host = await TestHost.StartAsync("Sqlite");
+        var actions = host.Services.GetRequiredService<SprigoRecycle.Server.Admin.AdminEndpoint>().Actions.Order(StringComparer.Ordinal).ToList();
+        Assert.Contains("GrantCurrency", actions);
+        Assert.Contains("SetEventsSwitch", actions);
+        foreach (var action in actions)
+            await host.AdminAsync(action, new { }); // most refuse an empty body; each must still be recorded
+
+        var rows = (await AuditAsync(host)).AsEnumerable().Reverse().ToList();
+        Assert.Equal(actions, rows.Select(r => Text(r, "Action")));
+        Assert.All(rows, r => Assert.Contains(Text(r, "Outcome"), new[] { "allowed", "refused" }));
     }
 
     [Fact]
