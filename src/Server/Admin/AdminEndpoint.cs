@@ -82,7 +82,8 @@ public sealed class AdminEndpoint
         catch (ApiException e)
         {
             string outcome = e.Error.Status switch { 403 => AuditLog.Denied, 429 => AuditLog.Throttled, _ => AuditLog.Refused };
-            await _audit.WriteAsync(action, call, outcome, e.Error.Status, e.Error.Error + ": " + e.Error.ErrorMessage, caller);
+            if (outcome == AuditLog.Throttled) await _audit.WriteThrottledAsync(action, caller);
+            else await _audit.WriteAsync(action, call, outcome, e.Error.Status, e.Error.Error + ": " + e.Error.ErrorMessage, caller);
             await Answers.WriteErrorAsync(http, e.Error);
         }
         catch (Exception e) when (e is not OperationCanceledException)

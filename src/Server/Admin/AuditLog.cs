@@ -9,6 +9,21 @@ public sealed record AuditEntry(long Id, string Time, string Action, string? Tar
 /// <summary>The admin_audit table: one row per admin call, written whatever its outcome.</summary>
 public sealed class AuditLog(Database db, ILogger<AuditLog> log)
 {
+    /// <summary>
+    /// Throttled calls need no key, so one row each would let anyone turn a flood into database
+    /// writes: an address gets at most one throttled row per this span, which counts the calls
+    /// throttled since its last one.
+    /// </summary>
+    public static readonly TimeSpan ThrottledRowSpan = TimeSpan.FromSeconds(10);
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, ThrottledCalls> _throttled = new(StringComparer.Ordinal);
+
+    private sealed class ThrottledCalls
+    {
+        public long LastRowMs = long.MinValue;
+        public int Unrecorded;
+    }
+
     public const string Allowed = "allowed";
     public const string Refused = "refused";
     public const string Denied = "denied";
@@ -39,6 +54,28 @@ public sealed class AuditLog(Database db, ILogger<AuditLog> log)
         else
             log.LogWarning("Admin {Action} target={Target} amount={Amount} by {Caller}: {Outcome} {Status} {Error}",
                 action, call?.Target, call?.Amount, caller, outcome, status, error);
+    }
+
+    /// <summary>Records a throttled call: a row when the address has had none for <see cref="ThrottledRowSpan"/>, else only a count for the next one.</summary>
+    public async Task WriteThrottledAsync(string action, string caller)
+    {
+        long now = db.NowMs;
+        var calls = _throttled.GetOrAdd(caller, _ => new ThrottledCalls());
+        int earlier;
+        lock (calls)
+        {
+            if (calls.LastRowMs != long.MinValue && now - calls.LastRowMs < (long)ThrottledRowSpan.TotalMilliseconds)
+            {
+                calls.Unrecorded++;
+                return;
+            }
+            calls.LastRowMs = now;
+            earlier = calls.Unrecorded;
+            calls.Unrecorded = 0;
+        }
+        if (_throttled.Count > 10_000) _throttled.Clear();
+        var note = new AdminCall(default) { Detail = earlier == 0 ? null : $"and {earlier} more throttled calls since the last row" };
+        await WriteAsync(action, note, Throttled, 429, "TooManyRequests: Too many requests; try again later.", caller);
     }
 
     /// <summary>The newest rows first, filtered by action, target and earliest time.</summary>

@@ -66,16 +66,21 @@ public class AdminAuditTests
     }
 
     [Fact]
-    public async Task Throttled_admin_calls_are_refused_and_recorded()
+    public async Task Throttled_admin_calls_are_refused_and_recorded_without_a_row_each()
     {
         var host = await TestHost.StartAsync("Sqlite", new() { ["RateLimiting:AdminPerMinute"] = "3" });
         for (int i = 0; i < 3; i++) (await host.AdminAsync("GetTitleData", new { })).AssertOk();
+        // A flood of throttled calls is one row, and the next row (a span later) counts the rest.
+        for (int i = 0; i < 20; i++) (await host.AdminAsync("GetTitleData", new { })).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
+        host.Clock.Advance(SprigoRecycle.Server.Admin.AuditLog.ThrottledRowSpan);
         (await host.AdminAsync("GetTitleData", new { })).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
 
         await using var reader = await host.RestartAsync(new() { ["RateLimiting:AdminPerMinute"] = "0" });
         var rows = await AuditAsync(reader);
-        Assert.Equal(["throttled", "allowed", "allowed", "allowed"], rows.Select(r => Text(r, "Outcome")));
+        Assert.Equal(["throttled", "throttled", "allowed", "allowed", "allowed"], rows.Select(r => Text(r, "Outcome")));
         Assert.Equal(429, rows[0].GetProperty("Status").GetInt32());
+        Assert.Equal("and 19 more throttled calls since the last row", Text(rows[0], "Detail"));
+        Assert.False(rows[1].TryGetProperty("Detail", out var first) && first.ValueKind != JsonValueKind.Null);
     }
 
     [Fact]
