@@ -33,6 +33,18 @@ public class SpritePoses : Component
         left = reactionSeconds;
     }
 
+    /// <summary>Wears another character: its poses are <paramref name="model"/> + "_wait", "_score" and so on.</summary>
+    public void SetCharacter(string model)
+    {
+        if (string.IsNullOrEmpty(model)) return;
+        string[] names = { "wait", "score", "miss", "win", "hello", "death" };
+        var worn = new string[names.Length];
+        for (int i = 0; i < names.Length; i++) worn[i] = model + "_" + names[i];
+        int shown = spriteRenderer is null ? -1 : Array.IndexOf(sprites, spriteRenderer.sprite);
+        sprites = worn;
+        if (shown >= 0 && spriteRenderer is not null) spriteRenderer.sprite = sprites[shown];
+    }
+
     public void Hold(Pose pose)
     {
         held = true;

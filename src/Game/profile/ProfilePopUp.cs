@@ -154,14 +154,7 @@ public class ProfilePopUp : Component
         }
     }
 
-    private static string? SkinSprite(string skinId)
-    {
-        var skins = Managers.dataManager?.allSkins;
-        if (skins is null || skins.Count == 0) return null;
-        if (skinId == Skin.DefaultId) return skins[0].sprite;
-        foreach (var skin in skins) if (skin.skinId == skinId) return skin.sprite;
-        return null;
-    }
+    private static string? SkinSprite(string skinId) => SkinController.GetSkin(skinId)?.sprite;
 
     private static bool IsNew(string itemId)
     {

@@ -114,6 +114,9 @@ public sealed class MainScene : SceneDefinition
             managers.AddComponent<SprigoRecycle.Game.Store.PurchaseManager>().backend = backend;
         }
         managers.AddComponent<SoundManager>();
+        var skins = managers.AddComponent<SprigoRecycle.Game.Profile.SkinController>();
+        skins.character = field.Character;
+        skins.menuCharacter = menu?.SprigoImage;
         var score = managers.AddComponent<ScoreManager>();
         score.ScoreTxt = hud.Score;
         score.streakText = hud.StreakCount;

@@ -35,6 +35,8 @@ public sealed class MenuBuilder
     public Button QuestsButton { get; private set; } = null!;
     public Button QuizButton { get; private set; } = null!;
     public Button NewsButton { get; private set; } = null!;
+    /// <summary>Sprigo waving: the skin controller dresses it.</summary>
+    public Image SprigoImage { get; private set; } = null!;
     /// <summary>The tab controls by label (badges sit on them).</summary>
     public Dictionary<string, Button> TabButtons { get; } = new();
 
@@ -54,6 +56,7 @@ public sealed class MenuBuilder
         logo.gameObject.AddComponent<Bob>().height = 10f;
 
         var sprigo = UiFactory.Image(scene, "Sprigo", Canvas, "sprigo_hello", TopLeft, new Vector2(540f, 1010f), new Vector2(330f, 407f));
+        SprigoImage = sprigo;
         var bob = sprigo.gameObject.AddComponent<Bob>();
         bob.height = 18f;
         bob.period = 1.6f;

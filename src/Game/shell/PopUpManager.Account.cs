@@ -30,8 +30,21 @@ public partial class PopUpManager
         accountPopUp.GetComponent<AccountPopUp>()?.SetField(textType);
     }
 
-    /// <summary>The avatar and skin editor is still to come: until then its controls say so.</summary>
-    public void PopEditAvatar() => PopNotice(MainMenu.ComingSoon);
+    /// <summary>Shows the avatar and skin editor; <see cref="PopEditAvatar"/> and <see cref="PopEditSkin"/> then set its kind.</summary>
+    public void PopEditItems()
+    {
+        if (editAvatarPopUp is not null) Open(editAvatarPopUp, true, sound: true);
+    }
 
-    public void PopEditSkin() => PopNotice(MainMenu.ComingSoon);
+    public void PopEditAvatar()
+    {
+        PopEditItems();
+        editAvatarPopUp?.GetComponent<EditAvatarPopUp>()?.SetUI("avatar");
+    }
+
+    public void PopEditSkin()
+    {
+        PopEditItems();
+        editAvatarPopUp?.GetComponent<EditAvatarPopUp>()?.SetUI("skin");
+    }
 }
