@@ -165,6 +165,9 @@ public sealed class MenuBuilder
         Menu.eventsButton = TabButtons["EVENTS"];
         Menu.leaderboardButton = TabButtons["TOP"];
         Menu.profileButton = TabButtons["PROFILE"];
+        // The profile tab wears the player's own avatar.
+        var profile = TabButtons["PROFILE"].gameObject;
+        profile.AddComponent<SprigoRecycle.Game.Profile.ProfileDataMainUI>().avatar = profile.FindInChildren("Icon")?.GetComponent<Image>();
         Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton && b != Menu.leaderboardButton && b != Menu.profileButton);
         Menu.storeTab = TabButtons["STORE"];
     }
