@@ -60,6 +60,8 @@ public sealed class StorePageBuilder
         BuildVideoButton(content, 2470f);
         Manager.avatarButtons = avatarButtons;
         Manager.skinButtons = skinButtons;
+        Manager.avatarBlock = avatars;
+        Manager.skinBlock = skins;
 
         // The header last, so the scrolled page passes under it.
         BuildHeader(new (string, GameObject)[] { ("OFFER", offer), ("AVATARS", avatars), ("SKINS", skins), ("LEAVES", leaves) });

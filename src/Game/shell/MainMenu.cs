@@ -80,6 +80,8 @@ public class MainMenu : Component
         sound?.PlaySound(sound.buttonRegular);
         storePage.SetActive(true);
         Managers.storeManager?.adButton?.RefreshButton();
+        // The store's badge clears once the page has been seen.
+        News.Notifications.ReadStoreNotification();
     }
 
     public void CloseStore()

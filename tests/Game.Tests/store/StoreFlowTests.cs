@@ -264,4 +264,34 @@ public class StoreFlowTests
         Assert.Equal(300, game.Player.virtualCurrency["GL"]);
         Assert.Equal(300, (await server.InventoryAsync("store-video")).VirtualCurrency["GL"]);
     }
+
+    [Fact]
+    public async Task A_free_avatar_reads_free_and_claim_and_an_owned_offer_hides_its_block()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-free", 20000);
+        await server.BuyAsync("store-free", "SkinAutumn", 20000);
+        await server.SetStoreAsync("store_main", new object[]
+        {
+            new { ItemId = "AvatarBag", VirtualCurrencyPrices = new { GL = 0 } },
+            new { ItemId = "AvatarSun", VirtualCurrencyPrices = new { GL = 12000 } },
+            new { ItemId = "SkinAutumn", VirtualCurrencyPrices = new { GL = 20000 } },
+            new { ItemId = "MedalGold", VirtualCurrencyPrices = new { GL = 10 } },
+        }, new { specialOfferId = "SkinAutumn", offerActive = true });
+        await using var game = Start(server, "store-free");
+        OpenStore(game);
+        Assert.False(Store.specialBlock!.activeSelf); // the offer is owned
+        Assert.False(Store.skinBlock!.activeSelf); // the only skin is the offer, never shown twice
+        Assert.Equal(2, Store.avatarButtons.Count(b => b.gameObject.activeSelf)); // the medal is not sold here
+        var bag = Avatar("AvatarBag");
+        Assert.Equal("FREE", bag.price!.text);
+        game.Tap(bag.gameObject);
+        Assert.Equal("FREE", PopUp.price!.text);
+        Assert.Equal("CLAIM", PopUp.buyButtonText!.text);
+        game.Tap(PopUp.buyBtn!);
+        game.StepUntil(() => !PopUp.gameObject.activeSelf);
+        Assert.True(bag.owned);
+        Assert.Equal(0, game.Player.virtualCurrency["GL"]);
+        Assert.Single((await server.InventoryAsync("store-free")).Inventory, i => i.ItemId == "AvatarBag");
+    }
 }

@@ -60,6 +60,27 @@ internal sealed class StoreServer : IAsyncDisposable
         return login.PlayerId;
     }
 
+    /// <summary>Sets a store through the admin endpoint (entries and marketing data as the wire carries them).</summary>
+    public async Task SetStoreAsync(string storeId, object[] entries, object marketing)
+    {
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, Url + "/admin/SetStore")
+        {
+            Content = JsonContent.Create(new { StoreId = storeId, Store = entries, MarketingData = marketing }, options: new System.Text.Json.JsonSerializerOptions()),
+        };
+        request.Headers.Add("X-Admin-Key", AdminKey);
+        var answer = await http.SendAsync(request);
+        Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Buys an item for the device's account, as another device of the player would have.</summary>
+    public async Task BuyAsync(string deviceId, string itemId, int price, string storeId = "store_main")
+    {
+        using var client = new BackendClient(Url, BackendClient.DefaultTitleId, a => a());
+        await client.DeviceLoginAsync(deviceId, false);
+        await client.BuyWithCurrencyAsync(itemId, "GL", price, storeId);
+    }
+
     /// <summary>The account's balance and inventory as the server keeps them.</summary>
     public async Task<InventoryResult> InventoryAsync(string deviceId)
     {
