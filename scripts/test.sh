@@ -32,6 +32,13 @@ if ! command -v chromium >/dev/null && [ "${CI:-}" = "true" ]; then
 fi
 command -v chromium >/dev/null || log "no Chromium: the browser test of the password-reset page is skipped"
 
+# Redis: the tests of several server processes sharing ranks, limits and caches start their own
+# throwaway redis-server; under CI it is installed when missing.
+if ! command -v redis-server >/dev/null && [ "${CI:-}" = "true" ]; then
+  log "installing Redis"; apt_install redis-server || true
+fi
+command -v redis-server >/dev/null || log "no redis-server: the shared-state tests are skipped"
+
 # PostgreSQL: the server suite runs a second time against it when a server can be started.
 pg_started=""
 pg_version=""

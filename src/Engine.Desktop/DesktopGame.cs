@@ -104,8 +104,10 @@ public sealed class DesktopGame : Game
     {
         _painter = new Painter(GraphicsDevice);
         _sprites = new SpriteAtlas(GraphicsDevice, _log);
+        var loading = Stopwatch.StartNew();
         if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
         _fonts = new FontLibrary(_options.FontFolder);
+        _log($"Window: {_sprites.Count} pictures and the fonts loaded in {loading.ElapsedMilliseconds} ms");
         _audio ??= new DesktopAudio(_log);
         _services = new DesktopServices(GraphicsDevice, _painter, _sprites, _fonts, _audio, _log);
         _world.Start(_services);
@@ -139,7 +141,8 @@ public sealed class DesktopGame : Game
         if (_frameStartedAt < 0) { _nextDue = now + TargetFrameSeconds; return; }
         double due = _nextDue;
         double left = due - now;
-        if (left > 0.002) Thread.Sleep((int)((left - 0.001) * 1000));
+        // Sleep to within 2 ms of the due time (a sleeping thread may wake a millisecond late), then spin.
+        if (left > 0.003) Thread.Sleep((int)((left - 0.002) * 1000));
         while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
         now = _clock.Elapsed.TotalSeconds;
         _nextDue = now - due > TargetFrameSeconds ? now + TargetFrameSeconds : due + TargetFrameSeconds;
@@ -234,6 +237,15 @@ public sealed class DesktopGame : Game
             _graphics.PreferredBackBufferHeight = screen.Height;
             _graphics.IsFullScreen = true;
             _graphics.ApplyChanges();
+            // Without a window manager (a bare X server) the window keeps its size: draw for the
+            // size it really has, not for the screen.
+            var bounds = Window.ClientBounds;
+            if (bounds.Width > 0 && bounds.Height > 0 && (bounds.Width != screen.Width || bounds.Height != screen.Height))
+            {
+                _graphics.PreferredBackBufferWidth = bounds.Width;
+                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.ApplyChanges();
+            }
         }
         else
         {

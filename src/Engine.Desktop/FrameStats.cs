@@ -23,9 +23,16 @@ public sealed class FrameStats
     public long FramesDrawn { get; private set; }
     public long OverSixtyHertz { get; private set; }
 
+    private readonly List<(double Ms, long Frame)> _slowest = new();
+
     public void Record(double intervalMs, double workMs, bool drawn)
     {
         Frames++;
+        if (intervalMs > 33.4)
+        {
+            _slowest.Add((intervalMs, Frames));
+            if (_slowest.Count > 64) { _slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms)); _slowest.RemoveRange(32, _slowest.Count - 32); }
+        }
         if (drawn) FramesDrawn++;
         int bucket = 0;
         while (bucket < BucketsMs.Length && intervalMs > BucketsMs[bucket]) bucket++;
@@ -52,6 +59,13 @@ public sealed class FrameStats
             double share = Frames == 0 ? 0 : _counts[i] / (double)Frames;
             sb.AppendLine(string.Format(c, "  {0} {1,8} {2,7:0.00} % {3}", range, _counts[i], share * 100, new string('#', (int)Math.Ceiling(share * 50))));
             if (i < BucketsMs.Length) lower = BucketsMs[i];
+        }
+        if (_slowest.Count > 0)
+        {
+            _slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+            sb.Append("slowest (ms at frame):");
+            foreach (var (ms, frame) in _slowest.Take(10)) sb.Append(string.Format(c, " {0:0}@{1}", ms, frame));
+            sb.AppendLine();
         }
         var sorted = _intervals.ToArray();
         Array.Sort(sorted);

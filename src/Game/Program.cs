@@ -33,6 +33,7 @@ public static class Program
         };
         try
         {
+            if (!options.Headless) Shell.Audio.GameSounds.PrepareInBackground();
             var app = GameApp.CreateOnline(options, services);
             // the host runs on this, the main, thread: nothing is awaited before it returns
             await using var stopServer = new StopOnExit(app);

@@ -21,7 +21,8 @@ public sealed class FrameStatsTests
         Assert.Contains("frames=200 drawn=198", report);
         Assert.Contains("max=120.00ms", report);
         var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(FrameStats.BucketsMs.Length + 3, lines.Length);   // title, buckets, the open bucket, figures
+        Assert.Equal(FrameStats.BucketsMs.Length + 4, lines.Length);   // title, buckets, the open bucket, the slowest, figures
+        Assert.Contains("slowest (ms at frame): 120@199", report);
         Assert.Contains(lines, l => l.Contains("12-16.7") && l.Contains(" 196 "));
         Assert.Contains(lines, l => l.Contains("over 100") && l.Contains(" 1 "));
     }

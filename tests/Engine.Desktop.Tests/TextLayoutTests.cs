@@ -53,6 +53,7 @@ public class TextLayoutTests
     [InlineData("Catch the falling waste", 100f, new[] { "Catch the", "falling", "waste" })]  // only a further line would help: kept
     [InlineData("Well done\nnow.", 1000f, new[] { "Well done", "now." })]                 // a paragraph of one word is no widow
     [InlineData("ab cd", 20f, new[] { "ab", "cd" })]                                       // one word a line anyway
+    [InlineData("Can't reach the servers now.\nTry again.", 250f, new[] { "Can't reach the", "servers now.", "Try again." })] // not only the last paragraph
     public void A_wrapped_text_does_not_end_on_a_lone_word_when_a_narrower_break_avoids_it(string text, float width, string[] expected)
     {
         var layout = new TextLayout();

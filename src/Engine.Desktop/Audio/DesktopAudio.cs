@@ -73,11 +73,18 @@ public sealed class DesktopAudio : IAudio, IDisposable
         return n;
     }
 
+    /// <summary>
+    /// The output gain of a volume setting of 0..1. Loudness follows amplitude far less than
+    /// linearly, so a linear slider is near silent over its lower half and the default (0.5) is
+    /// 6 dB down; the square root keeps 0 silent and 1 at full scale with the middle 3 dB down.
+    /// </summary>
+    public static float OutputGain(float volume) => MathF.Sqrt(Math.Clamp(volume, 0f, 1f));
+
     /// <summary>Plays a clip once at a volume of 0..1.</summary>
     public void PlayOneShot(string clip, float volume = 1f)
     {
         if (IsSilent || _paused || !TryClip(clip, out var effect)) return;
-        try { effect.Play(Math.Clamp(volume, 0f, 1f), 0f, 0f); }
+        try { effect.Play(OutputGain(volume), 0f, 0f); }
         catch (NoAudioHardwareException ex) { GoSilent(ex); }
         catch (InstancePlayLimitException) { /* too many voices at once: drop this one */ }
     }
@@ -92,7 +99,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
         {
             var instance = effect.CreateInstance();
             instance.IsLooped = loop;
-            instance.Volume = Math.Clamp(volume, 0f, 1f);
+            instance.Volume = OutputGain(volume);
             if (!_paused) instance.Play();
             _sources[handle] = instance;
         }
@@ -103,7 +110,7 @@ public sealed class DesktopAudio : IAudio, IDisposable
 
     public void SetVolume(int handle, float volume)
     {
-        if (_sources.TryGetValue(handle, out var instance)) instance.Volume = Math.Clamp(volume, 0f, 1f);
+        if (_sources.TryGetValue(handle, out var instance)) instance.Volume = OutputGain(volume);
     }
 
     public void Stop(int handle)

@@ -1,36 +1,92 @@
 using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
 
 namespace SprigoRecycle.Engine.Desktop.Graphics;
 
 /// <summary>
 /// Textures with their full chain of halved copies. The art is made for the 1080-wide reference
 /// canvas and most windows are smaller: sampling a picture at half its size or less without the
-/// halved copies skips texels, so thin outlines break up and moving items shimmer.
+/// halved copies skips texels, so thin outlines break up and moving items shimmer. Decoding,
+/// premultiplying and halving need no graphics device, so a folder of pictures is prepared on
+/// every core and only sent to the GPU on the graphics thread.
 /// </summary>
 internal static class MipmappedTexture
 {
     /// <summary>Pictures this small are drawn near their own size; their chain is not worth making.</summary>
     private const int SmallestWithChain = 32;
 
-    /// <param name="opaque">Every pixel has full alpha (small pictures are not looked at: false).</param>
+    /// <param name="opaque">Every pixel has full alpha.</param>
     public static Texture2D FromStream(GraphicsDevice device, Stream stream, out bool opaque)
     {
-        opaque = false;
-        var plain = Texture2D.FromStream(device, stream, DefaultColorProcessors.PremultiplyAlpha);
-        if (plain.Width < SmallestWithChain && plain.Height < SmallestWithChain) return plain;
-        var pixels = new uint[plain.Width * plain.Height];
-        plain.GetData(pixels);
-        opaque = AllOpaque(pixels);
-        var chained = new Texture2D(device, plain.Width, plain.Height, mipmap: true, SurfaceFormat.Color);
-        int w = plain.Width, h = plain.Height;
-        plain.Dispose();
-        chained.SetData(0, null, pixels, 0, pixels.Length);
-        for (int level = 1; level < chained.LevelCount; level++)
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        var decoded = Decode(copy.ToArray());
+        opaque = decoded.Opaque;
+        return decoded.Upload(device);
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes, premultiplies and makes the chain (any thread).</summary>
+    /// <exception cref="InvalidOperationException">The bytes are no picture this decoder reads.</exception>
+    public static Decoded Decode(byte[] encoded)
+    {
+        ImageResult image;
+        try { image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
+        // The decoder reports a bad or unknown picture with a plain Exception.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            pixels = Halve(pixels, w, h, out w, out h);
-            chained.SetData(level, null, pixels, 0, pixels.Length);
+            throw new InvalidOperationException("not a picture that can be read: " + ex.Message, ex);
         }
-        return chained;
+        if (image.Width <= 0 || image.Height <= 0) throw new InvalidOperationException("the picture has no pixels");
+        var pixels = Premultiplied(image.Data, image.Width * image.Height);
+        return new Decoded(pixels, image.Width, image.Height, image.Width >= SmallestWithChain || image.Height >= SmallestWithChain);
+    }
+
+    private static uint[] Premultiplied(byte[] rgba, int count)
+    {
+        var pixels = new uint[count];
+        for (int i = 0, b = 0; i < count; i++, b += 4)
+        {
+            uint a = rgba[b + 3];
+            uint r = (rgba[b] * a + 127) / 255, g = (rgba[b + 1] * a + 127) / 255, bl = (rgba[b + 2] * a + 127) / 255;
+            pixels[i] = r | g << 8 | bl << 16 | a << 24;
+        }
+        return pixels;
+    }
+
+    /// <summary>A decoded picture, premultiplied, with its halved copies, ready for the GPU.</summary>
+    public sealed class Decoded
+    {
+        private readonly uint[] _pixels;
+        private readonly int _width, _height;
+        private readonly List<uint[]> _levels = new();
+
+        internal Decoded(uint[] pixels, int width, int height, bool withChain)
+        {
+            _pixels = pixels;
+            _width = width;
+            _height = height;
+            Opaque = AllOpaque(pixels);
+            if (!withChain) return;
+            var level = pixels;
+            int w = width, h = height;
+            while (w > 1 || h > 1)
+            {
+                level = Halve(level, w, h, out w, out h);
+                _levels.Add(level);
+            }
+        }
+
+        public bool Opaque { get; }
+
+        /// <summary>Sends the picture and its copies to the GPU (on the graphics thread).</summary>
+        public Texture2D Upload(GraphicsDevice device)
+        {
+            var texture = new Texture2D(device, _width, _height, mipmap: _levels.Count > 0, SurfaceFormat.Color);
+            texture.SetData(0, null, _pixels, 0, _pixels.Length);
+            for (int level = 1; level < texture.LevelCount && level - 1 < _levels.Count; level++)
+                texture.SetData(level, null, _levels[level - 1], 0, _levels[level - 1].Length);
+            return texture;
+        }
     }
 
     /// <summary>

@@ -37,6 +37,8 @@ public sealed class SpriteAtlas : IDisposable
             return;
         }
         string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        // Decode, premultiply and halve every picture on all cores; only the upload needs this thread.
+        var entries = new List<(SpriteSheetEntry Entry, string Path)>();
         foreach (var entry in SpriteSheetFile.Parse(File.ReadAllText(sheet)))
         {
             string path = Path.GetFullPath(Path.Combine(root, entry.File));
@@ -45,16 +47,24 @@ public sealed class SpriteAtlas : IDisposable
                 _log($"Sprites: file '{entry.File}' of '{entry.Name}' not found");
                 continue;
             }
-            try
+            entries.Add((entry, path));
+        }
+        var pictures = new MipmappedTexture.Decoded?[entries.Count];
+        var failures = new string?[entries.Count];
+        Parallel.For(0, entries.Count, i =>
+        {
+            try { pictures[i] = MipmappedTexture.Decode(File.ReadAllBytes(entries[i].Path)); }
+            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
             {
-                using var stream = File.OpenRead(path);
-                var texture = MipmappedTexture.FromStream(_device, stream, out bool opaque);
-                Add(entry.Name, texture, entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, opaque);
+                failures[i] = $"Sprites: cannot read '{entries[i].Entry.File}': {ex.Message}";
             }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException or ArgumentException)
-            {
-                _log($"Sprites: cannot read '{entry.File}': {ex.Message}");
-            }
+        });
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (failures[i] is { } failure) { _log(failure); continue; }
+            var (entry, _) = entries[i];
+            var picture = pictures[i]!;
+            Add(entry.Name, picture.Upload(_device), entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, picture.Opaque);
         }
     }
 

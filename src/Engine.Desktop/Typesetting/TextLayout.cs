@@ -37,25 +37,29 @@ public sealed class TextLayout
         BuildAt(text, runs, measure, maxWidth, lineSpacing);
     }
 
-    /// <summary>The last paragraph took several lines and its last line holds one word.</summary>
+    private readonly List<int> _paragraphEnds = new();
+
+    /// <summary>Some paragraph took several lines and its last line holds one word.</summary>
     private bool EndsOnLoneWord(string text)
     {
-        if (Lines.Count < 2) return false;
-        int paragraph = text.LastIndexOf('\n');
-        if (text.AsSpan(paragraph + 1).Trim().IndexOf(' ') < 0) return false;
-        var last = Lines[^1];
-        if (last.Count == 0) return false;
-        var words = new System.Text.StringBuilder();
-        for (int k = last.First; k < last.First + last.Count; k++) words.Append(Pieces[k].Text);
-        if (words.ToString().Trim().Contains(' ')) return false;
-        // The line before must belong to the same paragraph: it does when it is not empty.
-        return Lines[^2].Count > 0;
+        for (int p = 0; p < _paragraphEnds.Count; p++)
+        {
+            int last = _paragraphEnds[p];
+            bool sameParagraphBefore = last > 0 && (p == 0 ? true : _paragraphEnds[p - 1] < last - 1);
+            if (!sameParagraphBefore || Lines[last].Count == 0) continue;
+            var words = new System.Text.StringBuilder();
+            var line = Lines[last];
+            for (int k = line.First; k < line.First + line.Count; k++) words.Append(Pieces[k].Text);
+            if (!words.ToString().Trim().Contains(' ')) return true;
+        }
+        return false;
     }
 
     private void BuildAt(string text, IReadOnlyList<(int Start, int Length, bool Bold)> runs, ITextMeasure measure, float maxWidth, float lineSpacing)
     {
         Pieces.Clear();
         Lines.Clear();
+        _paragraphEnds.Clear();
         LineHeight = measure.LineHeight * lineSpacing;
         Width = 0f;
         var line = new LineBuilder(this, measure);
@@ -63,7 +67,7 @@ public sealed class TextLayout
         while (i < text.Length)
         {
             char c = text[i];
-            if (c == '\n') { line.Finish(); i++; continue; }
+            if (c == '\n') { line.Finish(); _paragraphEnds.Add(Lines.Count - 1); i++; continue; }
             if (c == '\r') { i++; continue; }
             int end = i;
             bool space = c == ' ';
@@ -78,6 +82,7 @@ public sealed class TextLayout
             i = end;
         }
         line.Finish(keepEmpty: Lines.Count == 0 || text.EndsWith('\n'));
+        if (Lines.Count > 0 && (_paragraphEnds.Count == 0 || _paragraphEnds[^1] != Lines.Count - 1)) _paragraphEnds.Add(Lines.Count - 1);
         Height = Lines.Count * LineHeight;
     }
 

@@ -66,7 +66,26 @@ public sealed class OnlineBackend : IAsyncDisposable
         lock (gate) servers.Add(server);
         EmbeddedUrl = server.BaseUrl;
         log.Info("Embedded game server at " + server.BaseUrl);
+        await WarmUpAsync(server.BaseUrl).ConfigureAwait(false);
         return new HttpGameBackend(NewClient(server.BaseUrl, world));
+    }
+
+    /// <summary>
+    /// One request through the server's pipeline and its database while the window is still
+    /// loading its pictures: the first request of a process pays for compiling all of that, and
+    /// the login's requests would otherwise pay it in front of the player.
+    /// </summary>
+    private static async Task WarmUpAsync(string baseUrl)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var answer = await http.GetAsync(new Uri(new Uri(baseUrl), "/health")).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the login's own requests report any real trouble.
+        }
     }
 
     private BackendClient NewClient(string url, World world)

@@ -105,7 +105,9 @@ public partial class GameEventPopUp
                 if (ReadFlag(result))
                 {
                     var reset = player.ResetAttemptsToGameEvent(buying);
-                    player.virtualCurrency["GL"] = goldLeavesCounter - AttemptsPrice;
+                    // The server charged the price; the balance held now (not the one at set-up) pays it.
+                    player.virtualCurrency.TryGetValue("GL", out int balance);
+                    player.virtualCurrency["GL"] = Math.Max(0, balance - AttemptsPrice);
                     player.RaiseDataChangedEvent();
                     if (gameEvent == buying) SetUI(reset);
                 }

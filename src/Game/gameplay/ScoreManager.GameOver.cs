@@ -200,6 +200,7 @@ public partial class ScoreManager
     private void GameOverDataSaved(string result, int score, int leaves)
     {
         gameOverData = ReadGameOverData(result);
+        MirrorServerQuests(result);
         if (!GameManager.gameEventActive) gameOverPopUp?.SetPositionText();
         if (playerData is not null)
         {

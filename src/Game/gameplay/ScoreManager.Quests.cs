@@ -1,3 +1,4 @@
+using System.Text.Json;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Shell;
 
@@ -60,5 +61,39 @@ public partial class ScoreManager
         int high = Math.Max(low, quest.goalValue);
         quest.progress = Math.Clamp(progress, low, high);
         return progress > quest.goalValue;
+    }
+
+    /// <summary>
+    /// The save's answer carries the day's quest record as the server derived it from the run's
+    /// facts; the local set takes its progress (the gain since the last look still animates
+    /// from <c>previousProgress</c>). An answer without it, or for another day, changes nothing.
+    /// </summary>
+    private static void MirrorServerQuests(string result)
+    {
+        var set = TodaysQuests();
+        if (set is null) return;
+        QuestsSetProgress? stored = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(result);
+            var root = doc.RootElement;
+            if (root.ValueKind == JsonValueKind.String) return;
+            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("questsSetProgress", out var record)
+                && QuestsSetProgress.TryParse(record.GetRawText(), out var parsed, out _))
+                stored = parsed;
+        }
+        catch (JsonException)
+        {
+            return;
+        }
+        if (stored is null || stored.setId != set.day) return;
+        set.prizeClaimed = stored.claimed;
+        foreach (var quest in set.quests)
+            foreach (var entry in stored.quests)
+                if (entry.questId == quest.questId)
+                {
+                    quest.progress = entry.progress;
+                    break;
+                }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Backend;
@@ -22,6 +23,8 @@ public class QuestBlock : Component
     /// <summary>The object that groups the bar.</summary>
     public GameObject? progress;
     public Button? adButton;
+    /// <summary>"progress / goal" beside the bar.</summary>
+    public Text? progressCount;
     /// <summary>Whether the placement "rewardedVideo" can show a video now (the rewarded-video service).</summary>
     public Func<bool> videoReady = () => false;
 
@@ -49,6 +52,8 @@ public class QuestBlock : Component
         infoQuest = Copy(quest);
         if (title is not null) title.text = quest.title.ToUpperInvariant();
         if (description is not null) description.text = quest.description;
+        if (progressCount is not null)
+            progressCount.text = Math.Min(quest.progress, quest.goalValue).ToString(CultureInfo.InvariantCulture) + " / " + quest.goalValue.ToString(CultureInfo.InvariantCulture);
         endPoint?.gameObject.SetActive(false);
         progressBar?.gameObject.SetActive(false);
         adButton?.gameObject.SetActive(false);

@@ -128,6 +128,7 @@ public static class GameEventPopUpBuilder
             Vector2.Zero, new Vector2(170f, 170f), 80, DialogFactory.BodyText);
         var mark = UiFactory.Image(scene, "State", cell.gameObject, "ui_round", Middle, new Vector2(45f, 45f), new Vector2(100f, 100f));
         mark.gameObject.AddComponent<Animator>();
+        mark.gameObject.AddComponent<Presentation.MarkPop>();
         stage.stateGo = mark.gameObject;
         stage.inProgress = "spinner";
         stage.done = "icon_star";

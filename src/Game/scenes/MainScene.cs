@@ -1,5 +1,6 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.DailyQuests;
 using SprigoRecycle.Game.Gameplay;
 using SprigoRecycle.Game.Shell;
 
@@ -94,6 +95,10 @@ public sealed class MainScene : SceneDefinition
             popUpManager.skipQuestPopUp = skip.gameObject;
             popUpManager.skipQuest = skip;
             popUpManager.quizPopUp = quiz.gameObject;
+            // Quest skips go through the rewarded-video service and the server's proof of a finished video.
+            quests.videoReady = () => Managers.gameManager?.Ads.IsReady(Managers.gameManager.myPlacementId) ?? false;
+            skip.displayVideo = questId => Managers.gameManager?.DisplayVideo(questId);
+            gameManager.completeQuestWithVideo = (questId, token) => QuestVideoSkip.CompleteQuest(backend, questId, token);
             menu.QuestsButton.onClick.AddListener(() => Managers.popUpManager?.PopQuests());
             menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
             // The events page, the event dialog, the item dialog and the news: dialogs of the menu.

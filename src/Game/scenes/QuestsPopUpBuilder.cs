@@ -18,12 +18,12 @@ public static class QuestsPopUpBuilder
     public static QuestsPopUp Build(Scene scene, GameObject popUpsCanvas, GameBackend backend)
     {
         var root = UiFactory.Stretch(scene, "QuestsPopUp", popUpsCanvas);
-        var panel = DialogFactory.Panel(scene, root, new Vector2(960f, 1340f));
-        DialogFactory.Title(scene, panel, "Daily quests", -570f, 760f);
-        CloseButton(scene, panel, root, new Vector2(400f, -590f));
+        var panel = DialogFactory.Panel(scene, root, new Vector2(960f, 1260f));
+        DialogFactory.Title(scene, panel, "Daily quests", -540f, 760f);
+        CloseButton(scene, panel, root, new Vector2(400f, -560f));
 
         var container = scene.CreateUI("Container", panel);
-        ((RectTransform)container.transform).Set(Middle, Middle, new Vector2(0f, -490f), new Vector2(RowWidth, 810f), new Vector2(0.5f, 0f));
+        ((RectTransform)container.transform).Set(Middle, Middle, new Vector2(0f, -460f), new Vector2(RowWidth, 810f), new Vector2(0.5f, 0f));
         var grid = container.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(RowWidth, 260f);
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
@@ -31,15 +31,15 @@ public static class QuestsPopUpBuilder
 
         var noQuests = DialogFactory.Body(scene, panel, "No quests today.\nCome back tomorrow for new ones!", -100f, new Vector2(760f, 200f), 54);
 
-        var prizeText = UiFactory.Text(scene, "PrizeText", panel, "PRIZE", Middle, new Vector2(-300f, 430f), new Vector2(240f, 80f), 56, UiFactory.TextDark);
-        var prize = UiFactory.Image(scene, "Prize", panel, "icon_leaf_gold", Middle, new Vector2(-130f, 430f), new Vector2(140f, 140f));
+        var prizeText = UiFactory.Text(scene, "PrizeText", panel, "PRIZE", Middle, new Vector2(-300f, 470f), new Vector2(240f, 80f), 56, UiFactory.TextDark);
+        var prize = UiFactory.Image(scene, "Prize", panel, "icon_leaf_gold", Middle, new Vector2(-130f, 470f), new Vector2(140f, 140f));
         prize.preserveAspect = true;
         var amount = UiFactory.Text(scene, "Amount", prize.gameObject, "0", Middle, new Vector2(150f, 0f), new Vector2(200f, 90f), 62, UiFactory.Gold,
             alignment: TextAnchor.MiddleLeft, outline: 5f);
-        var timer = UiFactory.Text(scene, "Timer", panel, "", Middle, new Vector2(250f, 430f), new Vector2(380f, 140f), 46, DialogFactory.BodyText);
+        var timer = UiFactory.Text(scene, "Timer", panel, "", Middle, new Vector2(250f, 470f), new Vector2(380f, 140f), 46, DialogFactory.BodyText);
         timer.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var claim = DialogFactory.Button(scene, panel, "Claim", "CLAIM", "ui_button_green", new Vector2(250f, 430f), new Vector2(330f, 140f));
-        var spinnerPanel = UiFactory.Rect(scene, "SpinnerPanel", panel, Middle, new Vector2(250f, 430f), new Vector2(140f, 140f));
+        var claim = DialogFactory.Button(scene, panel, "Claim", "CLAIM", "ui_button_green", new Vector2(250f, 470f), new Vector2(330f, 140f));
+        var spinnerPanel = UiFactory.Rect(scene, "SpinnerPanel", panel, Middle, new Vector2(250f, 470f), new Vector2(140f, 140f));
         var spinner = UiFactory.Image(scene, "Spinner", spinnerPanel, "spinner", Middle, Vector2.Zero, new Vector2(120f, 120f));
         spinnerPanel.SetActive(false);
 
@@ -79,7 +79,8 @@ public static class QuestsPopUpBuilder
             UiFactory.Accent, outline: 0f);
         completed.gameObject.AddComponent<Squash>().squashedScale = new Vector2(1.3f, 1.3f);
 
-        var ad = DialogFactory.Button(scene, row.gameObject, "AdButton", "SKIP", "ui_button_blue", new Vector2(310f, 0f), new Vector2(190f, 120f), 48);
+        var ad = DialogFactory.Button(scene, row.gameObject, "AdButton", "SKIP", "ui_button_blue", new Vector2(310f, -40f), new Vector2(190f, 110f), 48);
+        var count = UiFactory.Text(scene, "Count", row.gameObject, "", Middle, new Vector2(310f, 70f), new Vector2(200f, 60f), 44, UiFactory.TextDark);
 
         var block = row.gameObject.AddComponent<QuestBlock>();
         block.title = title;
@@ -90,6 +91,7 @@ public static class QuestsPopUpBuilder
         block.endPoint = end;
         block.progress = progress.gameObject;
         block.adButton = ad;
+        block.progressCount = count;
         return row.gameObject;
     }
 

@@ -144,7 +144,9 @@ public partial class GameManager : Component
 
     public override void Update()
     {
-        if (Input.backKeyDown && !(gameplayObjects?.activeSelf ?? false)) BackKey();
+        bool playing = gameplayObjects?.activeSelf ?? false;
+        if (Input.backKeyDown && !playing) BackKey();
+        if (!playing) PageByKeys();
 
         float now = Time.realtimeSinceStartup;
         if (!refreshedOnce || now - lastRefresh > TIME_FOR_REFRESH_ON_ENABLE)
@@ -153,6 +155,20 @@ public partial class GameManager : Component
             lastRefresh = now;
             backend?.ReadNews(NewsCount, onNews!, onNewsFailed!);
         }
+    }
+
+    /// <summary>On the menu, with no pop-up open, the left and right arrows turn its pages (in play they switch kinds).</summary>
+    private void PageByKeys()
+    {
+        int step = 0;
+        foreach (var key in Input.keyPresses)
+            step += key == Key.Right ? 1 : key == Key.Left ? -1 : 0;
+        if (step == 0) return;
+        var canvases = Managers.canvasManager;
+        if (canvases?.menuPages is not { } pages || canvases.popUpsCanvas is { activeSelf: true }) return;
+        int page = Math.Max(1, pages.CurrentPage + step);
+        pages.GoToPage(page);
+        pages.SetCurrentMenu(pages.CurrentPage);
     }
 
     private void BackKey()

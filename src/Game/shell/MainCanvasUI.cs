@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 
@@ -25,7 +27,7 @@ public class MainCanvasUI : Component
         fading = StartCoroutine(FadeIn(group));
     }
 
-    private static IEnumerator FadeIn(CanvasGroup group)
+    private IEnumerator FadeIn(CanvasGroup group)
     {
         group.blocksRaycasts = false;
         float alpha = 0f;
@@ -37,5 +39,21 @@ public class MainCanvasUI : Component
         }
         group.alpha = 1f;
         group.blocksRaycasts = true;
+        ReportFirstShow();
+    }
+
+    /// <summary>Once a process: how long it took from launch until the menu was fully shown.</summary>
+    private void ReportFirstShow()
+    {
+        var launch = World.State<LaunchTime>();
+        if (launch.reported) return;
+        launch.reported = true;
+        var since = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Menu fully shown {since.TotalMilliseconds:0} ms after launch"));
+    }
+
+    private sealed class LaunchTime
+    {
+        public bool reported;
     }
 }

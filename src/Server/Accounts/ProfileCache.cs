@@ -8,6 +8,18 @@ namespace SprigoRecycle.Server.Accounts;
 /// </summary>
 public sealed class ProfileCache
 {
+    private readonly SharedState.ICacheBus _bus;
+
+    public ProfileCache(SharedState.ICacheBus bus)
+    {
+        _bus = bus;
+        bus.Subscribe((kind, player) =>
+        {
+            if (kind == "profile") ForgetHere(player);
+            else if (kind == SharedState.RedisCacheBus.Everything) ForgetAllHere();
+        });
+    }
+
     /// <summary>Past this many players the cache starts over (a bound on memory, not a policy).</summary>
     public const int MaxEntries = 200_000;
 
@@ -29,13 +41,28 @@ public sealed class ProfileCache
         }
     }
 
-    /// <summary>Call after the player's name or avatar change has committed.</summary>
+    /// <summary>Call after the player's name or avatar change has committed (every server process forgets it).</summary>
     public void Forget(string playerId)
+    {
+        ForgetHere(playerId);
+        _bus.Publish("profile", playerId);
+    }
+
+    private void ForgetHere(string playerId)
     {
         lock (_byId)
         {
             Interlocked.Increment(ref _generation);
             _byId.TryRemove(playerId, out _);
+        }
+    }
+
+    private void ForgetAllHere()
+    {
+        lock (_byId)
+        {
+            Interlocked.Increment(ref _generation);
+            _byId.Clear();
         }
     }
 }

@@ -9,6 +9,18 @@ namespace SprigoRecycle.Server.Accounts;
 /// </summary>
 public sealed class SessionCache
 {
+    private readonly SharedState.ICacheBus _bus;
+
+    public SessionCache(SharedState.ICacheBus bus)
+    {
+        _bus = bus;
+        bus.Subscribe((kind, player) =>
+        {
+            if (kind == "sessions") ForgetHere(player);
+            else if (kind == SharedState.RedisCacheBus.Everything) ForgetAllHere();
+        });
+    }
+
     /// <summary>Past this many sessions the cache starts over (a bound on memory, not a policy).</summary>
     public const int MaxEntries = 200_000;
 
@@ -43,8 +55,23 @@ public sealed class SessionCache
         }
     }
 
-    /// <summary>Call after a ban has committed.</summary>
+    /// <summary>Call after a ban (or an end of all the player's sessions) has committed: every server process forgets them.</summary>
     public void ForgetPlayer(string playerId)
+    {
+        ForgetHere(playerId);
+        _bus.Publish("sessions", playerId);
+    }
+
+    private void ForgetAllHere()
+    {
+        lock (_byHash)
+        {
+            Interlocked.Increment(ref _generation);
+            _byHash.Clear();
+        }
+    }
+
+    private void ForgetHere(string playerId)
     {
         lock (_byHash)
         {

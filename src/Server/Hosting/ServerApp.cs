@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Accounts.Recovery;
@@ -16,6 +17,7 @@ using Prometheus;
 using SprigoRecycle.Server.Quests;
 using SprigoRecycle.Server.Quiz;
 using SprigoRecycle.Server.Runs;
+using SprigoRecycle.Server.SharedState;
 using SprigoRecycle.Server.Stats;
 using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
@@ -44,7 +46,7 @@ public static class ServerApp
         services.AddSingleton<TitleCache>();
         services.AddSingleton<SessionCache>();
         services.AddSingleton<ProfileCache>();
-        services.AddSingleton<ILeaderboardIndex, InMemoryLeaderboardIndex>();
+        services.AddSharedState();
         services.AddSingleton<RankReader>();
         services.AddSingleton<Limiters>();
         services.AddSingleton<LoginThrottle>();
@@ -103,12 +105,13 @@ public static class ServerApp
                 string address = http.Connection.RemoteIpAddress?.ToString() ?? "local";
                 // Admin calls have their own limits (AdminLimiters): players' traffic must not throttle an operator.
                 if (http.Request.Path.StartsWithSegments("/admin")) return RateLimitPartition.GetNoLimiter("admin");
-                return s.PerAddressPerMinute <= 0
-                    ? RateLimitPartition.GetNoLimiter(address)
-                    : RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
-                    {
-                        PermitLimit = s.PerAddressPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0,
-                    });
+                if (s.PerAddressPerMinute <= 0) return RateLimitPartition.GetNoLimiter(address);
+                if (http.RequestServices.GetService<RedisConnection>() is { } redis)
+                    return RateLimitPartition.Get(address, a => new RedisWindowLimiter(redis, "address", a, s.PerAddressPerMinute, TimeSpan.FromMinutes(1)));
+                return RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = s.PerAddressPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0,
+                });
             });
             o.OnRejected = (ctx, _) => new ValueTask(Answers.WriteErrorAsync(ctx.HttpContext, ApiError.TooMany));
         });
@@ -125,6 +128,17 @@ public static class ServerApp
                 await Answers.WriteErrorAsync(http, ApiError.Internal);
             }
         });
+        // Behind a reverse proxy the limits must see the player's address: X-Forwarded-For is
+        // believed from the configured proxies only (none by default, not even loopback).
+        var proxies = app.Services.GetRequiredService<ServerSettings>().KnownProxies;
+        if (proxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var p in proxies) forwarded.KnownProxies.Add(p);
+            app.UseForwardedHeaders(forwarded);
+        }
         var requestMetrics = app.Services.GetRequiredService<RequestMetrics>();
         app.Use((http, next) => requestMetrics.InvokeAsync(http, () => next(http)));
         app.UseRateLimiter();

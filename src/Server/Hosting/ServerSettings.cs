@@ -8,6 +8,10 @@ public sealed class ServerSettings
     public string TitleId { get; init; } = "sprigo-recycle";
     public string StorageProvider { get; init; } = "Sqlite";
     public string ConnectionString { get; init; } = "";
+    /// <summary>Where ranks, limits and cache changes are shared: null in this process alone, else a Redis configuration.</summary>
+    public string? RedisConfiguration { get; init; }
+    /// <summary>Addresses of the reverse proxies whose X-Forwarded-For is believed.</summary>
+    public IReadOnlyList<System.Net.IPAddress> KnownProxies { get; init; } = [];
     /// <summary>How much of a SQLite file is read through a memory map (the rest through each connection's cache).</summary>
     public long SqliteMmapBytes { get; init; } = 128L * 1024 * 1024;
     /// <summary>How often SQLite's write-ahead log is copied back into the file.</summary>
@@ -78,6 +82,22 @@ public sealed class ServerSettings
         catch (SettingsException) { return Directory.GetCurrentDirectory(); }
     }
 
+    private static List<System.Net.IPAddress> Proxies(string? text) =>
+        (text ?? "").Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => System.Net.IPAddress.TryParse(p, out var a) ? a
+                : throw new InvalidOperationException($"Proxies:Known: \"{p}\" is not an IP address"))
+            .ToList();
+
+    private static string? SharedStateRedis(IConfiguration config)
+    {
+        string provider = config["SharedState:Provider"] ?? "InProcess";
+        if (provider.Equals("InProcess", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!provider.Equals("Redis", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException("SharedState:Provider must be InProcess or Redis");
+        return NonEmpty(config["SharedState:Redis"])
+               ?? throw new InvalidOperationException("SharedState:Provider is Redis: set SharedState:Redis to the Redis address (host:port)");
+    }
+
     public static ServerSettings From(IConfiguration config)
     {
         string provider = config["Storage:Provider"] ?? "Sqlite";
@@ -95,6 +115,8 @@ public sealed class ServerSettings
             TitleId = config["Title:Id"] ?? d.TitleId,
             StorageProvider = provider,
             ConnectionString = connection,
+            RedisConfiguration = SharedStateRedis(config),
+            KnownProxies = Proxies(config["Proxies:Known"]),
             SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
             SqliteCheckpointMilliseconds = config.GetValue("Storage:SqliteCheckpointMilliseconds", d.SqliteCheckpointMilliseconds),
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),

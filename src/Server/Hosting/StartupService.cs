@@ -14,26 +14,31 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
     private Task? _tidying;
     private Task? _building;
 
-    /// <summary>Done once the rank index is built (for tests and readiness).</summary>
-    public Task RanksBuilt => _building ?? Task.CompletedTask;
-
-    private async Task BuildRanksAsync(CancellationToken ct)
+    /// <summary>
+    /// Builds the rank index whenever it is not ready: at start, and again after a shared index
+    /// (Redis) lost its boards. Failures are logged and tried again; reads use the database meanwhile.
+    /// </summary>
+    private async Task KeepRanksAsync(CancellationToken ct)
     {
         await Task.Yield();
-        for (int attempt = 1; ; attempt++)
+        int failures = 0;
+        while (!ct.IsCancellationRequested)
         {
-            try
+            if (!boards.IsReady)
             {
-                await BoardLoader.RebuildAsync(db, boards, log);
-                return;
+                try
+                {
+                    await BoardLoader.RebuildAsync(db, boards, log);
+                    failures = 0;
+                }
+                catch (Exception e) when (!ct.IsCancellationRequested)
+                {
+                    failures++;
+                    log.LogError("Building the rank index failed (attempt {Attempt}): {Message}; ranks are read from the database until it is built",
+                        failures, e.Message);
+                }
             }
-            catch (Exception e) when (!ct.IsCancellationRequested)
-            {
-                log.LogError("Building the rank index failed (attempt {Attempt}): {Message}; ranks are read from the database until it is built",
-                    attempt, e.Message);
-                try { await Task.Delay(TimeSpan.FromSeconds(Math.Min(30, attempt * 2)), ct); }
-                catch (OperationCanceledException) { return; }
-            }
+            try { await Task.Delay(TimeSpan.FromSeconds(failures == 0 ? 1 : Math.Min(30, failures * 2)), ct); }
             catch (OperationCanceledException) { return; }
         }
     }
@@ -47,8 +52,9 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
         // The rank index of a big title takes seconds to build: the server answers meanwhile,
         // reading ranks from the database, and holds the index's writes until it is built.
         // It starts once the server listens, so that the start itself does not wait for it.
-        boards.BeginRebuild();
-        lifetime.ApplicationStarted.Register(() => _building = BuildRanksAsync(_stop.Token));
+        try { boards.BeginRebuild(); }
+        catch (LeaderboardUnavailableException e) { log.LogWarning("The shared rank index cannot be reached yet: {Message}", e.Message); }
+        lifetime.ApplicationStarted.Register(() => _building = KeepRanksAsync(_stop.Token));
         if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");
         if (!receipts.Enabled) log.LogInformation("Purchases:ReceiptPublicKey is not set: every store receipt is refused.");
         _tidying = TidyLoopAsync(_stop.Token);

@@ -47,8 +47,12 @@ public interface ILeaderboardIndex
     /// the index answers nothing useful and readers go to the database.</summary>
     bool IsReady { get; }
 
-    /// <summary>Starts a rebuild: writes from now on are held, and applied after the loaded boards.</summary>
-    void BeginRebuild();
+    /// <summary>
+    /// Starts a rebuild: writes from now on are held, and applied after the loaded boards. False
+    /// when this process need not load the boards (a shared index that holds them already, or that
+    /// another process is building): then no <see cref="CompleteRebuild"/> follows.
+    /// </summary>
+    bool BeginRebuild();
 
     /// <summary>Replaces every board with <paramref name="boards"/>, applies the held writes in order, and is ready.</summary>
     void CompleteRebuild(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards);

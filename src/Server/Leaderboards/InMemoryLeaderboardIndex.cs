@@ -17,13 +17,14 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
 
     public bool IsReady => !_rebuilding;
 
-    public void BeginRebuild()
+    public bool BeginRebuild()
     {
         lock (_heldLock)
         {
             _held ??= new();
             _rebuilding = true;
         }
+        return true;
     }
 
     public void CompleteRebuild(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards)

@@ -32,16 +32,18 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
 
     /// <summary>
     /// Advances the set of the day on which the run's window opened with the run's facts (inside
-    /// the save's transaction). Nothing happens when that day has no set or its prize is claimed.
+    /// the save's transaction) and answers the set's record as stored (its "QuestsSetProgress"
+    /// JSON), or null when that day has no set. A claimed set no longer changes.
     /// </summary>
-    public static async Task AdvanceAsync(DbConnection c, DbTransaction tx, string playerId, TitleSnapshot title, long windowStartMs,
+    public static async Task<string?> AdvanceAsync(DbConnection c, DbTransaction tx, string playerId, TitleSnapshot title, long windowStartMs,
         RunFacts run, long nowMs)
     {
-        if (QuestBook.Of(title).For(TitleDay.OfMs(windowStartMs)) is not { } set) return;
+        if (QuestBook.Of(title).For(TitleDay.OfMs(windowStartMs)) is not { } set) return null;
         var record = await QuestProgressStore.LoadAsync(c, tx, playerId, set);
-        if (record.Claimed) return;
+        if (record.Claimed) return record.ToJson();
         QuestRules.Apply(set, record, run);
         await QuestProgressStore.SaveAsync(c, tx, playerId, record, nowMs);
+        return record.ToJson();
     }
 
     private async Task<object> CompleteQuestAsync(ApiCall call, RequestBody args)

@@ -124,12 +124,13 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
             var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
             if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
-            if (facts is not null) await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
+            string? quests = facts is null ? null : await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
                 ("@t", call.NowMs), ("@p", player));
             int rank = await ranks.RankOfAsync(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player, c, tx);
             var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
             if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
+            if (quests is not null) answer["questsSetProgress"] = JsonNode.Parse(quests);
             return Result(answer);
         });
     }

@@ -11,7 +11,7 @@ public static class BoardLoader
     /// index and applied on top, so none is lost; readers use the database until it is done.</summary>
     public static async Task RebuildAsync(Database db, ILeaderboardIndex boards, ILogger log)
     {
-        boards.BeginRebuild();
+        if (!boards.BeginRebuild()) return;
         var watch = Stopwatch.StartNew();
         var byBoard = new Dictionary<BoardKey, List<BoardScore>>();
         long rows = 0;

@@ -6,7 +6,8 @@ namespace SprigoRecycle.Server.Stats;
 
 /// <summary>
 /// Rank reads for the operations: from the rank index once it is built, from the database
-/// while it is still being built after a start (so the server can answer at once).
+/// while it is still being built after a start (so the server can answer at once), and while a
+/// shared index cannot be reached.
 /// </summary>
 public sealed class RankReader(Database db, ILeaderboardIndex boards)
 {
@@ -15,7 +16,11 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
     /// <summary>0-based rank, -1 when absent. Inside a transaction, pass its connection.</summary>
     public async Task<int> RankOfAsync(BoardKey board, string playerId, DbConnection? c = null, DbTransaction? tx = null)
     {
-        if (boards.IsReady) return boards.RankOf(board, playerId);
+        if (boards.IsReady)
+        {
+            try { return boards.RankOf(board, playerId); }
+            catch (LeaderboardUnavailableException) { }
+        }
         if (c is not null) return await DatabaseRanks.RankOfAsync(db, c, tx, board, playerId);
         return await db.ReadAsync(conn => DatabaseRanks.RankOfAsync(db, conn, null, board, playerId));
     }
@@ -24,8 +29,12 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
     {
         if (boards.IsReady)
         {
-            boards.GetRange(board, start, count, into);
-            return;
+            try
+            {
+                boards.GetRange(board, start, count, into);
+                return;
+            }
+            catch (LeaderboardUnavailableException) { into.Clear(); }
         }
         await db.ReadAsync(async c =>
         {
@@ -36,7 +45,11 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
 
     public async Task<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
     {
-        if (boards.IsReady) return boards.GetAroundPlayer(board, playerId, count, into);
+        if (boards.IsReady)
+        {
+            try { return boards.GetAroundPlayer(board, playerId, count, into); }
+            catch (LeaderboardUnavailableException) { into.Clear(); }
+        }
         return await db.ReadAsync(async c =>
         {
             int rank = await DatabaseRanks.RankOfAsync(db, c, null, board, playerId);

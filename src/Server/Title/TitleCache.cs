@@ -89,8 +89,12 @@ public sealed class TitleCache
     private readonly CachedValue<Dictionary<string, (string StoreJson, string MarketingJson)>> _stores;
     private readonly CachedValue<List<NewsItem>> _news;
 
-    public TitleCache(Database db)
+    private readonly SharedState.ICacheBus _bus;
+
+    public TitleCache(Database db, SharedState.ICacheBus bus)
     {
+        _bus = bus;
+        bus.Subscribe(OnRemoteChange);
         _title = new(async () => new TitleSnapshot(await db.ReadAsync(c => TitleDataStore.AllAsync(c, null))));
         _catalog = new(async () => new CatalogSnapshot(await db.ReadAsync(c => CatalogStore.EntriesAsync(c))));
         _stores = new(() => db.ReadAsync(CatalogStore.AllStoresAsync));
@@ -109,10 +113,11 @@ public sealed class TitleCache
         return all.GetRange(0, Math.Min(count, all.Count));
     }
 
-    public void InvalidateTitle() => _title.Invalidate();
-    public void InvalidateCatalog() => _catalog.Invalidate();
-    public void InvalidateStores() => _stores.Invalidate();
-    public void InvalidateNews() => _news.Invalidate();
+    // Each change is forgotten here and told to the other server processes.
+    public void InvalidateTitle() { _title.Invalidate(); _bus.Publish("title"); }
+    public void InvalidateCatalog() { _catalog.Invalidate(); _bus.Publish("catalog"); }
+    public void InvalidateStores() { _stores.Invalidate(); _bus.Publish("stores"); }
+    public void InvalidateNews() { _news.Invalidate(); _bus.Publish("news"); }
 
     public void InvalidateAll()
     {
@@ -120,5 +125,13 @@ public sealed class TitleCache
         InvalidateCatalog();
         InvalidateStores();
         InvalidateNews();
+    }
+
+    private void OnRemoteChange(string kind, string argument)
+    {
+        if (kind is "title" or SharedState.RedisCacheBus.Everything) _title.Invalidate();
+        if (kind is "catalog" or SharedState.RedisCacheBus.Everything) _catalog.Invalidate();
+        if (kind is "stores" or SharedState.RedisCacheBus.Everything) _stores.Invalidate();
+        if (kind is "news" or SharedState.RedisCacheBus.Everything) _news.Invalidate();
     }
 }

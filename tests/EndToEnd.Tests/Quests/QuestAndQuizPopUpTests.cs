@@ -3,6 +3,7 @@ using System.Text.Json;
 using SprigoRecycle.EndToEnd.Tests.Fixture;
 using SprigoRecycle.EndToEnd.Tests.Startup;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.DailyQuests;
 using SprigoRecycle.Game.Shell;
@@ -197,5 +198,55 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
         var quiz = Quiz(game);
         Assert.Equal(QuizPopUp.StartsPrefix + "01:03:00:00", quiz.questionText!.text);
         Assert.True(quiz.Unavailable);
+    }
+
+    /// <summary>Videos that are always ready and end, finished, as soon as they are shown.</summary>
+    private sealed class InstantAds : IRewardedVideoAds
+    {
+        private IRewardedVideoListener? listener;
+        public int Shown;
+        public void Initialize(string gameId, bool testMode, IRewardedVideoListener listener) => this.listener = listener;
+        public bool IsReady(string placementId) => listener is not null;
+        public void Show(string placementId)
+        {
+            Shown++;
+            listener?.OnAdStarted(placementId);
+            listener?.OnAdFinished(placementId, AdResult.Finished);
+        }
+    }
+
+    [Fact]
+    public async Task A_quest_skipped_by_video_is_complete_on_the_server_and_shown_so()
+    {
+        await SetQuestsAsync(("red", 10), ("addedGames", 3));
+        var device = StartupGame.NewDevice("quest-skipper");
+        var ads = new InstantAds();
+        device.Register<IRewardedVideoAds>(ads);
+        var game = Start(device);
+        game.StepUntilMain();
+        game.Step(2);
+        Managers.popUpManager!.PopQuests();
+        game.Step(2);
+        var popUp = Quests(game);
+        var row = popUp.Rows[0];
+        Assert.True(row.adButton!.gameObject.activeSelf, "a ready video is offered for an unfinished quest");
+
+        Tap(game, row.adButton);
+        var skip = Managers.popUpManager.skipQuest!;
+        Assert.True(skip.gameObject.activeSelf);
+        Assert.Equal(1, skip.quest.questId);
+        Tap(game, skip.videoButton!);
+        game.StepUntil(() => !skip.gameObject.activeSelf && popUp.gameObject.activeSelf && popUp.Rows.Count == 2 && popUp.Rows[0].Quest.progress == 10,
+            "the quests pop-up with the quest complete");
+        Assert.Equal(1, ads.Shown);
+        Assert.False(popUp.Rows[0].ButtonActive);
+        Assert.True(popUp.Rows[1].adButton!.gameObject.activeSelf);
+
+        var (client, player) = await SamePlayerAsync("quest-skipper");
+        var login = (await client.DeviceLoginAsync("quest-skipper", createAccount: false)).Ok();
+        string stored = login.GetProperty("InfoResult").GetProperty("UserData").GetProperty("QuestsSetProgress").GetProperty("Value").GetString()!;
+        Assert.Contains("{\"questId\":1,\"progress\":10}", stored);
+        Assert.Contains("{\"questId\":2,\"progress\":0}", stored);
+        client.Dispose();
     }
 }

@@ -30,7 +30,9 @@ public sealed class StartupServer : IAsyncDisposable
     public async Task StartAgainAsync()
     {
         if (running is not null) return;
-        running = await EmbeddedServer.StartAsync(dataFolder, Port, AdminKey);
+        // Rewarded videos take no time here: their tokens count at once.
+        running = await EmbeddedServer.StartAsync(dataFolder, Port, AdminKey,
+            extraSettings: new Dictionary<string, string?> { ["Videos:LengthSeconds"] = "0" });
         Port = running.Port;
     }
 

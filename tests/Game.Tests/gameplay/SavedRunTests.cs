@@ -233,4 +233,26 @@ public class SavedRunTests
         game.StepUntil(() => game.GameOverPopUp.ButtonsShown);
         Assert.Equal(0, game.Player.virtualCurrency["GL"]);
     }
+
+    [Fact]
+    public async Task The_save_carries_the_runs_facts_and_the_days_quests_take_the_servers_count()
+    {
+        await using var game = OnlineGame.Start(deviceId: "runend-facts");
+        game.Play();
+        var calls = Record(game);
+        Lose(game, 5);
+        game.StepUntil(() => game.GameOverPopUp.ButtonsShown);
+
+        var args = (Dictionary<string, object?>)calls.Calls[^1].Parameter!;
+        var caught = (Dictionary<string, int>)args["caught"]!;
+        Assert.Equal(new[] { "can", "paper", "plastic", "organic" }, caught.Keys);
+        Assert.Equal(5, game.Score.currentScore);
+        Assert.Equal(game.Score.currentScore, caught.Values.Sum());
+        Assert.Equal(game.Score.highestStreak, args["highestStreak"]);
+        Assert.Equal(game.Score.livesCount, args["addedLives"]);
+        var set = game.App.DataManager.questsSet!;
+        Assert.False(set.IsEmpty, "the seed has a quest set for every day");
+        foreach (var quest in set.quests)
+            if (quest.type == "addedScore") Assert.Equal(Math.Min(game.Score.currentScore, quest.goalValue), quest.progress);
+    }
 }

@@ -18,6 +18,8 @@ internal sealed class ScriptedBackend : GameBackend
     public bool GrantFails { get; set; }
     public int NewsRequests { get; private set; }
     public List<(string currency, int amount)> Grants { get; } = new();
+    /// <summary>When set, both leaderboard reads answer these rows; otherwise they fail.</summary>
+    public List<LeaderboardEntry>? Board { get; set; }
 
     public void ReadNews(int count, Action<List<NewsItem>> onSuccess, Action<BackendError> onFailure)
     {
@@ -38,8 +40,9 @@ internal sealed class ScriptedBackend : GameBackend
     }
 
     // The account and leaderboard calls the menu's dialogs make.
-    public List<LeaderboardEntry> Top { get; set; } = new();
-    public List<LeaderboardEntry> Around { get; set; } = new();
+    /// <summary>The top rows and the rows around the player; when unset, <see cref="Board"/> answers both, and without it they fail.</summary>
+    public List<LeaderboardEntry>? Top { get; set; }
+    public List<LeaderboardEntry>? Around { get; set; }
     public List<string> Calls { get; } = new();
     /// <summary>The status a display-name change fails with; 0 lets it succeed.</summary>
     public int NameFailsWith { get; set; }
@@ -49,16 +52,14 @@ internal sealed class ScriptedBackend : GameBackend
         Action<BackendError> onFailure, int? version = null)
     {
         Calls.Add($"ReadLeaderboard {statisticName} {startPosition} {maxResultsCount}");
-        var rows = new List<LeaderboardEntry>(Top);
-        post(() => onSuccess(rows));
+        Rows(nameof(ReadLeaderboard), Top ?? Board, onSuccess, onFailure);
     }
 
     public void ReadLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess,
         Action<BackendError> onFailure, string? playerId = null, int? version = null)
     {
         Calls.Add($"ReadLeaderboardAroundPlayer {statisticName} {maxResultsCount}");
-        var rows = new List<LeaderboardEntry>(Around);
-        post(() => onSuccess(rows));
+        Rows(nameof(ReadLeaderboardAroundPlayer), Around ?? Board, onSuccess, onFailure);
     }
 
     public void SetDisplayName(string displayName, Action onSuccess, Action<BackendError> onFailure)
@@ -73,6 +74,16 @@ internal sealed class ScriptedBackend : GameBackend
         Calls.Add("WritePlayerData " + string.Join(",", data.Keys));
         Writes.Add(data);
         post(onSuccess);
+    }
+
+    private void Rows(string operation, List<LeaderboardEntry>? answer, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure)
+    {
+        if (answer is null) Fail(operation, onFailure);
+        else
+        {
+            var rows = new List<LeaderboardEntry>(answer);
+            post(() => onSuccess(rows));
+        }
     }
 
     private static BackendError Error(string operation) => new()

@@ -17,7 +17,8 @@ public class QuestTests
         await host.SetQuestsAsync(TodaysSet());
         var p = await host.LoginDeviceAsync("day-phone");
 
-        (await p.RunAsync(cans: 6, paper: 6, streak: 12, lives: 1, seconds: 40)).AssertOk();
+        var answered = (await p.RunAsync(cans: 6, paper: 6, streak: 12, lives: 1, seconds: 40)).AssertOk().Result.GetProperty("questsSetProgress");
+        Assert.Equal([6, 12, 1], answered.GetProperty("quests").EnumerateArray().Select(q => q.GetProperty("progress").GetInt32()));
         var after1 = await p.StoredProgressAsync("day-phone");
         Assert.Equal((6, 12, 1), (after1.Progress[1], after1.Progress[2], after1.Progress[3]));
         Assert.Equal(QuestDay.Day(Today), after1.SetId);

@@ -115,6 +115,21 @@ public sealed class TestHost : IAsyncDisposable
         return host;
     }
 
+    /// <summary>Stops this server process only, leaving the database to the others (as a killed process would).</summary>
+    public async Task StopOnlyAsync()
+    {
+        Client.Dispose();
+        await _factory.DisposeAsync();
+    }
+
+    /// <summary>Another server process over the same database beside this one, as behind a load balancer.</summary>
+    public Task<TestHost> BesideAsync(Dictionary<string, string?>? extra = null)
+    {
+        var settings = new Dictionary<string, string?>(_settings);
+        if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
+        return StartAsync(Provider, settings, Folder, Clock);
+    }
+
     /// <summary>A second server process over the same database, as after a restart.</summary>
     public async Task<TestHost> RestartAsync(Dictionary<string, string?>? extra = null)
     {

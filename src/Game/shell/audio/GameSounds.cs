@@ -34,9 +34,18 @@ public static class GameSounds
     {
         if (!audio.AcceptsClips || Array.TrueForAll(ClipNames, audio.HasClip)) return null;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        foreach (var (name, wav) in Build()) audio.RegisterClip(name, wav);
+        // Made on a worker thread during start-up when that is done; otherwise made now.
+        foreach (var (name, wav) in Interlocked.Exchange(ref prepared, null) ?? Build()) audio.RegisterClip(name, wav);
         return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+
+    private static Dictionary<string, byte[]>? prepared;
+
+    /// <summary>
+    /// Starts synthesising the clips on a worker thread while the window opens and the player logs
+    /// in, so the first main scene only registers them.
+    /// </summary>
+    public static void PrepareInBackground() => _ = Task.Run(() => Volatile.Write(ref prepared, Build()));
 
     // 112 beats a minute, four bars of four beats in C major: C, A minor, F, G, and a loop that
     // ends where it starts (every note dies away inside the loop).
@@ -74,7 +83,8 @@ public static class GameSounds
             // A quiet bell an octave up gives the tune its sparkle.
             s.Tone(start, Beat * 0.5f, Synth.Note(melody[i] + 12), 0.05f, Synth.Wave.Sine, decay: 0.1f);
         }
-        return s.Normalize(0.8f);
+        // Softly compressed, so the tune sits at a comfortable level without its peaks clipping.
+        return s.SoftClip(1.8f).Normalize(0.85f);
     }
 
     public static Synth Waterfall()
@@ -114,7 +124,7 @@ public static class GameSounds
         var s = new Synth(0.18f);
         s.Tone(0f, 0.07f, Synth.Note(84), 0.5f, Synth.Wave.SoftSquare, decay: 0.05f);
         s.Tone(0.06f, 0.12f, Synth.Note(91), 0.5f, Synth.Wave.SoftSquare, decay: 0.06f);
-        return s.Normalize(0.7f);
+        return s.Normalize(0.95f);
     }
 
     public static Synth PointFail()
@@ -122,7 +132,7 @@ public static class GameSounds
         var s = new Synth(0.35f);
         s.Tone(0f, 0.34f, 330f, 0.6f, Synth.Wave.Square, decay: 0.15f, glideTo: 150f);
         s.Tone(0f, 0.34f, 332f, 0.3f, Synth.Wave.Triangle, decay: 0.15f, glideTo: 152f);
-        return s.Normalize(0.6f);
+        return s.Normalize(0.9f);
     }
 
     public static Synth NewHighscore()
@@ -135,7 +145,7 @@ public static class GameSounds
             s.Tone(i * 0.1f, len + 0.05f, Synth.Note(notes[i]), 0.45f, Synth.Wave.SoftSquare, decay: i == 3 ? 0.25f : 0.08f);
             s.Tone(i * 0.1f, len + 0.05f, Synth.Note(notes[i] + 12), 0.12f, Synth.Wave.Sine, decay: 0.1f);
         }
-        return s.Normalize(0.75f);
+        return s.Normalize(0.95f);
     }
 
     public static Synth LifeUp()
@@ -144,7 +154,7 @@ public static class GameSounds
         s.Tone(0f, 0.25f, Synth.Note(67), 0.45f, Synth.Wave.Triangle, decay: 0.2f, glideTo: Synth.Note(79));
         s.Tone(0.2f, 0.3f, Synth.Note(88), 0.35f, Synth.Wave.Sine, decay: 0.12f);
         s.Tone(0.28f, 0.2f, Synth.Note(91), 0.25f, Synth.Wave.Sine, decay: 0.08f);
-        return s.Normalize(0.7f);
+        return s.Normalize(0.95f);
     }
 
     public static Synth GameOver()
@@ -157,7 +167,7 @@ public static class GameSounds
             s.Tone(i * 0.22f, len, Synth.Note(notes[i]), 0.45f, Synth.Wave.Triangle, decay: i == 2 ? 0.4f : 0.15f, vibrato: i == 2 ? 0.01f : 0f);
             s.Tone(i * 0.22f, len, Synth.Note(notes[i] - 12), 0.25f, Synth.Wave.Sine, decay: 0.3f);
         }
-        return s.Normalize(0.7f);
+        return s.Normalize(0.95f);
     }
 
     public static Synth ButtonRegular()
@@ -165,7 +175,7 @@ public static class GameSounds
         var s = new Synth(0.08f);
         s.Tone(0f, 0.07f, 900f, 0.5f, Synth.Wave.Sine, decay: 0.02f, attack: 0.002f, glideTo: 600f);
         s.Noise(0f, 0.015f, 0.2f, 0.3f, new Random(3), decay: 0.004f);
-        return s.Normalize(0.55f);
+        return s.Normalize(0.8f);
     }
 
     public static Synth ButtonPlay()
@@ -173,6 +183,6 @@ public static class GameSounds
         var s = new Synth(0.22f);
         s.Tone(0f, 0.2f, Synth.Note(72), 0.5f, Synth.Wave.SoftSquare, decay: 0.07f, glideTo: Synth.Note(84));
         s.Tone(0.05f, 0.16f, Synth.Note(88), 0.2f, Synth.Wave.Sine, decay: 0.05f);
-        return s.Normalize(0.65f);
+        return s.Normalize(0.9f);
     }
 }

@@ -71,6 +71,18 @@ public sealed class Synth
     }
 
     /// <summary>Scales the buffer so its loudest sample is <paramref name="peak"/>.</summary>
+    /// <summary>
+    /// Gentle compression: the signal scaled to full range and bent by tanh, so loud passages are
+    /// held back and quiet ones kept; <paramref name="drive"/> 1 is mild, 3 is strong.
+    /// </summary>
+    public Synth SoftClip(float drive)
+    {
+        Normalize(1f);
+        float norm = MathF.Tanh(drive);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = MathF.Tanh(drive * buffer[i]) / norm;
+        return this;
+    }
+
     public Synth Normalize(float peak)
     {
         float max = 0f;
