@@ -4,10 +4,10 @@
 # key file, start the server on its default SQLite database (and on PostgreSQL when
 # SPRIGO_TEST_POSTGRES names a database made for it), wait until ready, make the first admin
 # calls. Prints how long each step took; fails on any step that does not do what the docs say.
-# Bounded: every wait has a limit, and the whole script stops after FIRST_RUN_LIMIT seconds.
+# Bounded: every build and wait has a limit. It leaves no process behind (a process left running
+# would keep whatever files the caller holds open, a lock among them).
 set -euo pipefail
 repo="$(cd "$(dirname "$0")/.." && pwd)"
-limit="${FIRST_RUN_LIMIT:-300}"
 work="$(mktemp -d /tmp/sprigo-first-run-XXXXXX)"
 server_pid=""
 cleanup() {
@@ -18,20 +18,19 @@ trap cleanup EXIT
 start=$(date +%s)
 say() { printf '[first-run %3ds] %s\n' "$(( $(date +%s) - start ))" "$*"; }
 fail() { say "FAILED: $*"; [ -f "$work/server.log" ] && sed 's/^/    server: /' "$work/server.log" | tail -20; exit 1; }
-( sleep "$limit"; say "over ${limit}s: stopping"; kill -TERM $$ ) 2>/dev/null & watchdog=$!
-trap 'kill $watchdog 2>/dev/null || true; cleanup' EXIT
 
 # 1. A fresh checkout, built.
 git clone --quiet --no-hardlinks "$repo" "$work/sprigo"
 cd "$work/sprigo"
-dotnet build src/Server -c Release -nologo -v q -o "$work/server" >"$work/build.log" 2>&1 || { cat "$work/build.log"; fail "server build"; }
-dotnet build tools/Operator -c Release -nologo -v q -o "$work/admin" >>"$work/build.log" 2>&1 || { cat "$work/build.log"; fail "admin tool build"; }
+timeout 300 dotnet build src/Server -c Release -nologo -v q --disable-build-servers -o "$work/server" >"$work/build.log" 2>&1 || { cat "$work/build.log"; fail "server build"; }
+timeout 300 dotnet build tools/Operator -c Release -nologo -v q --disable-build-servers -o "$work/admin" >>"$work/build.log" 2>&1 || { cat "$work/build.log"; fail "admin tool build"; }
 say "built the server and sprigo-admin"
 
 # 2. The admin key, in a file only the operator can read.
 export HOME="$work/home"; unset XDG_DATA_HOME; mkdir -p "$HOME"
-(umask 077; openssl rand -base64 32 > "$HOME/.sprigo-admin.key")
-admin() { dotnet "$work/admin/sprigo-admin.dll" "$@" --server "$url" --key-file "$HOME/.sprigo-admin.key"; }
+if command -v openssl >/dev/null; then (umask 077; openssl rand -base64 32 > "$HOME/.sprigo-admin.key")
+else (umask 077; head -c 32 /dev/urandom | base64 > "$HOME/.sprigo-admin.key"); fi
+admin() { timeout 60 dotnet "$work/admin/sprigo-admin.dll" "$@" --server "$url" --key-file "$HOME/.sprigo-admin.key"; }
 
 # 3. Start the server; wait for its address and for /health/ready.
 run_server() {
@@ -48,7 +47,7 @@ run_server() {
   done
   [ -n "$url" ] || fail "the server never said where it listens"
   for _ in $(seq 1 300); do
-    curl -fsS "$url/health/ready" >/dev/null 2>&1 && return 0
+    curl -fsS --max-time 5 "$url/health/ready" >/dev/null 2>&1 && return 0
     sleep 0.1
   done
   fail "/health/ready never answered ok"
@@ -61,7 +60,7 @@ first_admin_calls() {
   set +e; admin players find --name-prefix nobody >/dev/null 2>&1; code=$?; set -e
   [ "$code" = 3 ] || fail "players find with no match exited $code, not 3"
   admin audit --limit 5 | grep -q 'allowed    GetTitleData' || fail "the audit trail lacks the first call"
-  curl -fsS "$url/metrics" | grep -q '^sprigo_requests_total{' || fail "/metrics has no request counts"
+  curl -fsS --max-time 10 "$url/metrics" | grep -q '^sprigo_requests_total{' || fail "/metrics has no request counts"
 }
 
 # 3a. SQLite: the database is created in the operator's data folder, never in the checkout.

@@ -85,6 +85,8 @@ export ALSOFT_DRIVERS=null
 unset DBUS_SESSION_BUS_ADDRESS
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 out=$(mktemp)
+# The fault and abuse suite writes its figures here; they are printed as one line at the end.
+export SPRIGO_FAULT_FIGURES=$(mktemp)
 status=0
 dotnet build SprigoRecycle.sln -c Release -nologo -v q 2>&1 | tail -n 3
 dotnet test SprigoRecycle.sln -c Release --no-build -nologo 2>&1 | tee "$out" || status=$?
@@ -95,4 +97,8 @@ rm -f "$out"
 # The operator's first run, from a fresh checkout of the committed HEAD, counts as one test.
 if bash scripts/first-run.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
+if [ -s "$SPRIGO_FAULT_FIGURES" ]; then
+  echo "Fault suite: $(sort "$SPRIGO_FAULT_FIGURES" | paste -sd ';' - | sed 's/;/; /g')"
+fi
+rm -f "$SPRIGO_FAULT_FIGURES"
 exit $status

@@ -93,6 +93,7 @@ public static class ServerBench
             async Task Measure(string name, RequestMaker make)
             {
                 stop.Token.ThrowIfCancellationRequested();
+                await SettleAsync(server, stop.Token);
                 var cpuBefore = server.CpuTime;
                 var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
                 var cpu = (server.CpuTime - cpuBefore).TotalSeconds;
@@ -175,6 +176,23 @@ public static class ServerBench
     }
 
     private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Waits (up to 30 s) until the idle server uses under a tenth of its core, so that what the
+    /// last kind left behind (copying the write-ahead log back into the file, compiling hot code)
+    /// is not counted against the next one.
+    /// </summary>
+    private static async Task SettleAsync(ServerProcess server, CancellationToken ct)
+    {
+        var limit = Stopwatch.StartNew();
+        while (limit.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            var before = server.CpuTime;
+            var window = Stopwatch.StartNew();
+            await Task.Delay(500, ct);
+            if ((server.CpuTime - before).TotalSeconds / window.Elapsed.TotalSeconds < 0.1) return;
+        }
+    }
 
     private static void KeepOffCore(int core)
     {

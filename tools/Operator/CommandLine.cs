@@ -3,7 +3,7 @@ namespace SprigoRecycle.Tools.Operator;
 /// <summary>Words and "--name value" options of one command line.</summary>
 public sealed class CommandLine
 {
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--help", "--json", "--merge", "--new" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "--help", "--json", "--merge", "--new", "--force", "--postgres" };
     private readonly Dictionary<string, string> options = new(StringComparer.Ordinal);
     private readonly HashSet<string> used = new(StringComparer.Ordinal);
 

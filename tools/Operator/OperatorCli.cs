@@ -48,6 +48,11 @@ public static class OperatorCli
                                                the audit trail of admin calls, newest first
           quests generate --from yyyy-MM-dd --to yyyy-MM-dd --out FILE [--template F]
                                                write the "Quests" title data (offline)
+          backup --database FILE --out FILE    copy the server's SQLite database while it runs
+                                               (online backup API; checked before it is kept)
+          backup --postgres                    how to back up and restore PostgreSQL (pg_dump)
+          restore --from FILE --database FILE [--force]
+                                               put a backup in place of a stopped server's database
           receipts keygen --out DIR            make a simulated store's key pair (offline): the
                                                private PEM for the games, the public PEM for the
                                                server's Purchases:ReceiptPublicKeyFile
@@ -105,6 +110,8 @@ public static class OperatorCli
             case ("quests", "generate"):
                 GenerateQuests(line, output, json);
                 return ExitCodes.Done;
+            case ("backup", _) or ("restore", _):
+                return Backups(line, command, output, json);
             case ("receipts", "keygen"):
             {
                 ExpectWords(line, 2);
@@ -129,6 +136,37 @@ public static class OperatorCli
         if (json) output.WriteLine(JsonSerializer.Serialize(answer, Indented));
         else (code == ExitCodes.Done ? output : errors).WriteLine(text);
         return code;
+    }
+
+    private static int Backups(CommandLine line, string command, TextWriter output, bool json)
+    {
+        ExpectWords(line, 1);
+        if (command == "backup" && line.Flag("--postgres"))
+        {
+            line.RejectUnused();
+            output.WriteLine(Operator.Backups.DatabaseBackup.PostgresGuidance);
+            return ExitCodes.Done;
+        }
+        Operator.Backups.BackupReport report;
+        if (command == "backup")
+        {
+            var database = line.Required("--database", "the server's SQLite file");
+            var outFile = line.Required("--out", "the file to write the backup to");
+            line.RejectUnused();
+            report = Operator.Backups.DatabaseBackup.Backup(database, outFile);
+        }
+        else
+        {
+            var from = line.Required("--from", "the backup file");
+            var database = line.Required("--database", "the server's SQLite file to replace");
+            bool force = line.Flag("--force");
+            line.RejectUnused();
+            report = Operator.Backups.DatabaseBackup.Restore(from, database, force);
+        }
+        output.WriteLine(json
+            ? JsonSerializer.Serialize(report, Indented)
+            : $"{(command == "backup" ? "Backed up to" : "Restored")} {report.File}: schema version {report.SchemaVersion}, {report.Players} players, {report.Bytes} bytes.");
+        return ExitCodes.Done;
     }
 
     private static void GenerateQuests(CommandLine line, TextWriter output, bool json)

@@ -85,7 +85,7 @@ public sealed class MenuBuilder
         BuildBadges();
     }
 
-    /// <summary>The badges of the controls that exist: events, news, store and the profile's new items.</summary>
+    /// <summary>The badges of the menu: events, news, store, the profile's new items, the day's quests and the quiz.</summary>
     private void BuildBadges()
     {
         var corner = new Vector2(1f, 0f);
@@ -98,6 +98,10 @@ public sealed class MenuBuilder
             Badges.Marker(scene, TabButtons["STORE"].gameObject, "Store", corner, offset, "", new Vector2(44f, 44f));
         TabButtons["PROFILE"].gameObject.AddComponent<NotificationsItems>().notice =
             Badges.Marker(scene, TabButtons["PROFILE"].gameObject, "Items", corner, offset);
+        QuestsButton.gameObject.AddComponent<NotificationsQuests>().notifications =
+            Badges.Marker(scene, QuestsButton.gameObject, "Quests", corner, offset, "!");
+        QuizButton.gameObject.AddComponent<NotificationsQuiz>().notifications =
+            Badges.Marker(scene, QuizButton.gameObject, "Quiz", corner, offset, "!");
     }
 
     private void BuildNewsButton()

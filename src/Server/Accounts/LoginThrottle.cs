@@ -52,16 +52,16 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
     public async Task<Attempt> BeginAsync(string address, string account, CancellationToken ct)
     {
         long now = Now;
-        Entry? a = Fresh(_addresses, address, now);
-        if (a is not null)
+        Prune(now);
+        // Attempts in flight count as failures to come, so a burst in parallel gets no more than the free ones.
+        Entry a = Fresh(_addresses, address, now) ?? _addresses.GetOrAdd(address, _ => new Entry());
+        lock (a)
         {
-            lock (a)
-            {
-                long wait = a.NextAllowedMs - now;
-                if (wait > 0 || a.Failures >= settings.FailedLoginsPerAccount && a.Busy > 0)
-                    throw TooMany(Math.Max(wait, 1000));
-                a.Busy++;
-            }
+            long wait = a.NextAllowedMs - now;
+            bool free = a.Failures + a.Busy < settings.FailedLoginsPerAccount;
+            if (!free && (wait > 0 || a.Busy > 0))
+                throw TooMany(Math.Max(wait, 1000));
+            a.Busy++;
         }
         Entry? acc = Fresh(_accounts, account, now);
         long turnWait = 0;
@@ -71,7 +71,7 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
             {
                 if (acc.Busy >= MaxWaitingPerAccount)
                 {
-                    if (a is not null) lock (a) a.Busy--;
+                    lock (a) a.Busy--;
                     throw TooMany(AccountDelay(acc.Failures));
                 }
                 acc.Busy++;
@@ -102,7 +102,6 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
     private void Failed(string address, string account)
     {
         long now = Now;
-        Prune(now);
         var a = _addresses.GetOrAdd(address, _ => new Entry());
         lock (a)
         {
@@ -141,10 +140,11 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
     {
         private readonly LoginThrottle _owner;
         private readonly string _address, _account;
-        private readonly Entry? _a, _acc;
+        private readonly Entry _a;
+        private readonly Entry? _acc;
         private int _done;
 
-        internal Attempt(LoginThrottle owner, string address, string account, Entry? a, Entry? acc)
+        internal Attempt(LoginThrottle owner, string address, string account, Entry a, Entry? acc)
         {
             _owner = owner; _address = address; _account = account; _a = a; _acc = acc;
         }
@@ -155,7 +155,7 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
         public void Dispose()
         {
             if (Interlocked.Exchange(ref _done, 1) != 0) return;
-            if (_a is not null) lock (_a) _a.Busy--;
+            lock (_a) _a.Busy--;
             if (_acc is not null) lock (_acc) _acc.Busy--;
         }
     }

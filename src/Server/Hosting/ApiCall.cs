@@ -39,4 +39,6 @@ public sealed class OperationTable
         _ops.Add(name, new Operation(name, needsSession, handler));
 
     public bool TryGet(string name, out Operation op) => _ops.TryGetValue(name, out op!);
+
+    public IEnumerable<Operation> All => _ops.Values;
 }

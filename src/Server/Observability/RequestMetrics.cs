@@ -17,14 +17,21 @@ public sealed class RequestMetrics(ServerMetrics metrics, OperationTable operati
     public async Task InvokeAsync(HttpContext http, Func<Task> next)
     {
         long start = Stopwatch.GetTimestamp();
+        bool failed = false;
         try
         {
             await next();
         }
+        catch
+        {
+            // The outer handler answers 500 for it; the status is not set yet.
+            failed = true;
+            throw;
+        }
         finally
         {
             var (endpoint, operation) = Classify(http);
-            int status = http.Response.StatusCode;
+            int status = failed && !http.Response.HasStarted ? 500 : http.Response.StatusCode;
             metrics.Requests.WithLabels(endpoint, operation, StatusText(status)).Inc();
             metrics.RequestDuration.WithLabels(endpoint, operation).Observe(Stopwatch.GetElapsedTime(start).TotalSeconds);
             if (status == 429) metrics.RateLimited.WithLabels(endpoint).Inc();

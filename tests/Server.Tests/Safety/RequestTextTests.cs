@@ -10,7 +10,7 @@ public class RequestTextTests
     /// <summary>A body template with a hole (@) where the bad text goes, and the field the answer must name.</summary>
     public static TheoryData<string, string, string> Holes => new()
     {
-        { "WritePlayerData", """{"Data":{"Skin":"@"}}""", "Data.Skin" },
+        { "WritePlayerData", """{"Data":{"Note":"@"}}""", "Data.Note" },
         { "SetDisplayName", """{"DisplayName":"@"}""", "DisplayName" },
         { "CallCloudFunction", """{"FunctionName":"saveGameOverData","FunctionParameter":{"score":1,"goldLeaves":0,"questsProgress":{"QuestsSetProgress":"@"}}}""", "FunctionParameter.questsProgress.QuestsSetProgress" },
         { "BuyWithCurrency", """{"ItemId":"@","VirtualCurrency":"GL","Price":1,"StoreId":"Main"}""", "ItemId" },

@@ -20,14 +20,14 @@ public sealed class TestHost : IAsyncDisposable
 
     private readonly WebApplicationFactory<Program> _factory;
     public HttpClient Client { get; }
+
+    /// <summary>The server's own services, for tests that reach inside (the rank index, the database, the operation tables).</summary>
+    public IServiceProvider Services => _factory.Services;
     public string Provider { get; }
     public string ConnectionString { get; }
     public string Folder { get; }
     private readonly string? _schema;
     private readonly Dictionary<string, string?> _settings;
-
-    /// <summary>The server's own services, for tests that reach inside (the rank index, the database).</summary>
-    public IServiceProvider Services => _factory.Services;
 
     /// <summary>The server's clock: starts at the real time and moves only when a test moves it.</summary>
     public FakeTimeProvider Clock { get; }
