@@ -109,7 +109,7 @@ public static class QuestsPopUpBuilder
     {
         var root = UiFactory.Stretch(scene, "SkipQuestPopUp", popUpsCanvas);
         var panel = DialogFactory.Panel(scene, root, new Vector2(820f, 760f));
-        DialogFactory.Title(scene, panel, "Skip this quest?", -270f, 760f);
+        DialogFactory.Title(scene, panel, "Skip quest?", -270f, 600f);
         CloseButton(scene, panel, root, new Vector2(350f, -320f));
         var quest = DialogFactory.Body(scene, panel, "", -90f, new Vector2(700f, 160f), 46);
         DialogFactory.Body(scene, panel, "Watch a video and the quest is complete at once.", 60f, new Vector2(700f, 120f), 42);
