@@ -26,6 +26,8 @@ public sealed class DesktopHost : IHostedWorld
         if (_options.SoundFolder is { } sounds) Audio.RegisterFolder(sounds);
         Pictures = new AtlasPictureRegistry(_options.Log);
         world.Services.Register<IPictureRegistry>(Pictures);
+        if (world.Services.Get<Services.IClipboard>() is null && Input.SdlClipboard.TryOpen() is { } clipboard)
+            world.Services.Register<Services.IClipboard>(clipboard);
     }
 
     /// <summary>Run-time pictures (the content bundle's); they become drawable once the window opens.</summary>

@@ -118,7 +118,67 @@ public class WidgetTests
         w.InputEvents.Text(typed);
         w.Step();
         Assert.Equal(expected, field.text);
+        // While focused the shown text carries the caret at its end.
+        Assert.Equal((type == ContentType.Password ? new string('*', expected.Length) : expected) + "|", label.text);
+        w.InputEvents.KeyDown(Key.Enter);
+        w.Step();
         Assert.Equal(type == ContentType.Password ? new string('*', expected.Length) : expected, label.text);
+    }
+
+    [Fact]
+    public void Input_field_moves_its_caret_deletes_on_both_sides_and_pastes_through_its_rules()
+    {
+        var (w, canvas) = Ui();
+        var clipboard = new SprigoRecycle.Engine.Services.MemoryClipboard();
+        w.Services.Register<SprigoRecycle.Engine.Services.IClipboard>(clipboard);
+        var go = TestWorld.Box(canvas, "field", 0, 0, 400, 100);
+        go.AddComponent<Image>();
+        var label = TestWorld.Box(go, "label", 0, 0, 400, 100).AddComponent<Text>();
+        label.raycastTarget = false;
+        var field = go.AddComponent<InputField>();
+        field.textComponent = label;
+        field.contentType = ContentType.Email;
+        field.characterLimit = 12;
+        w.InputEvents.Tap(new Vector2(10, 10));
+        w.InputEvents.Text("leafexample");
+        w.InputEvents.KeyDown(Key.Left);
+        w.InputEvents.KeyDown(Key.Left);
+        w.InputEvents.KeyDown(Key.Left);
+        w.InputEvents.KeyDown(Key.Left);
+        w.InputEvents.KeyDown(Key.Left);
+        w.InputEvents.KeyDown(Key.Left);
+        w.InputEvents.KeyDown(Key.Left);
+        w.InputEvents.Text("@");
+        w.Step();
+        Assert.Equal("leaf@example", field.text);
+        Assert.Equal(5, field.caretPosition);
+        Assert.Equal("leaf@|example", label.text);
+
+        w.InputEvents.KeyDown(Key.Home);
+        w.InputEvents.KeyDown(Key.Delete);
+        w.InputEvents.KeyDown(Key.End);
+        w.InputEvents.KeyDown(Key.Backspace);
+        w.Step();
+        Assert.Equal("eaf@exampl", field.text);
+
+        // A paste obeys the content type (one '@', no spaces), the limit and stops at a line break.
+        clipboard.Text = "e @x.org\nsecond line";
+        w.InputEvents.KeyDown(Key.LeftControl);
+        w.InputEvents.KeyDown(Key.V);
+        w.InputEvents.KeyUp(Key.V);
+        w.InputEvents.KeyUp(Key.LeftControl);
+        w.Step();
+        Assert.Equal("eaf@examplex", field.text);
+        w.InputEvents.KeyDown(Key.V); // no Ctrl: nothing pasted
+        w.Step();
+        Assert.Equal("eaf@examplex", field.text);
+
+        // The caret blinks while focused and is gone once the edit ends.
+        for (int i = 0; i < 40; i++) w.Step();
+        Assert.Contains(label.text, new[] { "eaf@examplex", "eaf@examplex|" });
+        w.InputEvents.KeyDown(Key.Enter);
+        w.Step();
+        Assert.Equal("eaf@examplex", label.text);
     }
 
     [Fact]

@@ -3,17 +3,23 @@ namespace SprigoRecycle.Engine.UI;
 public enum ContentType { Standard, Email, Password, IntegerNumber, Alphanumeric, Name }
 
 /// <summary>
-/// A one-line text entry. A click focuses it; typed characters and Backspace from the input queue
-/// edit it while focused (only characters the <see cref="contentType"/> allows, up to
-/// <see cref="characterLimit"/>, 0 meaning no limit); Enter or a press elsewhere ends the edit and
-/// raises <see cref="onEndEdit"/>. It writes what to show into <see cref="textComponent"/> (masked for
-/// passwords) and shows <see cref="placeholder"/> while empty.
+/// A one-line text entry. A click focuses it; typed characters edit it at the caret while focused
+/// (only characters the <see cref="contentType"/> allows, up to <see cref="characterLimit"/>, 0
+/// meaning no limit). Backspace and Delete remove a character before or after the caret, Left,
+/// Right, Home and End move it, Ctrl+V pastes the clipboard's text through the same rules; Enter or
+/// a press elsewhere ends the edit and raises <see cref="onEndEdit"/>. It writes what to show into
+/// <see cref="textComponent"/> (masked for passwords, with a blinking caret while focused) and shows
+/// <see cref="placeholder"/> while empty.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler
 {
     private const string EmailSymbols = "!#$%&'*+-/=?^_`{|}~.";
+    private const float BlinkSeconds = 0.53f;
     private string _text = string.Empty;
     private ContentType _contentType = ContentType.Standard;
+    private int _caret;
+    private bool _caretShown;
+    private float _blink;
 
     public Text? textComponent;
     public Graphic? placeholder;
@@ -29,8 +35,15 @@ public class InputField : Selectable, IPointerClickHandler
     }
 
     public bool isFocused { get; private set; }
-    /// <summary>The caret sits at the end of the text.</summary>
-    public int caretPosition => _text.Length;
+    /// <summary>Where typing goes: 0 before the first character, the text's length after the last.</summary>
+    public int caretPosition
+    {
+        get => _caret;
+        set { _caret = Math.Clamp(value, 0, _text.Length); ShowCaret(); }
+    }
+
+    /// <summary>The shown text holds a caret character while the field is focused, blinking.</summary>
+    public char caretChar = '|';
 
     /// <summary>Setting the text raises <see cref="onValueChanged"/> when it changes (see <see cref="SetTextWithoutNotify"/>).</summary>
     public string text
@@ -42,6 +55,7 @@ public class InputField : Selectable, IPointerClickHandler
             if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
             if (value == _text) return;
             _text = value;
+            _caret = Math.Min(_caret, _text.Length);
             UpdateDisplay();
             onValueChanged.Invoke(_text);
         }
@@ -50,6 +64,7 @@ public class InputField : Selectable, IPointerClickHandler
     public void SetTextWithoutNotify(string value)
     {
         _text = value ?? string.Empty;
+        _caret = _text.Length;
         UpdateDisplay();
     }
 
@@ -64,8 +79,9 @@ public class InputField : Selectable, IPointerClickHandler
     {
         if (isFocused) return;
         isFocused = true;
+        _caret = _text.Length;
         World.UI.Focus(this);
-        UpdateDisplay();
+        ShowCaret();
     }
 
     public void DeactivateInputField()
@@ -87,8 +103,47 @@ public class InputField : Selectable, IPointerClickHandler
 
     internal void Backspace()
     {
-        if (_text.Length == 0 || !IsInteractable()) return;
-        text = _text[..^1];
+        if (_caret == 0 || !IsInteractable()) return;
+        int at = _caret - 1;
+        _caret = at;
+        text = _text.Remove(at, 1);
+        ShowCaret();
+    }
+
+    internal void Delete()
+    {
+        if (_caret >= _text.Length || !IsInteractable()) return;
+        text = _text.Remove(_caret, 1);
+        ShowCaret();
+    }
+
+    /// <summary>An editing key while focused (the UI system sends every key that goes down).</summary>
+    internal void KeyDown(Key key)
+    {
+        switch (key)
+        {
+            case Key.Backspace: Backspace(); break;
+            case Key.Delete: Delete(); break;
+            case Key.Enter: Submit(); break;
+            case Key.Left: caretPosition = _caret - 1; break;
+            case Key.Right: caretPosition = _caret + 1; break;
+            case Key.Home: caretPosition = 0; break;
+            case Key.End: caretPosition = _text.Length; break;
+            case Key.V when World.Input.GetKey(Key.LeftControl) || World.Input.GetKey(Key.RightControl):
+                Paste(World.Services.Get<Services.IClipboard>()?.GetText());
+                break;
+        }
+    }
+
+    /// <summary>Inserts text at the caret, each character through the same rules as typing (line breaks end at the first).</summary>
+    public void Paste(string? pasted)
+    {
+        if (string.IsNullOrEmpty(pasted)) return;
+        foreach (char c in pasted)
+        {
+            if (c is '\n' or '\r') break;
+            Insert(c);
+        }
     }
 
     internal void Type(char c)
@@ -96,10 +151,36 @@ public class InputField : Selectable, IPointerClickHandler
         if (!IsInteractable()) return;
         if (c == '\b') { Backspace(); return; }
         if (c is '\n' or '\r') { Submit(); return; }
+        Insert(c);
+    }
+
+    private void Insert(char c)
+    {
+        if (!IsInteractable()) return;
         if (characterLimit > 0 && _text.Length >= characterLimit) return;
-        var accepted = Validate(_text, c);
+        var accepted = Validate(_text[.._caret], c);
         if (accepted == '\0') return;
-        text = _text + accepted;
+        int at = _caret;
+        _caret = at + 1;
+        text = _text.Insert(at, accepted.ToString());
+        ShowCaret();
+    }
+
+    public override void Update()
+    {
+        if (!isFocused) return;
+        _blink += Time.unscaledDeltaTime;
+        if (_blink < BlinkSeconds) return;
+        _blink = 0f;
+        _caretShown = !_caretShown;
+        UpdateDisplay();
+    }
+
+    private void ShowCaret()
+    {
+        _blink = 0f;
+        _caretShown = true;
+        UpdateDisplay();
     }
 
     /// <summary>The character to append for <paramref name="c"/> typed after <paramref name="current"/>, or '\0' to refuse it.</summary>
@@ -140,8 +221,9 @@ public class InputField : Selectable, IPointerClickHandler
         if (textComponent is not null)
         {
             textComponent.supportRichText = false;
-            textComponent.text = _contentType == ContentType.Password ? new string(asteriskChar, _text.Length) : _text;
+            string shown = _contentType == ContentType.Password ? new string(asteriskChar, _text.Length) : _text;
+            textComponent.text = isFocused && _caretShown ? shown.Insert(Math.Min(_caret, shown.Length), caretChar.ToString()) : shown;
         }
-        if (placeholder is not null) placeholder.enabled = _text.Length == 0;
+        if (placeholder is not null) placeholder.enabled = _text.Length == 0 && !isFocused;
     }
 }

@@ -9,7 +9,7 @@ namespace SprigoRecycle.Engine.UI;
 /// The event goes to the enabled components of the hit object that handle it, or else up the parents to
 /// the first object that does. A click is a release over the object that took the press; leaving that
 /// object while pressed sends exit (coming back sends enter). Pointer moves while pressed go to the drag
-/// handler found at the press. Typed text and Backspace/Enter go to the focused input field.
+/// handler found at the press. Typed text and editing keys go to the focused input field.
 /// </summary>
 public sealed partial class UISystem
 {
@@ -215,15 +215,13 @@ public sealed partial class UISystem
             NavigateByKey(key, repeat);
             return;
         }
-        switch (key)
+        if (key == Key.Tab)
         {
-            case Key.Backspace: f.Backspace(); break;
-            case Key.Enter: f.Submit(); break;
-            case Key.Tab:
-                f.DeactivateInputField();
-                NavigateByKey(key, repeat);
-                break;
+            f.DeactivateInputField();
+            NavigateByKey(key, repeat);
+            return;
         }
+        f.KeyDown(key);
     }
 
     internal void HandleText(char c)

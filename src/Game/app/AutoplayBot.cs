@@ -142,7 +142,16 @@ public class AutoplayBot : Component
     {
         var menuCanvas = Managers.canvasManager?.mainMenuCanvas;
         if (menuCanvas is null || !menuCanvas.activeInHierarchy || Time.frameCount < nextPressFrame) return;
-        if (Managers.canvasManager?.popUpsCanvas is { activeSelf: true }) return;
+        if (Managers.canvasManager?.popUpsCanvas is { activeSelf: true })
+        {
+            // A new player's name editor greets the bot too: it keeps the name it was given.
+            if (Managers.popUpManager?.editTextPopUp is { activeSelf: true } editor && editor.FindInChildren("Close") is { } close)
+            {
+                Tap(close);
+                nextPressFrame = Time.frameCount + 30;
+            }
+            return;
+        }
         if (menuCanvas.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
         if (menuCanvas.GetComponent<MainMenu>()?.playButton is not { } play) return;
         Tap(play.gameObject);

@@ -22,6 +22,9 @@ public class CharacterAnimations : Component
     public string defaultCharacter = "sprigo";
 
     private string? shownCharacter;
+
+    /// <summary>The character name of the look shown ("sprigo", "sprigo_SkinNight"...).</summary>
+    public string? shownLook => shownCharacter;
     private Action? onDataChanged;
 
     public override void Awake() => instance = this;
@@ -45,9 +48,11 @@ public class CharacterAnimations : Component
     }
 
     /// <summary>Shows the character of the player's chosen skin when it is not the one shown.</summary>
-    public void WearPlayersSkin()
+    public void WearPlayersSkin() => Wear(Managers.dataManager?.playerData.skin.characterSkin);
+
+    /// <summary>Shows the character of a skin (by its character name) when it is not the one shown.</summary>
+    public void Wear(string? wanted)
     {
-        var wanted = Managers.dataManager?.playerData.skin.characterSkin;
         if (wanted is null || !characters.ContainsKey(wanted)) wanted = defaultCharacter;
         if (wanted == shownCharacter || !characters.TryGetValue(wanted, out var template)) return;
         shownCharacter = wanted;

@@ -114,6 +114,7 @@ public sealed class MainScene : SceneDefinition
             popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
             popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
             popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+            AccountPopUpsBuilder.Build(scene, popUpsCanvas, backend, popUpManager, popUpManager.loginNoticePopUp?.GetComponent<LoginNoticePopUp>());
         }
         if (store is not null && menu is not null)
         {
@@ -127,6 +128,9 @@ public sealed class MainScene : SceneDefinition
             managers.AddComponent<SprigoRecycle.Game.Store.PurchaseManager>().backend = backend;
         }
         managers.AddComponent<SoundManager>();
+        var skins = managers.AddComponent<SprigoRecycle.Game.Profile.SkinController>();
+        skins.character = field.Character;
+        skins.menuCharacter = menu?.SprigoImage;
         var score = managers.AddComponent<ScoreManager>();
         score.ScoreTxt = hud.Score;
         score.streakText = hud.StreakCount;

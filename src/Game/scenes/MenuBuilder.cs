@@ -35,6 +35,8 @@ public sealed class MenuBuilder
     public Button QuestsButton { get; private set; } = null!;
     public Button QuizButton { get; private set; } = null!;
     public Button NewsButton { get; private set; } = null!;
+    /// <summary>Sprigo waving: the skin controller dresses it.</summary>
+    public Image SprigoImage { get; private set; } = null!;
     /// <summary>The tab controls by label (badges sit on them).</summary>
     public Dictionary<string, Button> TabButtons { get; } = new();
     /// <summary>The total of waste recycled, rolling up as an odometer when the menu shows.</summary>
@@ -57,6 +59,7 @@ public sealed class MenuBuilder
 
         var sprigo = UiFactory.Image(scene, "Sprigo", Canvas, "sprigo_hello", TopLeft, new Vector2(540f, 1010f), new Vector2(330f, 407f));
         MenuCharactersBuilder.AnimateMenuSprigo(sprigo);
+        SprigoImage = sprigo;
         var bob = sprigo.gameObject.AddComponent<Bob>();
         bob.height = 18f;
         bob.period = 1.6f;
@@ -181,7 +184,12 @@ public sealed class MenuBuilder
         }
         // The events tab opens the events page; the tabs of pages still to come tell so.
         Menu.eventsButton = TabButtons["EVENTS"];
-        Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton);
+        Menu.leaderboardButton = TabButtons["TOP"];
+        Menu.profileButton = TabButtons["PROFILE"];
+        // The profile tab wears the player's own avatar.
+        var profile = TabButtons["PROFILE"].gameObject;
+        profile.AddComponent<SprigoRecycle.Game.Profile.ProfileDataMainUI>().avatar = profile.FindInChildren("Icon")?.GetComponent<Image>();
+        Menu.tabButtons = Array.FindAll(buttons, b => b != Menu.eventsButton && b != Menu.leaderboardButton && b != Menu.profileButton);
         Menu.storeTab = TabButtons["STORE"];
     }
 }

@@ -116,6 +116,13 @@ public partial class GameManager : Component
             RemindToChangeName();
         }
 
+        if (firstTime)
+        {
+            // A new account: the name editor greets the player.
+            Managers.popUpManager?.PopEditText(1);
+            firstTime = false;
+        }
+
         if (leavesOnStart > 0 && !loadSceneToGameplay)
         {
             OnLeavesFlyIn?.Invoke(leavesOnStart);

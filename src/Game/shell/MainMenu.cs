@@ -23,6 +23,10 @@ public class MainMenu : Component
     public Button? eventsButton;
     /// <summary>Opens the title news.</summary>
     public Button? newsButton;
+    /// <summary>Opens the leaderboards.</summary>
+    public Button? leaderboardButton;
+    /// <summary>Opens the player's own profile.</summary>
+    public Button? profileButton;
     public Text? leavesText;
     public Text? bestText;
     /// <summary>The "+N" that rises from the leaf counter when leaves arrive.</summary>
@@ -47,6 +51,8 @@ public class MainMenu : Component
         foreach (var tab in tabButtons) tab.onClick.AddListener(tab == storeTab && storePage is not null ? onStore : onTab);
         eventsButton?.onClick.AddListener(() => Managers.popUpManager?.PopGameEvents());
         newsButton?.onClick.AddListener(() => Managers.popUpManager?.PopNews());
+        leaderboardButton?.onClick.AddListener(() => Managers.popUpManager?.PopLeaderboard());
+        profileButton?.onClick.AddListener(() => Managers.popUpManager?.PopProfile(""));
         if (leavesGain?.transform is RectTransform rect) gainRest = rect.anchoredPosition;
         leavesGain?.gameObject.SetActive(false);
     }

@@ -64,6 +64,9 @@ public sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add("http://127.0.0.1:0");
         foreach (var setting in settings)
             start.ArgumentList.Add(setting);
+        // The server's own files (the mail outbox) stay in the test's folder, not the user's data folder.
+        if (!settings.Any(s => s.StartsWith("--Storage:DataFolder", StringComparison.Ordinal)) && !environment.ContainsKey("Storage__DataFolder"))
+            start.ArgumentList.Add("--Storage:DataFolder=" + workFolder);
         // What an operator's shell would not carry: the test runner's own hosting settings.
         start.Environment.Remove("ASPNETCORE_URLS");
         start.Environment.Remove("ASPNETCORE_HTTP_PORTS");

@@ -68,6 +68,7 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
 
         var game = Start("quests-claim");
         game.StepUntilMain();
+        game.CloseNameEditor();
         Managers.popUpManager!.PopQuests();
         game.Step(2);
         var popUp = Quests(game);
@@ -94,6 +95,7 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
         await SetQuestsAsync(("addedGames", 3), ("red", 10));
         var game = Start("quests-open");
         game.StepUntilMain();
+        game.CloseNameEditor();
         var data = game.DataManager.serverData!;
         // 22:54:51 by the server: 1 h 5 min 9 s to midnight.
         data.serverDateTime = (Today.AddHours(22).AddMinutes(54).AddSeconds(51) - DateTime.UnixEpoch).TotalSeconds;
@@ -116,6 +118,7 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
         await SetQuizAsync(startInDays: -1);
         var game = Start("quiz-winner");
         game.StepUntilMain();
+        game.CloseNameEditor();
         Managers.popUpManager!.PopQuiz();
         game.Step(2);
         var quiz = Quiz(game);
@@ -156,6 +159,7 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
         await SetQuizAsync(startInDays: -1);
         var game = Start("quiz-loser");
         game.StepUntilMain();
+        game.CloseNameEditor();
         Managers.popUpManager!.PopQuiz();
         game.Step(2);
         var quiz = Quiz(game);
@@ -185,6 +189,7 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
         await SetQuizAsync(startInDays: 2);
         var game = Start("quiz-early");
         game.StepUntilMain();
+        game.CloseNameEditor();
         var data = game.DataManager.serverData!;
         data.serverDateTime = (Today.AddHours(21) - DateTime.UnixEpoch).TotalSeconds; // 1 day 3 h before the start
         data.SetArrival(() => 0);

@@ -92,6 +92,13 @@ public sealed class StartupGame : IDisposable
 
     public void StepUntilMain() => StepUntil(() => MainIsActive, "\"Main\" to become active");
 
+    /// <summary>Closes the name editor that greets a new account, as a player keeping the given name would.</summary>
+    public void CloseNameEditor()
+    {
+        Step(2); // the main scene's first frames: the game manager starts and opens it
+        if (Managers.popUpManager?.editTextPopUp is { activeSelf: true } editor) Managers.popUpManager.ClosePopUp(editor);
+    }
+
     private T? FindInLoading<T>() where T : class
     {
         var scene = World.SceneManager.GetActiveScene();

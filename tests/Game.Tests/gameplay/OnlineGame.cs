@@ -36,6 +36,9 @@ internal sealed class OnlineGame : IAsyncDisposable
         app.World.RethrowExceptions = true;
         var game = new OnlineGame(app);
         game.StepUntil(() => Managers.gameManager is not null && app.World.SceneManager.activeScene.name == GameManager.MainScene, 60f);
+        // A new account is greeted by the name editor on the menu's first frames; these tests keep the given name.
+        game.Frames(2);
+        if (Managers.popUpManager?.editTextPopUp is { activeSelf: true } editor) Managers.popUpManager.ClosePopUp(editor);
         return game;
     }
 

@@ -4,8 +4,8 @@ using SprigoRecycle.Game.Backend;
 namespace SprigoRecycle.Game.Tests.Shell;
 
 /// <summary>
-/// A backend whose news and currency grants answer as the test says, one frame later on the main
-/// thread like the real one; every other call fails.
+/// A backend whose news, currency grants, leaderboards, name changes and data writes answer as the
+/// test says, one frame later on the main thread like the real one; every other call fails.
 /// </summary>
 internal sealed class ScriptedBackend : GameBackend
 {
@@ -39,6 +39,53 @@ internal sealed class ScriptedBackend : GameBackend
         else post(onSuccess);
     }
 
+    // The account and leaderboard calls the menu's dialogs make.
+    /// <summary>The top rows and the rows around the player; when unset, <see cref="Board"/> answers both, and without it they fail.</summary>
+    public List<LeaderboardEntry>? Top { get; set; }
+    public List<LeaderboardEntry>? Around { get; set; }
+    public List<string> Calls { get; } = new();
+    /// <summary>The status a display-name change fails with; 0 lets it succeed.</summary>
+    public int NameFailsWith { get; set; }
+    public List<IReadOnlyDictionary<string, string?>> Writes { get; } = new();
+
+    public void ReadLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess,
+        Action<BackendError> onFailure, int? version = null)
+    {
+        Calls.Add($"ReadLeaderboard {statisticName} {startPosition} {maxResultsCount}");
+        Rows(nameof(ReadLeaderboard), Top ?? Board, onSuccess, onFailure);
+    }
+
+    public void ReadLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess,
+        Action<BackendError> onFailure, string? playerId = null, int? version = null)
+    {
+        Calls.Add($"ReadLeaderboardAroundPlayer {statisticName} {maxResultsCount}");
+        Rows(nameof(ReadLeaderboardAroundPlayer), Around ?? Board, onSuccess, onFailure);
+    }
+
+    public void SetDisplayName(string displayName, Action onSuccess, Action<BackendError> onFailure)
+    {
+        Calls.Add("SetDisplayName " + displayName);
+        if (NameFailsWith == 0) post(onSuccess);
+        else post(() => onFailure(new BackendError { Error = BackendErrorCode.DisplayNameTaken, HttpStatus = NameFailsWith, Operation = nameof(SetDisplayName) }));
+    }
+
+    public void WritePlayerData(IReadOnlyDictionary<string, string?> data, Action onSuccess, Action<BackendError> onFailure)
+    {
+        Calls.Add("WritePlayerData " + string.Join(",", data.Keys));
+        Writes.Add(data);
+        post(onSuccess);
+    }
+
+    private void Rows(string operation, List<LeaderboardEntry>? answer, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure)
+    {
+        if (answer is null) Fail(operation, onFailure);
+        else
+        {
+            var rows = new List<LeaderboardEntry>(answer);
+            post(() => onSuccess(rows));
+        }
+    }
+
     private static BackendError Error(string operation) => new()
     {
         Error = BackendErrorCode.ServerError,
@@ -51,18 +98,6 @@ internal sealed class ScriptedBackend : GameBackend
     public void DeviceLogin(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(DeviceLogin), onFailure);
     public void EmailLogin(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(EmailLogin), onFailure);
     public void ReadPlayerProfile(string? playerId, Action<PlayerProfile> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadPlayerProfile), onFailure);
-    public void ReadLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, int? version = null) => Rows(nameof(ReadLeaderboard), onSuccess, onFailure);
-    public void ReadLeaderboardAroundPlayer(string statisticName, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure, string? playerId = null, int? version = null) => Rows(nameof(ReadLeaderboardAroundPlayer), onSuccess, onFailure);
-
-    private void Rows(string operation, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure)
-    {
-        if (Board is null) Fail(operation, onFailure);
-        else
-        {
-            var rows = new List<LeaderboardEntry>(Board);
-            post(() => onSuccess(rows));
-        }
-    }
     public void ReadInventory(Action<InventoryResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadInventory), onFailure);
     public void ReadStore(string storeId, Action<StoreResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadStore), onFailure);
     public void ResolveContentUrl(string key, Action<string> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ResolveContentUrl), onFailure);
@@ -70,9 +105,7 @@ internal sealed class ScriptedBackend : GameBackend
     public void AttachCredentials(string username, string email, string password, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(AttachCredentials), onFailure);
     public void UnlinkDevice(string deviceId, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(UnlinkDevice), onFailure);
     public void SendRecoveryEmail(string email, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(SendRecoveryEmail), onFailure);
-    public void SetDisplayName(string displayName, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(SetDisplayName), onFailure);
     public void SetAvatarUrl(string imageUrl, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(SetAvatarUrl), onFailure);
-    public void WritePlayerData(IReadOnlyDictionary<string, string?> data, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(WritePlayerData), onFailure);
     public void BuyWithCurrency(string itemId, string virtualCurrency, int price, string storeId, Action<List<InventoryItem>> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) => Fail(nameof(BuyWithCurrency), onFailure);
     public void ValidateStoreReceipt(string receiptJson, string signature, string currencyCode, int purchasePrice, Action onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) => Fail(nameof(ValidateStoreReceipt), onFailure);
 }
