@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -32,7 +31,7 @@ public sealed class QuestSetWindow
         foreach (var set in sets)
         {
             string json = set?.ToJsonString() ?? "null";
-            if (set is JsonObject o && o["day"] is JsonValue v && v.TryGetValue(out string? text) && TryParseDay(text, out var day))
+            if (set is JsonObject o && o["day"] is JsonValue v && v.TryGetValue(out string? text) && TitleDay.TryParse(text, out var day))
                 _sets.Add((day, json));
             else _undated.Add(json);
         }
@@ -55,7 +54,4 @@ public sealed class QuestSetWindow
     }
 
     public string AroundDay(DateOnly day) => Between(day.AddDays(-LoginDaysEitherSide), day.AddDays(LoginDaysEitherSide));
-
-    public static bool TryParseDay(string? text, out DateOnly day) =>
-        DateOnly.TryParseExact(text, "dd/MM/yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 }

@@ -26,7 +26,7 @@ public sealed class QuestSetsFunction(TitleCache cache) : ICloudFunctionSource
     }
 
     private static DateOnly Day(RequestBody args, string field) =>
-        QuestSetWindow.TryParseDay(args.RequiredString(field, 10), out var day)
+        TitleDay.TryParse(args.RequiredString(field, 10), out var day)
             ? day
             : throw new ApiException(ApiError.Invalid(field, "must be a day written dd/MM/yyyy"));
 }

@@ -39,7 +39,7 @@ public sealed class TitleSnapshot
     /// </summary>
     public TitleDataJson ForLogin(DateTimeOffset now)
     {
-        var day = DateOnly.FromDateTime(now.UtcDateTime);
+        var day = TitleDay.Of(now);
         var view = Volatile.Read(ref _forLogin);
         if (view is null || view.Day != day)
         {
