@@ -61,6 +61,7 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
+        services.AddSingleton<IRunReplayer, UnavailableReplayer>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddCloudFunctions<ExternalProfileFunction>();
         services.AddCloudFunctions<QuestFunctions>();
@@ -78,6 +79,7 @@ public static class ServerApp
         services.AddAdminActions<PlayerAdminActions>();
         services.AddAdminActions<AuditAdminActions>();
         services.AddAdminActions<EventAdminActions>();
+        services.AddAdminActions<RunAdminActions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<RequestMetrics>();
