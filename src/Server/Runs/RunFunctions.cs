@@ -27,10 +27,10 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add("getCurrentTime", GetCurrentTimeAsync);
-        functions.Add("setPlayerScore", SetPlayerScoreAsync);
-        functions.Add("saveGameOverData", SaveGameOverDataAsync);
-        functions.Add("buyRetry", BuyRetryAsync);
+        functions.Add<GetCurrentTimeArguments, double>("getCurrentTime", GetCurrentTimeAsync);
+        functions.Add<SetPlayerScoreArguments, SetPlayerScoreResult>("setPlayerScore", SetPlayerScoreAsync);
+        functions.Add<SaveGameOverDataArguments, SaveGameOverDataResult>("saveGameOverData", SaveGameOverDataAsync);
+        functions.Add<BuyRetryArguments, bool>("buyRetry", BuyRetryAsync);
     }
 
     private static object Result(JsonNode? value) => CloudResult.Of(value);

@@ -1,0 +1,19 @@
+using System.ComponentModel;
+using System.ComponentModel.DataAnnotations;
+using System.Text.Json.Nodes;
+
+namespace SprigoRecycle.Server.Cloud;
+
+// CallCloudFunction's request and answer. The API document lists each function as a variant of
+// both, with its own arguments and result (see Hosting/ApiDocument.cs).
+
+[Description("Runs a cloud function of the server.")]
+public sealed record CallCloudFunctionRequest
+{
+    [MaxLength(100)] public required string FunctionName { get; init; }
+    [Description("The function's arguments: any JSON value, or absent.")]
+    public JsonNode? FunctionParameter { get; init; }
+    public bool GeneratePlayStreamEvent { get; init; }
+}
+
+public sealed record CloudFunctionAnswer([property: Description("The function's result: any JSON value.")] JsonNode? FunctionResult);

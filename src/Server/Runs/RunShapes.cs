@@ -1,0 +1,63 @@
+using System.ComponentModel;
+using System.ComponentModel.DataAnnotations;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace SprigoRecycle.Server.Runs;
+
+// Arguments and results of the run functions, as the API document publishes them.
+
+[Description("Answers the server's time (seconds since 1970, UTC) and opens the caller's run window.")]
+public sealed record GetCurrentTimeArguments;
+
+[Description("Keeps the best score of \"Score\" or of a leaderboard event's statistic.")]
+public sealed record SetPlayerScoreArguments
+{
+    [JsonPropertyName("stat"), MaxLength(100)] public required string Stat { get; init; }
+    [JsonPropertyName("score")] public required long Score { get; init; }
+}
+
+public sealed record SetPlayerScoreResult(
+    [property: JsonPropertyName("stat")] string Stat,
+    [property: JsonPropertyName("value")] long Value,
+    [property: JsonPropertyName("version")] int Version);
+
+/// <summary>The catches of a run by kind.</summary>
+public sealed record CaughtCounts
+{
+    [JsonPropertyName("can")] public long? Can { get; init; }
+    [JsonPropertyName("paper")] public long? Paper { get; init; }
+    [JsonPropertyName("plastic")] public long? Plastic { get; init; }
+    [JsonPropertyName("organic")] public long? Organic { get; init; }
+}
+
+[Description("The end of a run: adds the score to \"TWR\", credits the leaves, counts the event's attempt and advances the day's quests.")]
+public sealed record SaveGameOverDataArguments
+{
+    [JsonPropertyName("stat"), Description("Only TWR; absent: TWR."), MaxLength(100)] public string? Stat { get; init; }
+    [JsonPropertyName("score")] public required long Score { get; init; }
+    [JsonPropertyName("goldLeaves")] public required long GoldLeaves { get; init; }
+    [JsonPropertyName("time"), Description("Seconds played.")] public long? Time { get; init; }
+    [JsonPropertyName("caught"), Description("With addedLives, highestStreak and time: the run's facts, from which the quests advance.")]
+    public CaughtCounts? Caught { get; init; }
+    [JsonPropertyName("addedLives")] public long? AddedLives { get; init; }
+    [JsonPropertyName("highestStreak")] public long? HighestStreak { get; init; }
+    [JsonPropertyName("gameEventCode"), Description("The event the run was played in."), MaxLength(100)] public string? GameEventCode { get; init; }
+    [JsonPropertyName("gameEventVersion"), Description("Text or a whole number.")] public JsonNode? GameEventVersion { get; init; }
+    [JsonPropertyName("gameEventsProgress"), Description("{\"GameEventsProgress\": text}, read for its shape only.")]
+    public Dictionary<string, string>? GameEventsProgress { get; init; }
+    [JsonPropertyName("questsProgress"), Description("{\"QuestsSetProgress\": text}, read for its shape only.")]
+    public Dictionary<string, string>? QuestsProgress { get; init; }
+}
+
+public sealed record SaveGameOverDataResult(
+    [property: JsonPropertyName("leaderboardPosition"), Description("The caller's place on the current \"Score\" board, from 1; 0 when absent.")]
+    int LeaderboardPosition,
+    [property: JsonPropertyName("gameEventProgress")] JsonNode? GameEventProgress = null,
+    [property: JsonPropertyName("questsSetProgress")] JsonNode? QuestsSetProgress = null);
+
+[Description("Buys the run's next revive: true when charged, false when the balance is too low or the price below this revive's.")]
+public sealed record BuyRetryArguments
+{
+    [JsonPropertyName("price"), Range(PlayLimits.MinRevivePrice, 1_000_000_000)] public required long Price { get; init; }
+}
