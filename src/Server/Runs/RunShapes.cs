@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.ComponentModel.DataAnnotations;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using SprigoRecycle.Server.Cloud;
 
 namespace SprigoRecycle.Server.Runs;
 
@@ -15,6 +16,8 @@ public sealed record SetPlayerScoreArguments
 {
     [JsonPropertyName("stat"), MaxLength(100)] public required string Stat { get; init; }
     [JsonPropertyName("score")] public required long Score { get; init; }
+    [JsonPropertyName("version"), Description("Read, not trusted: the server writes its current version.")] public JsonNode? Version { get; init; }
+    [JsonPropertyName("time"), Description("Read, not trusted.")] public JsonNode? Time { get; init; }
 }
 
 public sealed record SetPlayerScoreResult(
@@ -32,7 +35,7 @@ public sealed record CaughtCounts
 }
 
 [Description("The end of a run: adds the score to \"TWR\", credits the leaves, counts the event's attempt and advances the day's quests.")]
-public sealed record SaveGameOverDataArguments
+public sealed record SaveGameOverDataArguments : OwnAccountArguments
 {
     [JsonPropertyName("stat"), Description("Only TWR; absent: TWR."), MaxLength(100)] public string? Stat { get; init; }
     [JsonPropertyName("score")] public required long Score { get; init; }
@@ -44,6 +47,8 @@ public sealed record SaveGameOverDataArguments
     [JsonPropertyName("highestStreak")] public long? HighestStreak { get; init; }
     [JsonPropertyName("gameEventCode"), Description("The event the run was played in."), MaxLength(100)] public string? GameEventCode { get; init; }
     [JsonPropertyName("gameEventVersion"), Description("Text or a whole number.")] public JsonNode? GameEventVersion { get; init; }
+    [JsonPropertyName("gameEvent"), Description("The event's name, read for its shape only."), MaxLength(200)] public string? GameEvent { get; init; }
+    [JsonPropertyName("eventAchieve"), Description("Read for its shape only.")] public JsonNode? EventAchieve { get; init; }
     [JsonPropertyName("gameEventsProgress"), Description("{\"GameEventsProgress\": text}, read for its shape only.")]
     public Dictionary<string, string>? GameEventsProgress { get; init; }
     [JsonPropertyName("questsProgress"), Description("{\"QuestsSetProgress\": text}, read for its shape only.")]
