@@ -27,7 +27,7 @@ export const operations = {
   ResolveContentUrl: { body: { Key: 'AssetBundles/bundleAndroid' }, expect: 200 },
   ReadNews: { body: { Count: 5 }, expect: 200 },
   ReadStore: { body: { StoreId: 'store_main' }, expect: 200 },
-  CallCloudFunction: { body: { FunctionName: 'getCurrentTime' }, expect: 200 },
+  CallCloudFunction: { body: { FunctionName: 'getCurrentTime', FunctionParameter: { newRun: true } }, expect: 200 },
   // Last: it unlinks the caller's device (the session stays valid).
   UnlinkDevice: { body: { DeviceId: '{{deviceA}}' }, expect: 200 },
   GetContent: { path: { key: 'AssetBundles/bundleAndroid' }, expect: 200 },

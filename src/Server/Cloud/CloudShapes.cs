@@ -19,6 +19,9 @@ public sealed record CallCloudFunctionRequest
 
 public sealed record CloudFunctionAnswer([property: Description("The function's result: any JSON value.")] JsonNode? FunctionResult);
 
+/// <summary>A result that is one of two shapes (the API document lists both).</summary>
+public abstract record OneOf<TFirst, TSecond>;
+
 /// <summary>Arguments of a function the game sends its own account id with.</summary>
 public record OwnAccountArguments
 {

@@ -208,7 +208,7 @@ public static class ApiDocument
         foreach (var f in functions)
         {
             var arguments = await context.GetOrCreateSchemaAsync(f.Arguments, null, ct);
-            var result = await context.GetOrCreateSchemaAsync(f.Result, null, ct);
+            var result = await ResultSchemaAsync(f.Result, context, ct);
             string argumentsId = f.Arguments.Name;
             doc.AddComponent<IOpenApiSchema>(argumentsId, arguments);
 
@@ -251,6 +251,15 @@ public static class ApiDocument
             answer.Schema = new OpenApiSchema { AnyOf = answers };
         doc.Components?.Schemas?.Remove(nameof(CallCloudFunctionRequest));
         doc.Components?.Schemas?.Remove(nameof(CloudFunctionAnswer));
+    }
+
+    private static async Task<IOpenApiSchema> ResultSchemaAsync(Type result, OpenApiDocumentTransformerContext context, CancellationToken ct)
+    {
+        if (!result.IsGenericType || result.GetGenericTypeDefinition() != typeof(OneOf<,>))
+            return await context.GetOrCreateSchemaAsync(result, null, ct);
+        var options = new List<IOpenApiSchema>();
+        foreach (var t in result.GetGenericArguments()) options.Add(await ResultSchemaAsync(t, context, ct));
+        return new OpenApiSchema { OneOf = options };
     }
 
     public static string CallSchemaId(string function) => function + "Call";

@@ -30,7 +30,7 @@ public sealed partial class RunFunctions(Database db, ServerSettings settings, I
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add<GetCurrentTimeArguments, double>("getCurrentTime", GetCurrentTimeAsync);
+        functions.Add<GetCurrentTimeArguments, OneOf<double, NewRunResult>>("getCurrentTime", GetCurrentTimeAsync);
         functions.Add<SetPlayerScoreArguments, SetPlayerScoreResult>("setPlayerScore", SetPlayerScoreAsync);
         functions.Add<SaveGameOverDataArguments, SaveGameOverDataResult>("saveGameOverData", SaveGameOverDataAsync);
         functions.Add<BuyRetryArguments, bool>("buyRetry", BuyRetryAsync);

@@ -8,11 +8,26 @@ namespace SprigoRecycle.Server.Runs;
 
 // Arguments and results of the run functions, as the API document publishes them.
 
-[Description("Answers the server's time (seconds since 1970, UTC) and opens the caller's run window.")]
-public sealed record GetCurrentTimeArguments;
+[Description("Begins a run: answers the server's time (seconds since 1970, UTC), or with newRun the run's id and seed as well.")]
+public sealed record GetCurrentTimeArguments
+{
+    [JsonPropertyName("newRun"), Description("Answer {time, runId, seed} instead of the time alone.")] public bool? NewRun { get; init; }
+}
+
+public sealed record NewRunResult(
+    [property: JsonPropertyName("time"), Description("Seconds since 1970, UTC.")] double Time,
+    [property: JsonPropertyName("runId")] string RunId,
+    [property: JsonPropertyName("seed"), Description("The seed the run's record must be played from.")] long Seed);
+
+/// <summary>The run a call belongs to (absent: the run the player began last).</summary>
+public record RunArguments : OwnAccountArguments
+{
+    [JsonPropertyName("runId"), MaxLength(64), Description("The id getCurrentTime gave the run; absent: the run the player began last.")]
+    public string? RunId { get; init; }
+}
 
 [Description("Keeps the best score of \"Score\" or of a leaderboard event's statistic.")]
-public sealed record SetPlayerScoreArguments
+public sealed record SetPlayerScoreArguments : RunArguments
 {
     [JsonPropertyName("stat"), MaxLength(100)] public required string Stat { get; init; }
     [JsonPropertyName("score")] public required long Score { get; init; }
@@ -35,8 +50,10 @@ public sealed record CaughtCounts
 }
 
 [Description("The end of a run: adds the score to \"TWR\", credits the leaves, counts the event's attempt and advances the day's quests.")]
-public sealed record SaveGameOverDataArguments : OwnAccountArguments
+public sealed record SaveGameOverDataArguments : RunArguments
 {
+    [JsonPropertyName("record"), Description("The run's record, Base64, at most Runs:MaxRecordBytes once decoded: replayed by the server, which must reproduce every number the save claims.")]
+    public string? Record { get; init; }
     [JsonPropertyName("stat"), Description("Only TWR; absent: TWR."), MaxLength(100)] public string? Stat { get; init; }
     [JsonPropertyName("score")] public required long Score { get; init; }
     [JsonPropertyName("goldLeaves")] public required long GoldLeaves { get; init; }
@@ -59,10 +76,11 @@ public sealed record SaveGameOverDataResult(
     [property: JsonPropertyName("leaderboardPosition"), Description("The caller's place on the current \"Score\" board, from 1; 0 when absent.")]
     int LeaderboardPosition,
     [property: JsonPropertyName("gameEventProgress")] JsonNode? GameEventProgress = null,
-    [property: JsonPropertyName("questsSetProgress")] JsonNode? QuestsSetProgress = null);
+    [property: JsonPropertyName("questsSetProgress")] JsonNode? QuestsSetProgress = null,
+    [property: JsonPropertyName("runId")] string? RunId = null);
 
 [Description("Buys the run's next revive: true when charged, false when the balance is too low or the price below this revive's.")]
-public sealed record BuyRetryArguments
+public sealed record BuyRetryArguments : RunArguments
 {
     [JsonPropertyName("price"), Range(PlayLimits.MinRevivePrice, 1_000_000_000)] public required long Price { get; init; }
 }
