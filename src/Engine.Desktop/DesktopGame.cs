@@ -31,7 +31,7 @@ public sealed class DesktopGame : Game
     private readonly InputReader _input;
     private readonly Stopwatch _clock = new();
     private readonly FrameStats? _stats;
-    private double _frameStartedAt = -1, _nextDue, _presentedAt = -1;
+    private double _frameStartedAt = -1, _nextDue, _frameDue;
     private GcFigures _gcAtStart;
     private bool _drawnThisFrame;
     private bool _picturesPending;
@@ -41,6 +41,8 @@ public sealed class DesktopGame : Game
     private long? _shownFingerprint;
     private WindowPlacement? _placement;
     private PlacementSaver? _placementSaver;
+    private bool _coveringScreen;
+    private bool? _bareXServer;
     private Rectangle _windowed;
 
     private Painter? _painter;
@@ -67,6 +69,8 @@ public sealed class DesktopGame : Game
             PreferredBackBufferHeight = _placement?.Height ?? options.WindowHeight,
             SynchronizeWithVerticalRetrace = options.VSync,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn in order in two dimensions: a depth buffer would only be cleared every frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
             HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
@@ -88,7 +92,7 @@ public sealed class DesktopGame : Game
 
     public Letterbox Letterbox => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
-    public bool IsFullScreen => _graphics.IsFullScreen;
+    public bool IsFullScreen => _graphics.IsFullScreen || _coveringScreen;
 
     public DesktopServices Services2D => _services ?? throw new InvalidOperationException("The window has not started yet.");
 
@@ -103,7 +107,7 @@ public sealed class DesktopGame : Game
             Window.Position = new Point(fit.X, fit.Y);
             if (fit.FullScreen) SetFullScreen(true);
         }
-        _windowed = _graphics.IsFullScreen ? _windowed : new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+        _windowed = IsFullScreen ? _windowed : new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
         if (_options.PlacementFile is { } file) _placementSaver = new PlacementSaver(file, _placement, _log);
     }
 
@@ -152,8 +156,9 @@ public sealed class DesktopGame : Game
     private void PaceFrame()
     {
         double now = _clock.Elapsed.TotalSeconds;
-        if (_frameStartedAt < 0) { _nextDue = now + TargetFrameSeconds; return; }
+        if (_frameStartedAt < 0) { _frameDue = now; _nextDue = now + TargetFrameSeconds; return; }
         double due = _nextDue;
+        _frameDue = due;
         double left = due - now;
         if (_picturesPending) left = UploadPicturesWhileWaiting(due);
         // Sleep in whole milliseconds to within about one of the due time, then spin the rest. On a
@@ -203,8 +208,7 @@ public sealed class DesktopGame : Game
     {
         base.EndDraw();
         double now = _clock.Elapsed.TotalSeconds;
-        if (_presentedAt >= 0) _stats?.RecordPresent((now - _presentedAt) * 1000);
-        _presentedAt = now;
+        _stats?.RecordPresent((now - _frameDue) * 1000);
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -269,24 +273,32 @@ public sealed class DesktopGame : Game
     {
         bool fullScreenKey = e.Key == Key.F11 || (e.Key == Key.Enter && e.Alt);
         if (!fullScreenKey) return false;
-        if (e.Down && !e.Repeat) SetFullScreen(!_graphics.IsFullScreen);
+        if (e.Down && !e.Repeat) SetFullScreen(!IsFullScreen);
         return true;
     }
 
     /// <summary>Full screen on the window's display (no mode change), or back to the window as it was.</summary>
     public void SetFullScreen(bool fullScreen)
     {
-        if (_graphics.IsFullScreen == fullScreen) return;
+        if (IsFullScreen == fullScreen) return;
         if (fullScreen)
         {
             _windowed = new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+            // SDL would take the window for full screen there while it keeps its old size.
+            _bareXServer ??= X11WindowManager.IsBareXServer();
+            if (_bareXServer == true)
+            {
+                CoverScreen();
+                _redraw = true;
+                _log("Window: full screen (no window manager: the window covers the screen)");
+                return;
+            }
             var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = screen.Width;
             _graphics.PreferredBackBufferHeight = screen.Height;
             _graphics.IsFullScreen = true;
             _graphics.ApplyChanges();
-            // Without a window manager (a bare X server) the window keeps its size: draw for the
-            // size it really has, not for the screen.
+            // Should the window still be smaller than the screen, draw for the size it has.
             var bounds = Window.ClientBounds;
             if (bounds.Width > 0 && bounds.Height > 0 && (bounds.Width != screen.Width || bounds.Height != screen.Height))
             {
@@ -297,6 +309,8 @@ public sealed class DesktopGame : Game
         }
         else
         {
+            _coveringScreen = false;
+            Window.IsBorderless = false;
             _graphics.IsFullScreen = false;
             _graphics.PreferredBackBufferWidth = Math.Max(WindowPlacement.MinimumSize, _windowed.Width);
             _graphics.PreferredBackBufferHeight = Math.Max(WindowPlacement.MinimumSize, _windowed.Height);
@@ -305,6 +319,21 @@ public sealed class DesktopGame : Game
         }
         _redraw = true;
         _log(fullScreen ? "Window: full screen" : "Window: windowed");
+    }
+
+    /// <summary>
+    /// Full screen where no window manager runs to grant it (a bare X server, a kiosk): the
+    /// window itself covers the screen, without a border, from the top-left corner.
+    /// </summary>
+    private void CoverScreen()
+    {
+        _coveringScreen = true;
+        Window.IsBorderless = true;
+        var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.PreferredBackBufferWidth = screen.Width;
+        _graphics.PreferredBackBufferHeight = screen.Height;
+        _graphics.ApplyChanges();
+        Window.Position = Point.Zero;
     }
 
     /// <summary>Resizes the window (the letterbox follows).</summary>
@@ -356,7 +385,7 @@ public sealed class DesktopGame : Game
     private void SavePlacement() => _placementSaver?.Flush(CurrentPlacement());
 
     /// <summary>Where the window is and how large; in full screen, the window it goes back to.</summary>
-    private WindowPlacement CurrentPlacement() => _graphics.IsFullScreen
+    private WindowPlacement CurrentPlacement() => IsFullScreen
         ? new WindowPlacement(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, true)
         : new WindowPlacement(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, false);
 

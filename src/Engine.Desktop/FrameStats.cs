@@ -9,7 +9,8 @@ namespace SprigoRecycle.Engine.Desktop;
 /// (input, world step, drawing) without the wait for the next frame. A frame over 16.7 ms is
 /// either late by its own work (the frame before it took longer than a sixtieth) or started
 /// late although the work was done in time (the wait overran: the process got no CPU when its
-/// frame was due). Apart from that, the time between two frames reaching the screen.
+/// frame was due). Apart from that, whether each drawn frame reached the screen within one frame
+/// of the time it was due (on a 60 Hz display, one that did not missed its refresh).
 /// </summary>
 public sealed class FrameStats
 {
@@ -30,8 +31,8 @@ public sealed class FrameStats
     /// <summary>Over 16.7 ms although the work before was done in time: the wait for the frame overran.</summary>
     public long OverByLateStart { get; private set; }
     public long Presents { get; private set; }
-    /// <summary>Presents more than 16.7 ms after the previous one.</summary>
-    public long PresentsOverSixtyHertz { get; private set; }
+    /// <summary>Frames that reached the screen more than 16.7 ms after they were due.</summary>
+    public long PresentsLate { get; private set; }
 
     private readonly List<(double Ms, long Frame)> _slowest = new();
 
@@ -60,11 +61,11 @@ public sealed class FrameStats
 
     public double OverSixtyHertzShare => Frames == 0 ? 0 : OverSixtyHertz / (double)Frames;
 
-    /// <summary>The time since the previous frame reached the screen (the first present has none).</summary>
-    public void RecordPresent(double sincePreviousMs)
+    /// <summary>A drawn frame reached the screen, this long after it was due to start.</summary>
+    public void RecordPresent(double sinceDueMs)
     {
         Presents++;
-        if (sincePreviousMs > SixtyHertzMs) PresentsOverSixtyHertz++;
+        if (sinceDueMs > SixtyHertzMs) PresentsLate++;
     }
 
     /// <summary>A line added to the report (the host's own figures, e.g. the garbage collector's).</summary>
@@ -99,9 +100,9 @@ public sealed class FrameStats
             Frames, FramesDrawn, OverSixtyHertz, OverSixtyHertzShare * 100, P(0.5), P(0.99), sorted.Length == 0 ? 0 : sorted[^1],
             Frames == 0 ? 0 : _workTotalMs / Frames, _workMaxMs));
         double Share(long n, long of) => of == 0 ? 0 : n * 100.0 / of;
-        sb.AppendLine(string.Format(c, "over_16.7ms_by_own_work={0} ({1:0.000}%) over_16.7ms_started_late={2} ({3:0.000}%) presents={4} presents_over_16.7ms={5} ({6:0.000}%)",
+        sb.AppendLine(string.Format(c, "over_16.7ms_by_own_work={0} ({1:0.000}%) over_16.7ms_started_late={2} ({3:0.000}%) presents={4} presented_over_16.7ms_after_due={5} ({6:0.000}%)",
             OverByOwnWork, Share(OverByOwnWork, Frames), OverByLateStart, Share(OverByLateStart, Frames),
-            Presents, PresentsOverSixtyHertz, Share(PresentsOverSixtyHertz, Presents)));
+            Presents, PresentsLate, Share(PresentsLate, Presents)));
         if (Extra is not null) sb.AppendLine(Extra);
         return sb.ToString();
     }
