@@ -49,7 +49,6 @@ public static class ServerApp
         services.AddSharedState();
         services.AddSingleton<RankReader>();
         services.AddSingleton<Limiters>();
-        services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<ProfileOperations>();
@@ -61,6 +60,7 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
+        services.AddSingleton<IRunReplayer, UnavailableReplayer>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddCloudFunctions<ExternalProfileFunction>();
         services.AddCloudFunctions<QuestFunctions>();
@@ -78,6 +78,7 @@ public static class ServerApp
         services.AddAdminActions<PlayerAdminActions>();
         services.AddAdminActions<AuditAdminActions>();
         services.AddAdminActions<EventAdminActions>();
+        services.AddAdminActions<RunAdminActions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<RequestMetrics>();
