@@ -43,8 +43,7 @@ public static class GameEventsPopUpBuilder
         back.color = UiFactory.Rgb(0xF4, 0xF8, 0xEE);
         var go = back.gameObject;
         var block = go.AddComponent<GameEventBlock>();
-        block.button = go.AddComponent<Button>();
-        go.AddComponent<Presentation.PressSquash>();
+        block.button = Presentation.AnimatedButton.AddTo(go);
         var left = new Vector2(0f, 0.5f);
         block.icon = UiFactory.Image(scene, "Icon", go, "default_icon", left, new Vector2(160f, 0f), new Vector2(240f, 240f));
         block.title = UiFactory.Text(scene, "Title", go, "", new Vector2(0f, 0f), new Vector2(590f, 70f), new Vector2(580f, 80f), 52,

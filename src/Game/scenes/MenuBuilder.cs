@@ -77,7 +77,6 @@ public sealed class MenuBuilder
         pulse.period = 1.2f;
         PlayButton = UiFactory.Button(scene, "Play", holder, "ui_button_green", Middle, Vector2.Zero, new Vector2(640f, 230f),
             "PLAY", 120, ImageType.Sliced);
-        PlayButton.gameObject.AddComponent<PressSquash>();
         Menu.playButton = PlayButton;
 
         QuestsButton = SideButton("Quests", new Vector2(130f, 860f), "icon_star", "QUESTS");
@@ -113,7 +112,6 @@ public sealed class MenuBuilder
         NewsButton.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
         UiFactory.Image(scene, "Icon", NewsButton.gameObject, "item_paper_newspaper", Middle, new Vector2(0f, -8f), new Vector2(110f, 110f));
         UiFactory.FieldText(scene, "Label", NewsButton.gameObject, "NEWS", Middle, new Vector2(0f, 92f), new Vector2(200f, 50f), 36);
-        NewsButton.gameObject.AddComponent<PressSquash>();
         Menu.newsButton = NewsButton;
     }
 
@@ -125,7 +123,6 @@ public sealed class MenuBuilder
         var picture = UiFactory.Image(scene, "Icon", button.gameObject, icon, Middle, Vector2.Zero, new Vector2(120f, 120f));
         picture.preserveAspect = true;
         UiFactory.FieldText(scene, "Label", button.gameObject, label, Middle, new Vector2(0f, 115f), new Vector2(240f, 60f), 40);
-        button.gameObject.AddComponent<PressSquash>();
         return button;
     }
 
@@ -178,7 +175,6 @@ public sealed class MenuBuilder
             tab.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
             UiFactory.Image(scene, "Icon", tab.gameObject, icon, Middle, Vector2.Zero, new Vector2(100f, 100f));
             UiFactory.Text(scene, "Label", tab.gameObject, label, Middle, new Vector2(0f, 92f), new Vector2(220f, 50f), 36, UiFactory.TextDark);
-            tab.gameObject.AddComponent<PressSquash>();
             buttons[i] = tab;
             TabButtons[label] = tab;
         }

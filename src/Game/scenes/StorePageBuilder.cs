@@ -75,7 +75,6 @@ public sealed class StorePageBuilder
         header.color = UiFactory.Accent;
         BackButton = UiFactory.Button(scene, "Back", header.gameObject, "ui_round", new Vector2(0f, 0f), new Vector2(80f, 75f), new Vector2(110f, 110f),
             "<", 70);
-        BackButton.gameObject.AddComponent<PressSquash>();
         UiFactory.FieldText(scene, "Title", header.gameObject, "STORE", Top, new Vector2(0f, 75f), new Vector2(600f, 110f), 86);
         var leafIcon = UiFactory.Image(scene, "LeafIcon", header.gameObject, "icon_leaf_gold", new Vector2(1f, 0f), new Vector2(-250f, 75f), new Vector2(70f, 70f));
         leafIcon.raycastTarget = false;
@@ -110,8 +109,7 @@ public sealed class StorePageBuilder
         var panel = UiFactory.Image(scene, "OfferPanel", block, "ui_panel", Middle, Vector2.Zero, new Vector2(1000f, 440f), ImageType.Sliced,
             raycastTarget: true);
         panel.color = OfferGold;
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         UiFactory.FieldText(scene, "OfferTitle", panel.gameObject, "SPECIAL OFFER", Top, new Vector2(0f, 60f), new Vector2(900f, 90f), 64);
         var icon = UiFactory.Image(scene, "Icon", panel.gameObject, "default_icon", Middle, new Vector2(-250f, 40f), new Vector2(260f, 260f));
         var name = UiFactory.Text(scene, "Name", panel.gameObject, "", Middle, new Vector2(170f, -20f), new Vector2(560f, 90f), 60, UiFactory.TextDark);
@@ -152,8 +150,7 @@ public sealed class StorePageBuilder
     {
         var panel = UiFactory.Image(scene, name, parent, "ui_panel", anchor, position, new Vector2(310f, 310f), ImageType.Sliced, raycastTarget: true);
         panel.color = Cream;
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         var icon = UiFactory.Image(scene, "Icon", panel.gameObject, "default_icon", Middle, new Vector2(0f, -40f), new Vector2(190f, 190f));
         var currency = UiFactory.Image(scene, "Currency", panel.gameObject, "icon_leaf_gold", Middle, new Vector2(-90f, 105f), new Vector2(54f, 54f));
         var price = UiFactory.Text(scene, "Price", panel.gameObject, "", Middle, new Vector2(25f, 105f), new Vector2(220f, 70f), 46, UiFactory.TextDark);
@@ -190,8 +187,7 @@ public sealed class StorePageBuilder
     {
         var panel = UiFactory.Image(scene, name, grid, "ui_panel", Middle, position, new Vector2(310f, 310f), ImageType.Sliced, raycastTarget: true);
         panel.color = Cream;
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         var icon = UiFactory.Image(scene, "Icon", panel.gameObject, "icon_leaf_gold", Middle, new Vector2(0f, -65f), new Vector2(160f, 160f));
         var amount = UiFactory.Text(scene, "Amount", panel.gameObject, "", Middle, new Vector2(0f, 35f), new Vector2(290f, 60f), 44, UiFactory.TextDark);
         var pill = UiFactory.Image(scene, "Pill", panel.gameObject, "ui_button_green", Middle, new Vector2(0f, 108f), new Vector2(240f, 70f), ImageType.Sliced);
@@ -210,8 +206,7 @@ public sealed class StorePageBuilder
         var block = Block(scene, content, "VideoBlock", top, 220f);
         var panel = UiFactory.Image(scene, "VideoButton", block, "ui_button_orange", Middle, Vector2.Zero, new Vector2(900f, 190f), ImageType.Sliced,
             raycastTarget: true);
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         UiFactory.Image(scene, "Leaf", panel.gameObject, "icon_leaf_gold", Middle, new Vector2(-340f, 0f), new Vector2(120f, 120f));
         UiFactory.FieldText(scene, "Label", panel.gameObject, "WATCH A VIDEO: +300", Middle, new Vector2(60f, 0f), new Vector2(700f, 110f), 62);
         var ad = panel.gameObject.AddComponent<AdButtonLeafs>();

@@ -73,6 +73,7 @@ internal sealed class ShellGame
     {
         World.TapCentreOf(target);
         Frames(1);
+        World.LetTapAct(target);
     }
 
     public void Back()
