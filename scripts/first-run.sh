@@ -59,8 +59,9 @@ first_admin_calls() {
   say "first admin call answered $(( $(date +%s) - server_started ))s after the server was started"
   set +e; admin players find --name-prefix nobody >/dev/null 2>&1; code=$?; set -e
   [ "$code" = 3 ] || fail "players find with no match exited $code, not 3"
-  admin audit --limit 5 | grep -q 'allowed    GetTitleData' || fail "the audit trail lacks the first call"
-  curl -fsS --max-time 10 "$url/metrics" | grep -q '^sprigo_requests_total{' || fail "/metrics has no request counts"
+  # grep reads to the end (no -q): a reader that stops at the first match makes the writer fail under pipefail
+  admin audit --limit 5 | grep 'allowed    GetTitleData' >/dev/null || fail "the audit trail lacks the first call"
+  curl -fsS --max-time 10 "$url/metrics" | grep '^sprigo_requests_total{' >/dev/null || fail "/metrics has no request counts"
 }
 
 # 3a. SQLite: the database is created in the operator's data folder, never in the checkout.

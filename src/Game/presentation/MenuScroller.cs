@@ -9,7 +9,9 @@ namespace SprigoRecycle.Game.Presentation;
 /// The main menu's pages side by side in a horizontal scroll view that snaps to a page: the pages
 /// follow a drag, and the release settles on the nearest page, or on the next one the way a quick
 /// swipe went. A page chosen by the drag, a navigation button or a key is told to the scroll menu
-/// at once; the strip then glides there. Only the pages in view are active.
+/// at once; the strip then glides there. Only the pages in view are shown and take touches; a page
+/// is first activated when it first comes into view (what is built into it wakes then), and after
+/// that hidden through a canvas group rather than deactivated, so turning pages wakes nothing again.
 /// </summary>
 public class MenuScroller : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IMenuPages
 {
@@ -37,6 +39,7 @@ public class MenuScroller : Component, IBeginDragHandler, IDragHandler, IEndDrag
     private readonly float[] sampleTimes = new float[8];
     private readonly float[] samplePositions = new float[8];
     private int samples;
+    private CanvasGroup?[] groups = Array.Empty<CanvasGroup?>();
 
     public int CurrentPage => targetPage;
     /// <summary>How far the strip is scrolled, in pixels (the page times its width once settled).</summary>
@@ -45,6 +48,7 @@ public class MenuScroller : Component, IBeginDragHandler, IDragHandler, IEndDrag
 
     public override void Awake()
     {
+        groups = new CanvasGroup?[pages.Length];
         targetPage = Math.Clamp(startingPage, 0, Math.Max(0, pages.Length - 1));
         position = targetPage * pageWidth;
         Apply();
@@ -164,6 +168,10 @@ public class MenuScroller : Component, IBeginDragHandler, IDragHandler, IEndDrag
         if (content.anchoredPosition != at) content.anchoredPosition = at;
     }
 
+    /// <summary>Whether a page is in view and shown.</summary>
+    public bool IsShown(int page) =>
+        page >= 0 && page < pages.Length && pages[page] is { activeSelf: true } && (groups[page] is not { } g || g.alpha > 0f);
+
     private void ShowPagesInView()
     {
         for (int i = 0; i < pages.Length; i++)
@@ -171,7 +179,17 @@ public class MenuScroller : Component, IBeginDragHandler, IDragHandler, IEndDrag
             var page = pages[i];
             if (page is null) continue;
             bool inView = MathF.Abs(i * pageWidth - position) < pageWidth - 0.5f;
-            if (page.activeSelf != inView) page.SetActive(inView);
+            var group = groups[i];
+            if (group is null)
+            {
+                if (!inView) { if (page.activeSelf) page.SetActive(false); continue; }
+                if (!page.activeSelf) page.SetActive(true);
+                group = groups[i] = page.GetComponent<CanvasGroup>() ?? page.AddComponent<CanvasGroup>();
+            }
+            float alpha = inView ? 1f : 0f;
+            if (group.alpha == alpha) continue;
+            group.alpha = alpha;
+            group.blocksRaycasts = group.interactable = inView;
         }
     }
 }

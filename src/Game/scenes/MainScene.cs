@@ -114,7 +114,12 @@ public sealed class MainScene : SceneDefinition
             // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
             popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
             GameEventsPopUpBuilder.BuildPage(scene, menu.EventsPageObject);
-            popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+            var eventDialog = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            popUpManager.gameEventPopUp = eventDialog.gameObject;
+            // The registration reminder comes once the player has closed the event dialog (back from an
+            // event's run it opens first), so it covers nothing; it runs after the dialog's own close.
+            if (eventDialog.close is AnimatedButton dialogClose)
+                dialogClose.OnClick += () => { if (!eventDialog.gameObject.activeSelf) Managers.popUpManager?.CheckForEmailRegister(); };
             popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
             popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
             AccountPopUpsBuilder.Build(scene, popUpsCanvas, backend, popUpManager, popUpManager.loginNoticePopUp?.GetComponent<LoginNoticePopUp>());

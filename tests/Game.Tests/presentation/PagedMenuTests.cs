@@ -105,10 +105,10 @@ public class PagedMenuTests
     }
 
     [Fact]
-    public void The_strip_glides_to_the_chosen_page_in_a_few_frames_without_passing_it_and_only_the_pages_in_view_are_active()
+    public void The_strip_glides_to_the_chosen_page_in_a_few_frames_without_passing_it_and_only_the_pages_in_view_are_shown()
     {
         var strip = new Strip();
-        Assert.Equal(new[] { false, true, false, false }, strip.Scroller.pages.Select(p => p.activeSelf));
+        Assert.Equal(new[] { false, true, false, false }, Enumerable.Range(0, 4).Select(strip.Scroller.IsShown));
         strip.Scroller.GoToPage(3);
         Assert.Equal(3, strip.Menu.currentPage);
         var xs = new List<float>();
@@ -116,13 +116,16 @@ public class PagedMenuTests
         {
             strip.World.Step();
             xs.Add(strip.StripX);
-            if (i == 2) Assert.Equal(new[] { false, true, true, false }, strip.Scroller.pages.Select(p => p.activeSelf)); // passing page 2
+            if (i == 2) Assert.Equal(new[] { false, true, true, false }, Enumerable.Range(0, 4).Select(strip.Scroller.IsShown)); // passing page 2
         }
         Assert.True(strip.Scroller.Settled);
         Assert.InRange(xs.Count, 15, 45);                        // a quarter to three quarters of a second
         Assert.True(xs.Zip(xs.Skip(1)).All(p => p.Second <= p.First));   // always on its way, never back
         Assert.Equal(-3240f, xs[^1]);
-        Assert.Equal(new[] { false, false, false, true }, strip.Scroller.pages.Select(p => p.activeSelf));
+        Assert.Equal(new[] { false, false, false, true }, Enumerable.Range(0, 4).Select(strip.Scroller.IsShown));
+        // a page seen once stays awake, hidden: turning pages wakes nothing again
+        Assert.Equal(new[] { false, true, true, true }, strip.Scroller.pages.Select(p => p.activeSelf));
+        Assert.False(strip.Scroller.pages[1].GetComponent<CanvasGroup>()!.blocksRaycasts);
     }
 
     [Theory]
