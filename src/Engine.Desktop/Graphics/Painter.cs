@@ -250,7 +250,9 @@ public sealed class Painter : IDisposable
         if (outline > 0f)
         {
             var oc = Premultiply(outlineStraight, outlineAlpha < 0f ? alpha : outlineAlpha);
-            int steps = outline > 3f ? 16 : 8;
+            // The ring of copies needs to be denser only where the outline is wide on the screen:
+            // each copy is a whole run of glyphs to blend.
+            int steps = outline * MathF.Max(ViewScale.X, ViewScale.Y) > 3f ? 16 : 8;
             for (int i = 0; i < steps; i++)
             {
                 float a = i * MathF.Tau / steps;
