@@ -26,6 +26,7 @@ public static class AccountPopUpsBuilder
         popUps.editProfilePopUp = Options(scene, canvas).gameObject;
         popUps.editTextPopUp = TextEditor(scene, canvas, backend).gameObject;
         popUps.accountPopUp = Account(scene, canvas, backend).gameObject;
+        popUps.registerPopUp = Register(scene, canvas, backend).gameObject;
         popUps.editAvatarPopUp = AvatarEditor(scene, canvas, backend).gameObject;
         if (loginNotice is not null) loginNotice.openAccountCreate = () => Managers.popUpManager?.PopAccountSettings(0);
     }
@@ -80,13 +81,14 @@ public static class AccountPopUpsBuilder
         DialogFactory.Title(scene, panel, "Leaderboard", -720f, 800f);
         Close(scene, panel, new Vector2(420f, -740f));
         var popUp = root.AddComponent<LeaderboardPopUp>();
-        popUp.leaderboardTop = List<LeaderboardTop>(scene, panel, backend, "TOP 10", -250f);
-        popUp.leaderboardYou = List<LeaderboardYou>(scene, panel, backend, "AROUND YOU", 430f);
+        popUp.leaderboardTop = List<LeaderboardTop>(scene, panel, backend, "TOP 10", -250f, LeaderboardTop.EmptyText);
+        popUp.leaderboardYou = List<LeaderboardYou>(scene, panel, backend, "AROUND YOU", 430f, LeaderboardYou.EmptyText);
         root.SetActive(false);
         return popUp;
     }
 
-    private static T List<T>(Scene scene, GameObject panel, GameBackend backend, string caption, float y) where T : LeaderboardList, new()
+    private static T List<T>(Scene scene, GameObject panel, GameBackend backend, string caption, float y, string emptyText)
+        where T : LeaderboardList, new()
     {
         UiFactory.Text(scene, caption.Replace(' ', '_'), panel, caption, Middle, new Vector2(0f, y - 350f), new Vector2(900f, 60f), 44, UiFactory.Accent);
         var back = UiFactory.Image(scene, typeof(T).Name + "Back", panel, "ui_panel", Middle, new Vector2(0f, y), new Vector2(920f, 630f), ImageType.Sliced);
@@ -98,6 +100,10 @@ public static class AccountPopUpsBuilder
         var component = list.AddComponent<T>();
         component.backend = backend;
         component.loadingCircle = SpinnerAt(scene, back.gameObject, Vector2.Zero);
+        var empty = DialogFactory.Body(scene, back.gameObject, emptyText, 0f, new Vector2(820f, 200f), 42);
+        empty.gameObject.name = "Empty";
+        empty.gameObject.SetActive(false);
+        component.emptyNote = empty.gameObject;
         component.leaderboardRow = parent => Row(scene, parent);
         return component;
     }
@@ -142,11 +148,99 @@ public static class AccountPopUpsBuilder
         var edit = DialogFactory.Button(scene, panel, "Edit", "OPTIONS", "ui_button_green", new Vector2(230f, -470f), new Vector2(360f, 100f), 44);
         edit.onClick.AddListener(() => Managers.popUpManager?.PopEditProfile());
         popUp.editButton = edit.gameObject;
-        (popUp.ownMedalContainer, popUp.ownInventory) = Pages(scene, panel, "Own");
-        (popUp.externalMedalContainer, popUp.externalInventory) = Pages(scene, panel, "External");
+        var addEmail = DialogFactory.Button(scene, panel, "AddEmail", "ADD", "ui_button_orange", new Vector2(340f, -560f), new Vector2(150f, 66f), 34);
+        addEmail.onClick.AddListener(() => Managers.popUpManager?.PopRegisterEmail());
+        popUp.addEmailButton = addEmail.gameObject;
+        var highlights = Tabs(scene, panel, popUp);
+        (popUp.ownMedalContainer, popUp.ownInventory) = Pages(scene, panel, "Own", highlights);
+        (popUp.externalMedalContainer, popUp.externalInventory) = Pages(scene, panel, "External", highlights);
         popUp.profileItem = parent => Tile(scene, parent);
         root.SetActive(false);
         return popUp;
+    }
+
+    private static readonly string[] PageNames = ["MEDALS", "SKINS", "AVATARS"];
+    public const string NoMedalsText = "No medals yet.";
+    private const float PageWidth = 920f;
+    private static readonly Vector2 PagesSize = new(PageWidth, 860f);
+
+    /// <summary>The page buttons above the item pages; answers their highlights, which the tab control in use lights.</summary>
+    private static GameObject[] Tabs(Scene scene, GameObject panel, ProfilePopUp popUp)
+    {
+        var highlights = new GameObject[PageNames.Length];
+        for (int i = 0; i < PageNames.Length; i++)
+        {
+            int page = i;
+            var tab = UiFactory.Image(scene, PageNames[i] + "Tab", panel, "ui_panel", Middle, new Vector2(-300f + 300f * i, -170f),
+                new Vector2(280f, 96f), ImageType.Sliced, raycastTarget: true);
+            tab.color = Soft;
+            var lit = UiFactory.Image(scene, "Current", tab.gameObject, "ui_panel", Middle, Vector2.Zero, new Vector2(280f, 96f), ImageType.Sliced);
+            lit.color = UiFactory.Gold;
+            lit.gameObject.SetActive(false);
+            highlights[i] = lit.gameObject;
+            UiFactory.Text(scene, "Label", tab.gameObject, PageNames[i], Middle, Vector2.Zero, new Vector2(270f, 80f), 38, UiFactory.TextDark);
+            tab.gameObject.AddComponent<Button>().onClick.AddListener(() => popUp.GoToTab(page));
+            tab.gameObject.AddComponent<PressSquash>();
+        }
+        return highlights;
+    }
+
+    /// <summary>
+    /// The item pages of one profile: medals, skins and avatars side by side in a frame that shows
+    /// one of them (the tab control slides the set), each page a grid that scrolls down.
+    /// </summary>
+    private static (GameObject, ProfileInventory) Pages(Scene scene, GameObject panel, string name, GameObject[] highlights)
+    {
+        var frame = UiFactory.Image(scene, name + "Items", panel, "ui_panel", Middle, new Vector2(0f, 340f), PagesSize, ImageType.Sliced,
+            raycastTarget: true);
+        frame.color = UiFactory.Rgb(0xF4, 0xF8, 0xEE);
+        var viewport = frame.gameObject;
+        var strip = UiFactory.Rect(scene, "Pages", viewport, Vector2.Zero, Vector2.Zero, new Vector2(PageWidth * PageNames.Length, PagesSize.Y));
+        ((RectTransform)strip.transform).pivot = Vector2.Zero;
+        ((RectTransform)strip.transform).anchoredPosition = Vector2.Zero;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.viewport = (RectTransform)viewport.transform;
+        var acrossCulling = viewport.AddComponent<ViewportCulling>();
+        acrossCulling.viewport = scroll.viewport;
+        acrossCulling.content = strip;
+        acrossCulling.horizontal = true;
+
+        var inventory = new ProfileInventory();
+        var pages = new RectTransform[PageNames.Length];
+        for (int i = 0; i < PageNames.Length; i++)
+        {
+            var page = UiFactory.Rect(scene, PageNames[i], strip, Vector2.Zero, Vector2.Zero, PagesSize);
+            var rect = (RectTransform)page.transform;
+            rect.pivot = Vector2.Zero;
+            rect.anchoredPosition = new Vector2(PageWidth * i, 0f);
+            var grid = page.AddComponent<GridLayoutGroup>();
+            grid.cellSize = new Vector2(160f, 160f);
+            grid.spacing = new Vector2(18f, 18f);
+            grid.padding = new RectOffset(0, 0, 24, 24);
+            grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
+            grid.constraintCount = 5;
+            grid.childAlignment = TextAnchor.UpperCenter;
+            grid.fitContent = true;
+            var downCulling = viewport.AddComponent<ViewportCulling>();
+            downCulling.viewport = scroll.viewport;
+            downCulling.content = page;
+            pages[i] = rect;
+        }
+        inventory.medal = pages[0].gameObject;
+        inventory.skin = pages[1].gameObject;
+        inventory.avatar = pages[2].gameObject;
+        var noMedals = UiFactory.Text(scene, "NoMedals", inventory.medal, NoMedalsText, new Vector2(0.5f, 0f), new Vector2(0f, 110f),
+            new Vector2(820f, 80f), 44, DialogFactory.BodyText, bold: false);
+        noMedals.gameObject.AddComponent<LayoutElement>().ignoreLayout = true;
+        noMedals.gameObject.SetActive(false);
+        inventory.noMedals = noMedals.gameObject;
+
+        var tabs = strip.AddComponent<TabControl>();
+        tabs.pages = pages;
+        tabs.scroll = scroll;
+        tabs.hasBackground = true;
+        tabs.backgrounds = highlights;
+        return (viewport, inventory);
     }
 
     private static Text Figure(Scene scene, GameObject panel, string caption, Vector2 at)
@@ -292,6 +386,34 @@ public static class AccountPopUpsBuilder
         return editor;
     }
 
+    // ---- register (a contact e-mail only) ----
+
+    public const string RegisterTitle = "Set your EMAIL";
+    public const string RegisterMessage = "No password needed: leave an address and Sprigo knows where to find you.";
+
+    private static RegisterPopUp Register(Scene scene, GameObject canvas, GameBackend backend)
+    {
+        var root = UiFactory.Stretch(scene, "RegisterPopUp", canvas);
+        var panel = DialogFactory.Panel(scene, root, new Vector2(960f, 900f));
+        var register = root.AddComponent<RegisterPopUp>();
+        register.backend = backend;
+        Close(scene, panel, new Vector2(400f, -370f));
+        var title = DialogFactory.Title(scene, panel, "", -320f, 760f);
+        title.text = RegisterTitle;
+        title.fontSize = 70;
+        DialogFactory.Body(scene, panel, RegisterMessage, -180f, new Vector2(820f, 120f), 38);
+        var (_, _, input) = Field(scene, panel, "Field", "", new Vector2(0f, -20f), "name@example.com", ContentType.Email, RegisterPopUp.EmailLimit);
+        register.inputField = input;
+        register.warning = UiFactory.Text(scene, "Warning", panel, "", Middle, new Vector2(0f, 160f), new Vector2(880f, 100f), 36, WarningRed);
+        register.warning.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var accept = DialogFactory.Button(scene, panel, "Accept", "SAVE", "ui_button_green", new Vector2(0f, 320f), new Vector2(420f, 130f), 60);
+        accept.onClick.AddListener(() => register.ValidateInput(root));
+        root.SetActive(false);
+        return register;
+    }
+
+    private static readonly Color WarningRed = UiFactory.Rgb(0xC8, 0x45, 0x2C);
+
     // ---- account ----
 
     private static AccountPopUp Account(Scene scene, GameObject canvas, GameBackend backend)
@@ -337,7 +459,7 @@ public static class AccountPopUpsBuilder
         account.warning.gameObject.SetActive(false);
 
         var accept = DialogFactory.Button(scene, panel, "Accept", "CREATE", "ui_button_green", new Vector2(0f, 560f), new Vector2(480f, 140f), 64);
-        account.buttonText = accept.GetComponentInChildren<Text>();
+        account.buttonText = accept.GetComponentInChildren<Text>(includeInactive: true);
         accept.onClick.AddListener(() => account.ValidateInput(root));
         account.loadingCircle = SpinnerAt(scene, panel, new Vector2(0f, 400f));
         root.SetActive(false);
