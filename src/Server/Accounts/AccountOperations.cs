@@ -7,7 +7,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, LoginThrottle throttle, TitleCache cache)
+public sealed class AccountOperations(Database db, ServerSettings settings, ILoginThrottle throttle, TitleCache cache)
 {
     public void Register(OperationTable ops)
     {
@@ -68,17 +68,17 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
         string email = call.Body.RequiredString("Email", 200);
         string password = call.Body.RequiredVerbatim("Password", 200);
         string address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "local";
-        using var attempt = await throttle.BeginAsync(address, AccountStore.NameKey(email), call.Http.RequestAborted);
+        await using var attempt = await throttle.BeginAsync(address, AccountStore.NameKey(email), call.Http.RequestAborted);
 
         var account = await db.ReadAsync(c => AccountStore.FindByEmailAsync(c, null, email));
         // An unknown address costs the same hash as a known one, so the time tells nothing.
         bool valid = Secrets.VerifyPassword(password, account?.PasswordHash ?? Secrets.DummyPasswordHash) && account?.PasswordHash is not null;
         if (!valid || account is null)
         {
-            attempt.Failed();
+            await attempt.FailedAsync();
             throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
-        attempt.Succeeded();
+        await attempt.SucceededAsync();
         if (account.Banned) throw new ApiException(ApiError.Banned);
         var title = await cache.TitleAsync();
         var (ticket, info) = await db.WriteAsync(async (c, tx) =>

@@ -161,7 +161,7 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
                     {
                         ["Achievement"] = step.Text,
                         ["GameEvent"] = ev.Name,
-                        ["Date"] = GameEventDefinition.ToCalendar(call.Now).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
+                        ["Date"] = TitleDay.Text(TitleDay.Of(call.Now)),
                     };
                     var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, PrizeGrant, catalog, call.NowMs);
                     var granted = new JsonArray();

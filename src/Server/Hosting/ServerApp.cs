@@ -49,7 +49,6 @@ public static class ServerApp
         services.AddSharedState();
         services.AddSingleton<RankReader>();
         services.AddSingleton<Limiters>();
-        services.AddSingleton<LoginThrottle>();
         services.AddSingleton<Idempotency>();
         services.AddSingleton<AccountOperations>();
         services.AddSingleton<ProfileOperations>();
