@@ -355,7 +355,10 @@ public static class AccountPopUpsBuilder
         var fill = fillObject.AddComponent<Image>();
         fill.sprite = "ui_bar_fill";
         fill.type = ImageType.Sliced;
-        var handle = UiFactory.Image(scene, "Handle", bar, "ui_round", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
+        // The handle travels inset by half its width, so at 0 and 1 it sits on the bar's ends, not past them.
+        var handleArea = UiFactory.Stretch(scene, "HandleArea", bar);
+        ((RectTransform)handleArea.transform).sizeDelta = new Vector2(-84f, 0f);
+        var handle = UiFactory.Image(scene, "Handle", handleArea, "ui_round", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(84f, 84f));
         handle.color = UiFactory.Gold;
         var slider = bar.AddComponent<Slider>();
         slider.fillRect = (RectTransform)fillObject.transform;
