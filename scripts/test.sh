@@ -39,6 +39,13 @@ if ! command -v redis-server >/dev/null && [ "${CI:-}" = "true" ]; then
 fi
 command -v redis-server >/dev/null || log "no redis-server: the shared-state tests are skipped"
 
+# nginx: the reverse-proxy test puts a real one in front of a server; under CI it is installed when missing.
+have_nginx() { command -v nginx >/dev/null || [ -x /usr/sbin/nginx ]; }
+if ! have_nginx && [ "${CI:-}" = "true" ]; then
+  log "installing nginx"; apt_install nginx-light || true
+fi
+have_nginx || log "no nginx: the reverse-proxy test is skipped"
+
 # PostgreSQL: the server suite runs a second time against it when a server can be started.
 pg_started=""
 pg_version=""
