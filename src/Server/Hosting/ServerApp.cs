@@ -60,6 +60,7 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
+        services.AddSingleton<IRunReplayer, UnavailableReplayer>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddCloudFunctions<ExternalProfileFunction>();
         services.AddCloudFunctions<QuestFunctions>();
@@ -77,6 +78,7 @@ public static class ServerApp
         services.AddAdminActions<PlayerAdminActions>();
         services.AddAdminActions<AuditAdminActions>();
         services.AddAdminActions<EventAdminActions>();
+        services.AddAdminActions<RunAdminActions>();
         services.AddSingleton<AdminEndpoint>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<RequestMetrics>();
