@@ -35,7 +35,7 @@ internal static class TestWorlds
     /// Steps the frames a tapped control's animated button waits after the release, until its action
     /// has run (at once for a control that is no animated button, or acts on the release).
     /// </summary>
-    public static void LetTapAct(this World world, GameObject target)
+    public static void LetTapAct(this World world, GameObject target, bool oneMoreFrame = true)
     {
         var button = target.GetComponentInParent<SprigoRecycle.Game.Presentation.AnimatedButton>() ?? target.GetComponentInChildren<SprigoRecycle.Game.Presentation.AnimatedButton>();
         if (button is null) return;
@@ -43,7 +43,7 @@ internal static class TestWorlds
         for (int i = 0; i < 60 && button.m_onAction; i++) world.Step();
         Assert.False(button.m_onAction, "the tapped button's action did not run within a second");
         // the action ran in the frame's updates: one frame more lets what it started begin, as a tap's frame does
-        world.Step();
+        if (oneMoreFrame) world.Step();
     }
 }
 

@@ -74,5 +74,16 @@ internal sealed class OnlineGame : IAsyncDisposable
         World.LetTapAct(target);
     }
 
+    /// <summary>
+    /// Taps and stops in the frame the control's action ran, before a server's answer to what it
+    /// sent can be handled: for checks of what the game shows while it waits.
+    /// </summary>
+    public void TapAndStopAtAction(GameObject target)
+    {
+        World.TapCentreOf(target);
+        Frames(1);
+        World.LetTapAct(target, oneMoreFrame: false);
+    }
+
     public ValueTask DisposeAsync() => App.ShutdownAsync();
 }

@@ -59,7 +59,7 @@ public class StoreFlowTests
         Assert.Equal("BAG", PopUp.itemName!.text);
         Assert.Equal("5000", PopUp.price!.text);
         Assert.Equal("BUY", PopUp.buyButtonText!.text);
-        game.Tap(PopUp.buyBtn!);
+        game.TapAndStopAtAction(PopUp.buyBtn!);
         Assert.True(PopUp.loadingCircle!.activeSelf);
         Assert.False(PopUp.closeBtn!.activeSelf);
         Managers.popUpManager!.CloseActivePopUpUp(); // the back key waits for the answer
