@@ -76,7 +76,10 @@ public class RetryPopUp : Component
         }
         int price = currentPrice;
         string runId = Managers.scoreManager?.runId ?? "";
-        backend.CallCloudFunction("buyRetry", new Dictionary<string, object?> { ["price"] = price }, false,
+        var args = new Dictionary<string, object?> { ["price"] = price };
+        // The server counts the revives on its own run, so the price cannot restart mid-run.
+        if (Managers.scoreManager?.serverRunId is { } serverRun) args["runId"] = serverRun;
+        backend.CallCloudFunction("buyRetry", args, false,
             result =>
             {
                 if (IsTrue(result)) Paid(price);

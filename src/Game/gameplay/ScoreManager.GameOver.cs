@@ -92,6 +92,7 @@ public partial class ScoreManager
             ["score"] = currentScore,
             ["version"] = VersionNumber(gameEvent.version),
         };
+        if (serverRunId is not null) args["runId"] = serverRunId;
         backend.CallCloudFunction("setPlayerScore", args, true,
             _ =>
             {
@@ -118,6 +119,7 @@ public partial class ScoreManager
             ["version"] = VersionNumber(statsVersions?.GetVersion(ScoreStat)),
             ["time"] = startingTime,
         };
+        if (serverRunId is not null) args["runId"] = serverRunId;
         backend.CallCloudFunction("setPlayerScore", args, true,
             _ =>
             {
@@ -176,6 +178,8 @@ public partial class ScoreManager
             ["highestStreak"] = highestStreak,
             ["gameEventCode"] = gameEvent?.code,
             ["gameEventVersion"] = gameEvent?.version,
+            // The run the server began; the server replays its record and keeps only what that reproduces.
+            ["runId"] = serverRunId,
         };
     }
 

@@ -39,6 +39,9 @@ public partial class ScoreManager : Component
     public float localStartTime;
     public int localTimePlayed;
     public float startingTime;
+    /// <summary>The run as the server began it: its id and the seed it dealt (null until "getCurrentTime" answers).</summary>
+    public string? serverRunId;
+    public long? serverSeed;
     public int goldLeaves;
     public bool canScore;
     public bool newHiscore;
@@ -85,16 +88,43 @@ public partial class ScoreManager : Component
         {
             onServerTime ??= ReadServerTime;
             onServerTimeFailed ??= IgnoreServerTimeFailure;
-            backend.CallCloudFunction("getCurrentTime", null, false, onServerTime, onServerTimeFailed);
+            backend.CallCloudFunction("getCurrentTime", NewRunArgs, false, onServerTime, onServerTimeFailed);
         }
         localStartTime = Time.time;
         if (GameManager.gameEventActive && GameManager.currentGameEvent is not null) SaveAttemptCall();
     }
 
+    private static readonly Dictionary<string, object?> NewRunArgs = new() { ["newRun"] = true };
+
+    /// <summary>Raised when the server has begun the run (its id and seed are set).</summary>
+    public event Action? ServerRunStarted;
+
+    /// <summary>The server's time in seconds; from a server that begins runs, with the run's id and seed.</summary>
     private void ReadServerTime(string result)
     {
-        var text = result.Trim().Trim('"');
-        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        var text = result.Trim();
+        if (text.StartsWith('{'))
+        {
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(text);
+                var root = doc.RootElement;
+                if (root.TryGetProperty("time", out var time) && time.TryGetDouble(out var at)) startingTime = (float)at;
+                if (root.TryGetProperty("runId", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String
+                    && root.TryGetProperty("seed", out var seed) && seed.TryGetInt64(out var s))
+                {
+                    serverRunId = id.GetString();
+                    serverSeed = s;
+                    ServerRunStarted?.Invoke();
+                }
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                Log.Info("getCurrentTime answered what is not JSON: " + text);
+            }
+            return;
+        }
+        if (float.TryParse(text.Trim('"'), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
             startingTime = seconds;
     }
 

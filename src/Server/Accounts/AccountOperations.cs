@@ -7,15 +7,15 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Accounts;
 
 /// <summary>Logins, credentials, profile and per-player data.</summary>
-public sealed class AccountOperations(Database db, ServerSettings settings, LoginThrottle throttle, TitleCache cache)
+public sealed class AccountOperations(Database db, ServerSettings settings, ILoginThrottle throttle, TitleCache cache)
 {
     public void Register(OperationTable ops)
     {
-        ops.Add("DeviceLogin", DeviceLogin, needsSession: false);
-        ops.Add("EmailLogin", EmailLogin, needsSession: false);
-        ops.Add("AttachCredentials", AttachCredentials);
-        ops.Add("UnlinkDevice", UnlinkDevice);
-        ops.Add("WritePlayerData", WritePlayerData);
+        ops.Add<DeviceLoginRequest, LoginAnswer>("DeviceLogin", DeviceLogin, needsSession: false);
+        ops.Add<EmailLoginRequest, LoginAnswer>("EmailLogin", EmailLogin, needsSession: false);
+        ops.Add<AttachCredentialsRequest, EmptyAnswer>("AttachCredentials", AttachCredentials);
+        ops.Add<UnlinkDeviceRequest, EmptyAnswer>("UnlinkDevice", UnlinkDevice);
+        ops.Add<WritePlayerDataRequest, DataVersionAnswer>("WritePlayerData", WritePlayerData);
     }
 
     internal static void CheckTitle(ApiCall call, ServerSettings settings)
@@ -68,17 +68,17 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
         string email = call.Body.RequiredString("Email", 200);
         string password = call.Body.RequiredVerbatim("Password", 200);
         string address = call.Http.Connection.RemoteIpAddress?.ToString() ?? "local";
-        using var attempt = await throttle.BeginAsync(address, AccountStore.NameKey(email), call.Http.RequestAborted);
+        await using var attempt = await throttle.BeginAsync(address, AccountStore.NameKey(email), call.Http.RequestAborted);
 
         var account = await db.ReadAsync(c => AccountStore.FindByEmailAsync(c, null, email));
         // An unknown address costs the same hash as a known one, so the time tells nothing.
         bool valid = Secrets.VerifyPassword(password, account?.PasswordHash ?? Secrets.DummyPasswordHash) && account?.PasswordHash is not null;
         if (!valid || account is null)
         {
-            attempt.Failed();
+            await attempt.FailedAsync();
             throw new ApiException(new ApiError(401, "InvalidCredentials", ErrorCodes.InvalidCredentials, "Invalid e-mail address or password."));
         }
-        attempt.Succeeded();
+        await attempt.SucceededAsync();
         if (account.Banned) throw new ApiException(ApiError.Banned);
         var title = await cache.TitleAsync();
         var (ticket, info) = await db.WriteAsync(async (c, tx) =>
@@ -131,7 +131,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
         {
             throw new ApiException(new ApiError(400, "EmailNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address or user name is already in use."));
         }
-        return new { };
+        return EmptyAnswer.Instance;
     }
 
     private async Task<object> UnlinkDevice(ApiCall call)
@@ -140,7 +140,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
         int n = await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM devices WHERE device_id = @d AND player_id = @p",
             ("@d", AccountStore.DeviceKey(deviceId)), ("@p", call.PlayerId)));
         if (n == 0) throw new ApiException(ApiError.NotFound("Device"));
-        return new { };
+        return EmptyAnswer.Instance;
     }
 
     private async Task<object> WritePlayerData(ApiCall call)
@@ -169,6 +169,6 @@ public sealed class AccountOperations(Database db, ServerSettings settings, Logi
             var checkedValues = vouched ? await PlayerDataRules.CheckAsync(c, tx, call.PlayerId, values) : values;
             return await PlayerDataStore.WriteFromClientAsync(c, tx, call.PlayerId, checkedValues);
         });
-        return new { DataVersion = version };
+        return new DataVersionAnswer(version);
     }
 }

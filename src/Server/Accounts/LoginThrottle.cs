@@ -16,10 +16,12 @@ namespace SprigoRecycle.Server.Accounts;
 ///   addresses guess at the account (only a queue of more than a few waiting attempts answers 429).
 /// Failures are forgotten <c>RateLimiting:FailedLoginWindowMinutes</c> after the last one; a
 /// success clears the account's count. Times come from the server's clock.
+/// This one counts in this process alone; <see cref="SharedState.RedisLoginThrottle"/> counts
+/// across processes by the same rules.
 /// </summary>
-public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
+public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock) : ILoginThrottle
 {
-    private const int MaxWaitingPerAccount = 3;
+    internal const int MaxWaitingPerAccount = 3;
     private const int MaxEntries = 200_000;
 
     internal sealed class Entry
@@ -36,6 +38,9 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
     private long WindowMs => (long)Math.Max(1, settings.FailedLoginWindowMinutes) * 60_000;
 
+    internal const long AddressBaseDelayMs = 1000;
+    internal const long AccountBaseDelayMs = 500;
+
     /// <summary>The delay after <paramref name="failures"/> failures: none for the free ones, then base, 2 × base, ... up to the cap.</summary>
     internal long DelayMs(int failures, long baseMs, double capSeconds)
     {
@@ -45,8 +50,11 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
         return over >= 30 ? cap : Math.Min(cap, baseMs << over);
     }
 
-    private long AddressDelay(int failures) => DelayMs(failures, 1000, settings.LoginAddressMaxDelaySeconds);
-    private long AccountDelay(int failures) => DelayMs(failures, 500, settings.LoginAccountMaxDelaySeconds);
+    private long AddressDelay(int failures) => DelayMs(failures, AddressBaseDelayMs, settings.LoginAddressMaxDelaySeconds);
+    private long AccountDelay(int failures) => DelayMs(failures, AccountBaseDelayMs, settings.LoginAccountMaxDelaySeconds);
+
+    async Task<ILoginAttempt> ILoginThrottle.BeginAsync(string address, string account, CancellationToken ct) =>
+        await BeginAsync(address, account, ct);
 
     /// <summary>Waits for the attempt's turn, or throws 429 when the address must wait first.</summary>
     public async Task<Attempt> BeginAsync(string address, string account, CancellationToken ct)
@@ -99,7 +107,8 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
         return e;
     }
 
-    private void Failed(string address, string account)
+    /// <summary>Counts a failed attempt of the address at the account.</summary>
+    internal void Failed(string address, string account)
     {
         long now = Now;
         var a = _addresses.GetOrAdd(address, _ => new Entry());
@@ -118,7 +127,8 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
         }
     }
 
-    private void Succeeded(string account)
+    /// <summary>Clears the account's failures after its owner got in.</summary>
+    internal void Succeeded(string account)
     {
         if (!_accounts.TryGetValue(account, out var acc)) return;
         lock (acc) { acc.Failures = 0; acc.NextAllowedMs = 0; }
@@ -132,11 +142,11 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
                 if (e.Busy == 0 && now - e.LastFailureMs > WindowMs) map.TryRemove(key, out _);
     }
 
-    private static ApiException TooMany(long retryMs) =>
+    internal static ApiException TooMany(long retryMs) =>
         new(ApiError.TooMany with { RetryAfterSeconds = (int)Math.Clamp((retryMs + 999) / 1000, 1, int.MaxValue) });
 
     /// <summary>One login attempt in progress: report its outcome, then dispose.</summary>
-    public sealed class Attempt : IDisposable
+    public sealed class Attempt : ILoginAttempt, IDisposable
     {
         private readonly LoginThrottle _owner;
         private readonly string _address, _account;
@@ -151,6 +161,11 @@ public sealed class LoginThrottle(ServerSettings settings, TimeProvider clock)
 
         public void Failed() => _owner.Failed(_address, _account);
         public void Succeeded() => _owner.Succeeded(_account);
+
+        public Task FailedAsync() { Failed(); return Task.CompletedTask; }
+        public Task SucceededAsync() { Succeeded(); return Task.CompletedTask; }
+
+        public ValueTask DisposeAsync() { Dispose(); return ValueTask.CompletedTask; }
 
         public void Dispose()
         {

@@ -28,9 +28,9 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add("joinGameEvent", JoinAsync);
-        functions.Add("buyGameEventAttempts", BuyAttemptsAsync);
-        functions.Add("completeLeaderboardGameEvent", CompleteAsync);
+        functions.Add<JoinGameEventArguments, GameEventProgressResult>("joinGameEvent", JoinAsync);
+        functions.Add<BuyGameEventAttemptsArguments, bool>("buyGameEventAttempts", BuyAttemptsAsync);
+        functions.Add<CompleteLeaderboardGameEventArguments, GameEventPrizeResult>("completeLeaderboardGameEvent", CompleteAsync);
     }
 
     /// <summary>Joins a running event; a "Leaderboard" event puts the player on its board with 0. Joining twice changes nothing.</summary>
@@ -161,7 +161,7 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
                     {
                         ["Achievement"] = step.Text,
                         ["GameEvent"] = ev.Name,
-                        ["Date"] = GameEventDefinition.ToCalendar(call.Now).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
+                        ["Date"] = TitleDay.Text(TitleDay.Of(call.Now)),
                     };
                     var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, PrizeGrant, catalog, call.NowMs);
                     var granted = new JsonArray();

@@ -39,6 +39,11 @@ public sealed class ServerSettings
     public double ScoreSecondsPerItem { get; init; } = 0.4;
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
+    /// <summary>A save must carry its run's record, which the server replays; off, saves are only bounded by the run window.</summary>
+    public bool RequireRunRecord { get; init; }
+    public int MaxRunRecordBytes { get; init; } = 32 * 1024;
+    /// <summary>How much longer than the server's clock a run may have played (the run starts on the device before its start call arrives).</summary>
+    public double RunClockSlackSeconds { get; init; } = 2;
     /// <summary>Where the server keeps its files (the default SQLite file, the mail outbox).</summary>
     public string DataFolder { get; init; } = "";
     /// <summary>The avatar URL of an avatar item is this prefix followed by the item id; the game uses the same prefix.</summary>
@@ -139,6 +144,9 @@ public sealed class ServerSettings
             StoreVideoReward = config.GetValue("Videos:StoreReward", d.StoreVideoReward),
             ScoreSecondsPerItem = config.GetValue("Scores:SecondsPerItem", d.ScoreSecondsPerItem),
             ScoreAllowance = config.GetValue("Scores:Allowance", d.ScoreAllowance),
+            RequireRunRecord = config.GetValue("Runs:RequireRecord", d.RequireRunRecord),
+            MaxRunRecordBytes = config.GetValue("Runs:MaxRecordBytes", d.MaxRunRecordBytes),
+            RunClockSlackSeconds = config.GetValue("Runs:ClockSlackSeconds", d.RunClockSlackSeconds),
             DataFolder = filesFolder,
             AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,
             DefaultAvatars = NonEmpty(config["Avatars:Defaults"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

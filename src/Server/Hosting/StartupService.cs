@@ -31,8 +31,9 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
                     await BoardLoader.RebuildAsync(db, boards, log);
                     failures = 0;
                 }
-                catch (Exception e) when (!ct.IsCancellationRequested)
+                catch (Exception e)
                 {
+                    if (ct.IsCancellationRequested) return; // stopping: a build cut short by it is no failure
                     failures++;
                     log.LogError("Building the rank index failed (attempt {Attempt}): {Message}; ranks are read from the database until it is built",
                         failures, e.Message);

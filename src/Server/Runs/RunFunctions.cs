@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Economy;
@@ -15,36 +14,46 @@ using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Runs;
 
-/// <summary>A run of the arcade: its window, its scores, its end and its revives.</summary>
-public sealed class RunFunctions(Database db, ServerSettings settings, Idempotency idempotency, RankReader ranks, TitleCache cache)
+/// <summary>
+/// A run of the arcade: its start (a run id and a seed of the server's choosing), its revives,
+/// its scores and its end. A run's save carries its record; the server replays it and takes the
+/// score, the catches, the streak, the lives, the time and the leaves from the replay only.
+/// </summary>
+public sealed partial class RunFunctions(Database db, ServerSettings settings, Idempotency idempotency, RankReader ranks, TitleCache cache,
+    IRunReplayer replayer, ILogger<RunFunctions> log)
     : ICloudFunctionSource
 {
     public const string ScoreStatistic = "Score";
     public const string TwrStatistic = "TWR";
     private const string RevivePurchase = "revive";
-    private static readonly HashSet<string> EventProgressKeys = new(StringComparer.Ordinal) { "GameEventsProgress" };
-    private static readonly HashSet<string> QuestProgressKeys = new(StringComparer.Ordinal) { "QuestsSetProgress" };
+    private const int RunIdLength = 64;
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add("getCurrentTime", GetCurrentTimeAsync);
-        functions.Add("setPlayerScore", SetPlayerScoreAsync);
-        functions.Add("saveGameOverData", SaveGameOverDataAsync);
-        functions.Add("buyRetry", BuyRetryAsync);
+        functions.Add<GetCurrentTimeArguments, OneOf<double, NewRunResult>>("getCurrentTime", GetCurrentTimeAsync);
+        functions.Add<SetPlayerScoreArguments, SetPlayerScoreResult>("setPlayerScore", SetPlayerScoreAsync);
+        functions.Add<SaveGameOverDataArguments, SaveGameOverDataResult>("saveGameOverData", SaveGameOverDataAsync);
+        functions.Add<BuyRetryArguments, bool>("buyRetry", BuyRetryAsync);
     }
 
     private static object Result(JsonNode? value) => CloudResult.Of(value);
 
-    /// <summary>Answers the time and opens the player's run window: the scores that follow are measured against it.</summary>
+    /// <summary>
+    /// Begins a run and answers the server's time in seconds. With {"newRun": true} it answers
+    /// {"time", "runId", "seed"}: the run's record must be played from that seed and is saved
+    /// under that id, once.
+    /// </summary>
     private async Task<object> GetCurrentTimeAsync(ApiCall call, RequestBody args)
     {
+        bool describe = args.Bool("newRun");
         long now = call.NowMs;
-        await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", now), ("@p", call.PlayerId)));
-        return Result(JsonValue.Create(now / 1000.0));
+        var run = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => RunStore.StartAsync(c, tx, call.PlayerId, now));
+        double seconds = now / 1000.0;
+        if (!describe) return Result(JsonValue.Create(seconds));
+        return Result(new JsonObject { ["time"] = seconds, ["runId"] = run.Id, ["seed"] = run.Seed });
     }
 
-    private static async Task<double> SecondsSinceRunWindowAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
-        (nowMs - await RunWindowStartAsync(c, tx, player, nowMs)) / 1000.0;
+    private static string? RunIdOf(RequestBody args) => args.String("runId", RunIdLength);
 
     private static async Task<long> RunWindowStartAsync(DbConnection c, DbTransaction tx, string player, long nowMs) =>
         await c.LongAsync(tx, "SELECT COALESCE(run_window_start, created_at) FROM players WHERE id = @p", ("@p", player)) ?? nowMs;
@@ -52,11 +61,16 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
     private ApiException NotPossible(string field) => new(new ApiError(400, "ScoreNotPossible", ErrorCodes.ScoreNotPossible,
         "The reported result is not possible in the time played.", new Dictionary<string, string[]> { [field] = ["is more than the run can reach"] }));
 
-    /// <summary>"Score" and event statistics keep the best value submitted, at the statistic's current version.</summary>
+    /// <summary>
+    /// "Score" and event statistics keep the best value, at the statistic's current version. A
+    /// score that would raise the board is held on the run until its save: the board then takes
+    /// the replayed score, never the one sent here.
+    /// </summary>
     private async Task<object> SetPlayerScoreAsync(ApiCall call, RequestBody args)
     {
         string stat = args.RequiredString("stat", 100);
         long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
+        string? runId = RunIdOf(args);
         var title = await cache.TitleAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
@@ -70,16 +84,23 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
 
             long? held = await c.LongAsync(tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n AND version = @v",
                 ("@p", call.PlayerId), ("@n", stat), ("@v", (long)version));
+            // A score that raises nothing is answered as it stands, whatever its order against the save.
+            if (held is { } h && score <= h) return Result(new JsonObject { ["stat"] = stat, ["value"] = h, ["version"] = version });
             if (gameEvent is not null)
             {
-                // The run's save may already have put this score on the event's board; a score that
-                // raises nothing is answered as it stands, whatever its order against the save.
-                if (held is { } h && score <= h) return Result(new JsonObject { ["stat"] = stat, ["value"] = h, ["version"] = version });
                 long runStart = await RunWindowStartAsync(c, tx, call.PlayerId, call.NowMs);
                 await EventRuns.CheckRaisingScoreAsync(c, tx, title, gameEvent, call.PlayerId, call.Now, runStart);
             }
 
-            if (score > 0 && score > PlayLimits.MaxScore(settings, await SecondsSinceRunWindowAsync(c, tx, call.PlayerId, call.NowMs)))
+            if (settings.RequireRunRecord && score > 0)
+            {
+                var run = await RunStore.FindAsync(c, tx, call.PlayerId, runId);
+                if (run is null || run.Saved) throw Refused(call, run?.Id ?? runId, "runId", run is null ? "is not a run of this account" : "was saved already");
+                await RunStore.HoldScoreAsync(c, tx, run, score);
+                return Result(new JsonObject { ["stat"] = stat, ["value"] = held ?? 0, ["version"] = version, ["held"] = score, ["runId"] = run.Id });
+            }
+
+            if (score > 0 && score > PlayLimits.MaxScore(settings, (call.NowMs - await RunWindowStartAsync(c, tx, call.PlayerId, call.NowMs)) / 1000.0))
                 throw NotPossible("score");
             var update = await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, stat, version, score);
             if (update is { } u) call.BoardUpdates.Add(u);
@@ -89,81 +110,35 @@ public sealed class RunFunctions(Database db, ServerSettings settings, Idempoten
     }
 
     /// <summary>
-    /// The end of a run, all or nothing: "TWR" grows by the score, the leaves are credited, the
-    /// event's attempt and stage are counted, the day's quests advance from the run's facts, and
-    /// the run window closes. Answers the
-    /// player's place (from 1; 0 when absent) on the current "Score" board.
-    /// </summary>
-    private async Task<object> SaveGameOverDataAsync(ApiCall call, RequestBody args)
-    {
-        string stat = args.String("stat", 100) ?? TwrStatistic;
-        if (stat != TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "must be TWR"));
-        long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
-        long leaves = args.RequiredLong("goldLeaves", 0, settings.MaxStatisticValue);
-        long? time = args.Long("time", 0, settings.MaxStatisticValue);
-        // The event and quest progress a client sends is read for its shape only: the server
-        // counts the run's attempt and stage itself (EventRuns) and derives the quests from the
-        // run's facts (QuestFunctions), and keeps the progress texts its own.
-        ReadProgress(args, "gameEventsProgress", EventProgressKeys, new List<KeyValuePair<string, string?>>());
-        ReadProgress(args, "questsProgress", QuestProgressKeys, new List<KeyValuePair<string, string?>>());
-        var facts = RunFacts.Read(args, score, time, settings);
-        if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
-
-        var title = await cache.TitleAsync();
-        var versions = title.StatVersions;
-        return await idempotency.RunAsync(call, async (c, tx) =>
-        {
-            string player = call.PlayerId;
-            // First, as every change of the player's prizes does: a quest claim cannot slip
-            // between reading the quests and writing them back.
-            await PlayerLock.LockAsync(c, tx, player);
-            long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
-            double windowSeconds = (call.NowMs - runStart) / 1000.0;
-            if (score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
-            facts?.Check(settings, windowSeconds);
-            var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
-            call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
-            if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
-            string? quests = facts is null ? null : await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
-            await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p",
-                ("@t", call.NowMs), ("@p", player));
-            int rank = await ranks.RankOfAsync(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player, c, tx);
-            var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
-            if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
-            if (quests is not null) answer["questsSetProgress"] = JsonNode.Parse(quests);
-            return Result(answer);
-        });
-    }
-
-    private static void ReadProgress(RequestBody args, string field, HashSet<string> allowedKeys, List<KeyValuePair<string, string?>> into)
-    {
-        var map = args.Get(field);
-        if (map is null) return;
-        if (map.Value.ValueKind != JsonValueKind.Object) throw new ApiException(ApiError.Invalid(field, "must be an object"));
-        foreach (var p in map.Value.EnumerateObject())
-        {
-            if (!allowedKeys.Contains(p.Name)) throw new ApiException(ApiError.Invalid(field, $"may not hold {p.Name}"));
-            if (p.Value.ValueKind != JsonValueKind.String) throw new ApiException(ApiError.Invalid(field, "values must be text"));
-            into.Add(new(p.Name, RequestText.FreeText(field + "." + p.Name, p.Value.GetString()!)));
-        }
-    }
-
-    /// <summary>
     /// Charges the revive's price when the balance allows and the price is at least what this
-    /// revive of the run costs (true), else charges nothing (false).
+    /// revive of the run costs (true), else charges nothing (false). The run is "runId", else the
+    /// run the player began last; its revives are counted on it, so beginning another run does
+    /// not make this one's next revive cheaper.
     /// </summary>
     private async Task<object> BuyRetryAsync(ApiCall call, RequestBody args)
     {
         long price = args.RequiredLong("price", PlayLimits.MinRevivePrice, 1_000_000_000);
+        string? runId = RunIdOf(args);
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            long windowStart = await c.LongAsync(tx,
-                "UPDATE players SET run_window_start = COALESCE(run_window_start, created_at) WHERE id = @p RETURNING run_window_start",
-                ("@p", call.PlayerId)) ?? 0;
-            long earlier = await Wallet.DebitsSinceAsync(c, tx, call.PlayerId, RevivePurchase, windowStart);
-            if (price < PlayLimits.RevivePrice(earlier)) return Result(JsonValue.Create(false));
+            var run = await RunStore.FindAsync(c, tx, call.PlayerId, runId);
+            if (run is not null && run.Saved && runId is not null) return Result(JsonValue.Create(false));
+            if (run is null && runId is not null) return Result(JsonValue.Create(false));
+            // A revive outside any open run (a client that never began one) opens one, as the run window did.
+            if (run is null || run.Saved) run = await RunStore.StartAsync(c, tx, call.PlayerId, call.NowMs);
+            if (price < PlayLimits.RevivePrice(run.Revives)) return Result(JsonValue.Create(false));
             long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, price, RevivePurchase, call.NowMs);
-            return Result(JsonValue.Create(balance is not null));
+            if (balance is null) return Result(JsonValue.Create(false));
+            await RunStore.CountReviveAsync(c, tx, run);
+            return Result(JsonValue.Create(true));
         });
+    }
+
+    /// <summary>Logs a refused run for the operator and answers the refusal; the caller's transaction then stores nothing.</summary>
+    private ApiException Refused(ApiCall call, string? runId, string field, string problem, string? detail = null)
+    {
+        log.LogWarning("Run refused: player {Player} run {Run}: {Field} {Problem}", call.PlayerId, runId ?? "-", field,
+            detail is null ? problem : problem + " (" + detail + ")");
+        return RunErrors.NotReproduced(field, problem);
     }
 }

@@ -24,6 +24,9 @@ public sealed class RedisConnection : IDisposable
     public IDatabase Db => Multiplexer.GetDatabase();
     public string Prefix { get; }
 
+    /// <summary>False while the connection is down: callers with a fallback take it at once instead of waiting for a timeout.</summary>
+    public bool IsConnected => Multiplexer.IsConnected;
+
     public RedisKey Key(string name) => Prefix + ":" + name;
 
     /// <summary>Errors that mean Redis could not be reached or did not answer in time.</summary>

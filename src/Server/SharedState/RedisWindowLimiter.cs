@@ -37,6 +37,7 @@ public sealed class RedisWindowLimiter : RateLimiter
 
     protected override RateLimitLease AttemptAcquireCore(int permitCount)
     {
+        if (!_redis.IsConnected) return _local.AttemptAcquire(permitCount);
         long windowMs = (long)_window.TotalMilliseconds;
         long window = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / windowMs;
         try

@@ -1,3 +1,4 @@
+using SprigoRecycle.Server.Accounts;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
 
@@ -6,7 +7,7 @@ namespace SprigoRecycle.Server.SharedState;
 public static class SharedStateServices
 {
     /// <summary>
-    /// The rank index, the cache-change bus and (with Redis) the connection: in this process alone
+    /// The rank index, the cache-change bus, the failed-login throttle and (with Redis) the connection: in this process alone
     /// by default, in Redis when <c>SharedState:Provider</c> is Redis.
     /// </summary>
     public static IServiceCollection AddSharedState(this IServiceCollection services)
@@ -24,6 +25,10 @@ public static class SharedStateServices
         services.AddSingleton<ICacheBus>(sp => sp.GetRequiredService<SharedStateChoice>().Redis is { } redis
             ? new RedisCacheBus(redis, sp.GetRequiredService<ILogger<RedisCacheBus>>())
             : new LocalCacheBus());
+        services.AddSingleton<ILoginThrottle>(sp => sp.GetRequiredService<SharedStateChoice>().Redis is { } redis
+            ? new RedisLoginThrottle(redis, sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<TimeProvider>(),
+                sp.GetRequiredService<ILogger<RedisLoginThrottle>>())
+            : new LoginThrottle(sp.GetRequiredService<ServerSettings>(), sp.GetRequiredService<TimeProvider>()));
         return services;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Storage;
 
@@ -16,6 +17,6 @@ public static partial class SeedDates
         Token().Replace(text, m =>
         {
             int offset = m.Groups["offset"].Success ? int.Parse(m.Groups["offset"].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : 0;
-            return today.AddDays(offset).ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+            return TitleDay.Text(today.AddDays(offset));
         });
 }

@@ -72,6 +72,25 @@ public class ParallelPlayerTests
                 Assert.Equal(1, answers.Count(a => a.Result.GetBoolean()));
                 Assert.Equal(2700, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
             }),
+        ["buyRetry of one run at every price"] = new(
+            new(),
+            async (_, p) =>
+            {
+                await p.GrantAsync(1_000_000);
+                Made[p.Id] = (await p.FunctionAsync("getCurrentTime", new { newRun = true })).AssertOk().Result.GetProperty("runId").GetString()!;
+            },
+            // Call i offers the price of the run's revive i + 1; whichever order they land in, the
+            // run's k-th paid revive paid at least 300 k.
+            (p, i) => p.FunctionAsync("buyRetry", new { price = 300 * (i + 1), runId = (string)Made[p.Id] }),
+            async (host, p, answers) =>
+            {
+                Assert.All(answers, a => a.AssertOk());
+                var paid = answers.Select((a, i) => (a.Result.GetBoolean(), 300L * (i + 1))).Where(x => x.Item1).Select(x => x.Item2).ToList();
+                Assert.NotEmpty(paid);
+                Assert.Equal(paid.Count, await Books.ScalarAsync(host, $"SELECT revives FROM runs WHERE id = '{Made[p.Id]}' AND player_id = @p", p.Id));
+                Assert.True(paid.Sum() >= 300L * paid.Count * (paid.Count + 1) / 2, "a revive was sold below its place's price");
+                Assert.Equal(1_000_000 - paid.Sum(), await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
+            }),
         ["BuyWithCurrency of a bundle until the leaves run out"] = new(
             new(),
             (_, p) => p.GrantAsync(1000),

@@ -6,7 +6,7 @@ namespace SprigoRecycle.Server.Tests.SharedState;
 /// <summary>Two server processes on one PostgreSQL and one Redis, as behind a load balancer.</summary>
 public sealed class TwoProcessesTests
 {
-    private static Dictionary<string, string?> Shared(RedisProcess redis, int perAccount = 100000) => new()
+    internal static Dictionary<string, string?> Shared(RedisProcess redis, int perAccount = 100000) => new()
     {
         ["SharedState:Provider"] = "Redis",
         ["SharedState:Redis"] = redis.Configuration,

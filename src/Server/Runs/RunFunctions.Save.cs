@@ -1,0 +1,153 @@
+using System.Data.Common;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SprigoRecycle.Server.Api;
+using SprigoRecycle.Server.Economy;
+using SprigoRecycle.Server.Events;
+using SprigoRecycle.Server.Hosting;
+using SprigoRecycle.Server.Leaderboards;
+using SprigoRecycle.Server.Quests;
+using SprigoRecycle.Server.Stats;
+using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Title;
+
+namespace SprigoRecycle.Server.Runs;
+
+public sealed partial class RunFunctions
+{
+    private static readonly HashSet<string> EventProgressKeys = new(StringComparer.Ordinal) { "GameEventsProgress" };
+    private static readonly HashSet<string> QuestProgressKeys = new(StringComparer.Ordinal) { "QuestsSetProgress" };
+
+    /// <summary>
+    /// The end of a run, all or nothing: the record is replayed and must reproduce every number
+    /// the save claims; then "Score" keeps the replayed score if it is the best, "TWR" grows by
+    /// it, the replayed leaves are credited, the event's attempt and stage are counted, the day's
+    /// quests advance from the replay, and the run is closed with its record. Answers the player's
+    /// place (from 1; 0 when absent) on the current "Score" board.
+    /// </summary>
+    private async Task<object> SaveGameOverDataAsync(ApiCall call, RequestBody args)
+    {
+        string stat = args.String("stat", 100) ?? TwrStatistic;
+        if (stat != TwrStatistic) throw new ApiException(ApiError.Invalid("stat", "must be TWR"));
+        long score = args.RequiredLong("score", 0, settings.MaxStatisticValue);
+        long leaves = args.RequiredLong("goldLeaves", 0, settings.MaxStatisticValue);
+        long? time = args.Long("time", 0, settings.MaxStatisticValue);
+        // The event and quest progress a client sends is read for its shape only: the server
+        // counts the run's attempt and stage itself (EventRuns) and derives the quests from the
+        // run (QuestFunctions), and keeps the progress texts its own.
+        ReadProgress(args, "gameEventsProgress", EventProgressKeys);
+        ReadProgress(args, "questsProgress", QuestProgressKeys);
+        var facts = RunFacts.Read(args, score, time, settings);
+        string? runId = RunIdOf(args);
+        byte[]? record;
+        try
+        {
+            record = RunRecordArgument.Read(args, settings.MaxRunRecordBytes);
+        }
+        catch (ApiException refused)
+        {
+            log.LogWarning("Run refused: player {Player} run {Run}: record {Problem}", call.PlayerId, runId ?? "-",
+                refused.Error.ErrorDetails?.GetValueOrDefault(RunRecordArgument.Field)?.FirstOrDefault() ?? refused.Error.ErrorMessage);
+            throw;
+        }
+        if (record is not null) return await SaveReplayedAsync(call, args, record, runId, facts, leaves);
+        if (settings.RequireRunRecord)
+        {
+            log.LogWarning("Run refused: player {Player} run {Run}: a save without its record", call.PlayerId, runId ?? "-");
+            throw RunErrors.NotReproduced("record", "is required");
+        }
+        return await SaveBoundedAsync(call, args, score, leaves, facts);
+    }
+
+    private async Task<object> SaveReplayedAsync(ApiCall call, RequestBody args, byte[] record, string? runId, RunFacts? claim, long claimedLeaves)
+    {
+        // The replay is the costly part and needs nothing of the database: it runs before the transaction.
+        var verdict = replayer.Replay(record);
+        if (verdict.UnsupportedVersion is { } old)
+        {
+            log.LogWarning("Run refused: player {Player} run {Run}: record of simulation version {Version}", call.PlayerId, runId ?? "-", old);
+            throw RunErrors.UpdateRequired(old);
+        }
+        if (verdict.Run is not { } replay) throw Refused(call, runId, "record", verdict.Problem ?? "cannot be read");
+        if (!replay.ReachedGameOver) throw Refused(call, runId, "record", "does not end in a game over");
+        if (claim is null) throw Refused(call, runId, "caught", "must come with the record, with addedLives, highestStreak and time");
+        if (RunComparison.FirstDifference(replay, claim, claimedLeaves) is { } diff) throw Refused(call, runId, diff.Field, diff.Problem, diff.Detail);
+
+        var title = await cache.TitleAsync();
+        var versions = title.StatVersions;
+        return await idempotency.RunAsync(call, async (c, tx) =>
+        {
+            string player = call.PlayerId;
+            await PlayerLock.LockAsync(c, tx, player);
+            var run = await RunStore.FindAsync(c, tx, player, runId);
+            if (run is null) throw Refused(call, runId, "runId", "is not a run of this account");
+            if (run.Saved) throw Refused(call, run.Id, "runId", "was saved already");
+            if (run.Seed != replay.Seed) throw Refused(call, run.Id, "record", "was not played from this run's seed");
+            double elapsed = (call.NowMs - run.StartedAtMs) / 1000.0;
+            if (replay.TimePlayedSeconds > elapsed + settings.RunClockSlackSeconds)
+                throw Refused(call, run.Id, "time", "is longer than the run has been open");
+            if (replay.Revives > run.Revives) throw Refused(call, run.Id, "record", "holds revives that were not paid in this run");
+            if (run.HeldScore is { } heldScore && heldScore > replay.Score) throw Refused(call, run.Id, "score", "held for this run is more than the replay scored");
+
+            var facts = replay.Facts();
+            var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, replay.Score, run.StartedAtMs);
+            if (await StatisticsStore.SetBestAsync(c, tx, player, ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic), replay.Score) is { } best)
+                call.BoardUpdates.Add(best);
+            call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), replay.Score));
+            if (replay.Leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, replay.Leaves, "game-over", call.NowMs);
+            string? quests = await QuestFunctions.AdvanceAsync(c, tx, player, title, run.StartedAtMs, facts, call.NowMs);
+            await RunStore.SaveAsync(c, tx, run, replay, record, call.NowMs);
+            await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", call.NowMs), ("@p", player));
+            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, run.Id);
+        });
+    }
+
+    /// <summary>A save without a record, where the server allows it: bounded by the run window and the facts' own arithmetic.</summary>
+    private async Task<object> SaveBoundedAsync(ApiCall call, RequestBody args, long score, long leaves, RunFacts? facts)
+    {
+        if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
+        var title = await cache.TitleAsync();
+        var versions = title.StatVersions;
+        return await idempotency.RunAsync(call, async (c, tx) =>
+        {
+            string player = call.PlayerId;
+            // First, as every change of the player's prizes does: a quest claim cannot slip
+            // between reading the quests and writing them back.
+            await PlayerLock.LockAsync(c, tx, player);
+            long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
+            double windowSeconds = (call.NowMs - runStart) / 1000.0;
+            if (score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
+            facts?.Check(settings, windowSeconds);
+            var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
+            call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
+            if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
+            string? quests = facts is null ? null : await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
+            await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", call.NowMs), ("@p", player));
+            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, null);
+        });
+    }
+
+    private async Task<object> AnswerAsync(DbConnection c, DbTransaction tx, string player, IReadOnlyDictionary<string, int> versions,
+        JsonObject? eventProgress, string? quests, string? runId)
+    {
+        int rank = await ranks.RankOfAsync(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player, c, tx);
+        var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
+        if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
+        if (quests is not null) answer["questsSetProgress"] = JsonNode.Parse(quests);
+        if (runId is not null) answer["runId"] = runId;
+        return Result(answer);
+    }
+
+    private static void ReadProgress(RequestBody args, string field, HashSet<string> allowedKeys)
+    {
+        var map = args.Get(field);
+        if (map is null) return;
+        if (map.Value.ValueKind != JsonValueKind.Object) throw new ApiException(ApiError.Invalid(field, "must be an object"));
+        foreach (var p in map.Value.EnumerateObject())
+        {
+            if (!allowedKeys.Contains(p.Name)) throw new ApiException(ApiError.Invalid(field, $"may not hold {p.Name}"));
+            if (p.Value.ValueKind != JsonValueKind.String) throw new ApiException(ApiError.Invalid(field, "values must be text"));
+            RequestText.FreeText(field + "." + p.Name, p.Value.GetString()!);
+        }
+    }
+}
