@@ -75,10 +75,11 @@ public static class ServerBench
             server = null;
             var versions = BenchDatabase.AddPlayers(file, o.Players);
 
-            // 2. The measured server, on its own core; the clients keep off that core.
-            KeepOffCore(o.Core);
-            if (o.Nice != 0 && !Priority.Set(o.Nice)) Console.WriteLine($"  (could not set the clients' priority to nice {o.Nice})");
+            // 2. The measured server, on its own core; the clients keep off that core. (The server is
+            //    started first: nice adds to the niceness of the process that starts it.)
+            if (!Priority.KeepOffCore(o.Core)) Console.WriteLine($"  (could not keep the clients off core {o.Core})");
             server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, [.. ServerArguments, .. o.Settings.Select(s => "--" + s)], log, o.Nice);
+            if (o.Nice != 0 && !Priority.SetNice(o.Nice)) Console.WriteLine($"  (could not set the clients' priority to nice {o.Nice})");
             Console.WriteLine($"  prepared and started in {watch.Elapsed.TotalSeconds:F1} s");
 
             using var http = BenchTraffic.NewClient(server.BaseAddress, o.Clients);
@@ -166,22 +167,6 @@ public static class ServerBench
             var window = Stopwatch.StartNew();
             await Task.Delay(500, ct);
             if ((server.CpuTime - before).TotalSeconds / window.Elapsed.TotalSeconds < 0.1) return;
-        }
-    }
-
-    private static void KeepOffCore(int core)
-    {
-        if (Environment.ProcessorCount < 2 || !(OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) return;
-        long mask = 0;
-        for (var c = 0; c < Math.Min(Environment.ProcessorCount, 63); c++)
-            if (c != core) mask |= 1L << c;
-        try
-        {
-            Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)mask;
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            Console.WriteLine($"  (could not keep the clients off core {core}: {e.Message})");
         }
     }
 
