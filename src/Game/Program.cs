@@ -25,6 +25,18 @@ public static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        // A replay without a window needs no game at all: the simulation replays the record.
+        if (options.ReplayFile is { } replay && options.Headless)
+            return HeadlessReplay.Run(replay, Console.Out, Console.Error);
+        if (options.ReplayFile is { } shown)
+        {
+            if (!RecordFile.TryRead(shown, out var record, out var problem))
+            {
+                Console.Error.WriteLine("SprigoRecycle: " + problem);
+                return 2;
+            }
+            options.Playback = record;
+        }
 
         // Decoding the pictures takes the longest part of a start and needs no window: it runs while the rest starts.
         string artFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art");
