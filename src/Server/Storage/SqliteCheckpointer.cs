@@ -9,15 +9,12 @@ namespace SprigoRecycle.Server.Storage;
 /// every other writer waits for it. Here the copying happens beside the writers (a passive
 /// checkpoint blocks nobody), repeated while they add much meanwhile. The log starts over at its
 /// beginning only when a write transaction begins with the log copied completely: once the log
-/// holds <see cref="RestartPages"/> pages, the last few are copied between two write
+/// holds its restart size (<c>Storage:SqliteLogRestartMegabytes</c>), the last few are copied between two write
 /// transactions, on the writer's connection with the writers held off. That pause costs two waits
 /// for the disk, so it comes once per restart size of log, not once per round.
 /// </summary>
 internal sealed class SqliteCheckpointer
 {
-    /// <summary>Log pages past which the log is started over (4 KB pages: 64 MB).</summary>
-    public const int RestartPages = 16384;
-
     /// <summary>Pages left uncopied that a pass beside the writers is repeated for.</summary>
     private const int CatchUpPages = 256;
 
@@ -27,8 +24,12 @@ internal sealed class SqliteCheckpointer
     private readonly TimeSpan _interval;
     private readonly string _file;
 
-    public SqliteCheckpointer(SqliteStorage storage, string file, TimeSpan interval)
+    /// <summary>Log pages past which the log is started over (by default 65,536 pages of 4 KB: 256 MB).</summary>
+    private readonly int _restartPages;
+
+    public SqliteCheckpointer(SqliteStorage storage, string file, TimeSpan interval, int restartPages)
     {
+        _restartPages = restartPages;
         _storage = storage;
         _file = file;
         _interval = interval;
@@ -70,7 +71,7 @@ internal sealed class SqliteCheckpointer
         }
         // Even a log copied completely is started over only by a writer that began after the
         // copy; with writers back to back there is no such moment unless they are held off.
-        if (state.Pages < RestartPages) return;
+        if (state.Pages < _restartPages) return;
         using var writer = _storage.OpenForWriteBlocking(stop);
         Passive(writer);
     }

@@ -29,16 +29,24 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 
     private readonly long _mmapBytes;
 
+    /// <summary>Log pages past which the checkpointer starts the log over (see <see cref="SqliteCheckpointer"/>).</summary>
+    public const int DefaultLogRestartPages = 65536;
+
     /// <summary>Log pages past which the writer's own commit would copy the log back: well past where the checkpointer starts it over.</summary>
-    private const int AutoCheckpointPages = 2 * SqliteCheckpointer.RestartPages;
+    private readonly int _autoCheckpointPages;
 
     /// <summary>Bytes the log file is cut back to once started over: about the size it is started over at.</summary>
-    private const long JournalSizeLimit = (SqliteCheckpointer.RestartPages + 1024) * 4096L;
+    private readonly long _journalSizeLimit;
 
     /// <param name="mmapBytes">How much of the file is read through a memory map: its pages count
     /// in the process's resident memory, so a big file's map is bounded.</param>
-    public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024, TimeSpan? checkpointInterval = null)
+    /// <param name="logRestartPages">Log pages (4 KB) past which the log is started over, holding the writers off for it.</param>
+    public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024, TimeSpan? checkpointInterval = null,
+        int logRestartPages = DefaultLogRestartPages)
     {
+        int restartPages = Math.Max(64, logRestartPages);
+        _autoCheckpointPages = 2 * restartPages;
+        _journalSizeLimit = (restartPages + 1024) * 4096L;
         _checkpointInterval = checkpointInterval is { } t && t > TimeSpan.Zero ? t : DefaultCheckpointInterval;
         _mmapBytes = Math.Max(0, mmapBytes);
         var b = new SqliteConnectionStringBuilder(connectionString)
@@ -51,7 +59,7 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(b.DataSource));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _file = Path.GetFullPath(b.DataSource);
-        _checkpoints = new SqliteCheckpointer(this, _file, _checkpointInterval).Start(_stop.Token);
+        _checkpoints = new SqliteCheckpointer(this, _file, _checkpointInterval, restartPages).Start(_stop.Token);
     }
 
     public string Provider => "Sqlite";
@@ -118,8 +126,8 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
         {
             // mmap: pages are read from the mapped file instead of being copied into each connection's cache
             // (up to the map's size; beyond it they are read into the cache).
-            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=" + _mmapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; PRAGMA journal_size_limit=" + JournalSizeLimit + ";"
-                              + (forWrites ? " PRAGMA wal_autocheckpoint=" + AutoCheckpointPages + ";" : ""); // a bound only: checkpoints come from the checkpointer
+            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=" + _mmapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; PRAGMA journal_size_limit=" + _journalSizeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";"
+                              + (forWrites ? " PRAGMA wal_autocheckpoint=" + _autoCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" : ""); // a bound only: checkpoints come from the checkpointer
             cmd.ExecuteNonQuery();
         }
         return new SqliteLease(this, c, forWrites);
