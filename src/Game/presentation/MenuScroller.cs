@@ -27,6 +27,8 @@ public class MenuScroller : Component, IBeginDragHandler, IDragHandler, IEndDrag
     public float pageWidth = 1080f;
     public int startingPage = 1;
     public ScrollMenu? scrollMenu;
+    /// <summary>Raised when a page seen before comes into view again (a page's first view wakes it instead).</summary>
+    public event Action<int>? onPageShownAgain;
     /// <summary>How quickly the strip glides to its page (a spring's time, seconds).</summary>
     public float snapSeconds = 0.12f;
 
@@ -188,8 +190,10 @@ public class MenuScroller : Component, IBeginDragHandler, IDragHandler, IEndDrag
             }
             float alpha = inView ? 1f : 0f;
             if (group.alpha == alpha) continue;
+            bool again = inView && group.alpha == 0f;
             group.alpha = alpha;
             group.blocksRaycasts = group.interactable = inView;
+            if (again) onPageShownAgain?.Invoke(i);
         }
     }
 }

@@ -113,7 +113,8 @@ public sealed class MainScene : SceneDefinition
             menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
             // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
             popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
-            GameEventsPopUpBuilder.BuildPage(scene, menu.EventsPageObject);
+            var eventsList = GameEventsPopUpBuilder.BuildPage(scene, menu.EventsPageObject);
+            menu.Pages.onPageShownAgain += page => { if (page == MenuBuilder.EventsPage) eventsList.RefreshIfStale(); };
             var eventDialog = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend);
             popUpManager.gameEventPopUp = eventDialog.gameObject;
             // The registration reminder comes once the player has closed the event dialog (back from an

@@ -208,4 +208,27 @@ public class PagedMenuTests
         Assert.Equal(MenuBuilder.HomePage, pages.CurrentPage);
         Assert.Equal(2, entries);
     }
+
+    [Fact]
+    public void The_events_page_builds_its_list_again_when_it_comes_back_into_view_after_the_events_marks_changed()
+    {
+        var game = ShellGame.Start();
+        game.WaitForMenu();
+        var page = game.Find("Page_EVENTS");
+        SprigoRecycle.Game.Events.GameEventBlock Block() => page.GetComponentInChildren<SprigoRecycle.Game.Events.GameEventBlock>()!;
+        game.TurnToPage(MenuBuilder.EventsPage);
+        var first = Block();
+        game.TurnToPage(MenuBuilder.HomePage);
+        game.TurnToPage(MenuBuilder.EventsPage);
+        Assert.Same(first, Block());                          // nothing changed: the same list
+
+        game.TurnToPage(MenuBuilder.HomePage);
+        SprigoRecycle.Game.News.Notifications.RefreshEventsNotifications();      // an event was seen, a prize came
+        game.Frames(1);
+        Assert.Same(first, Block());                          // out of view: not yet
+        game.TurnToPage(MenuBuilder.EventsPage);
+        Assert.NotSame(first, Block());
+        Assert.True(first.gameObject.isDestroyed);
+    }
 }
+
