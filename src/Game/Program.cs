@@ -24,6 +24,18 @@ public static class Program
             Console.WriteLine(GameOptions.Usage);
             return 0;
         }
+        // A replay without a window needs no game at all: the simulation replays the record.
+        if (options.ReplayFile is { } replay && options.Headless)
+            return HeadlessReplay.Run(replay, Console.Out, Console.Error);
+        if (options.ReplayFile is { } shown)
+        {
+            if (!RecordFile.TryRead(shown, out var record, out var problem))
+            {
+                Console.Error.WriteLine("SprigoRecycle: " + problem);
+                return 2;
+            }
+            options.Playback = record;
+        }
 
         var services = DesktopPlatform.CreateServices(options.DataDir, options.DeviceId);
         var log = services.Log;

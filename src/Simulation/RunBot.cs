@@ -15,6 +15,8 @@ public sealed class RunBot
     public bool tutorial;
     /// <summary>Frames the bot waits on the revive offer.</summary>
     public int offerFrames = 45;
+    /// <summary>Up to this many microseconds either way on each frame, as a window's measured frames vary (0: a steady 60 a second).</summary>
+    public int frameJitterMicros;
 
     /// <summary>Plays one run from <paramref name="seed"/> to its end (or <paramref name="maxFrames"/>).</summary>
     public RunSimulation Play(ulong seed, int maxFrames = 1_000_000)
@@ -23,12 +25,14 @@ public sealed class RunBot
         run.Recorder = new RunRecorder(seed, tutorial);
         run.Begin(tutorial);
         long elapsedMicros = 0, consumedMs = 0;
+        // The bot's own clock: outside the run, like a window's.
+        var clock = new Random(unchecked((int)seed));
         int pausedFor = -1, offerFor = 0, played = 0;
         for (int frame = 0; frame < maxFrames && !run.RunEnded; frame++)
         {
             Decide(run, ref pausedFor, ref offerFor, ref played);
             if (run.RunEnded) break;
-            elapsedMicros += 16_667;
+            elapsedMicros += 16_667 + (frameJitterMicros > 0 ? clock.Next(-frameJitterMicros, frameJitterMicros + 1) : 0);
             int ms = (int)((elapsedMicros + 500) / 1000 - consumedMs);
             consumedMs += ms;
             run.Step(ms);

@@ -14,7 +14,8 @@ public sealed partial class RunSimulation
     /// <summary>Applies one input; false when the run's state refuses it.</summary>
     public bool Apply(RunInputKind kind, byte value = 0)
     {
-        if (InStep)
+        // The end comes from the game over, the last thing a frame can do: it needs no waiting.
+        if (InStep && kind != RunInputKind.End)
         {
             if (deferredCount == deferred.Length) return false;
             if (!Allows(kind, value)) return false;

@@ -1,11 +1,12 @@
 using SprigoRecycle.Tools.Bench;
 
-// dotnet run -c Release --project tools/Bench -- arcade|server|micro [options]
-// arcade and server print their figures as name=value pairs on their last line; micro runs the
+// dotnet run -c Release --project tools/Bench -- arcade|server|micro|replay [options]
+// arcade, server and replay print their figures as name=value pairs on their last line; micro runs the
 // BenchmarkDotNet micro-benchmarks (its own options, e.g. --filter '*' --job short) and prints their table.
 return args.Length > 0 && args[0] == "server" ? await ServerBench.RunAsync(args[1..])
      : args.Length > 0 && args[0] == "arcade" ? ArcadeBench.Run(args[1..])
      : args.Length > 0 && args[0] == "micro" ? MicroBench(args[1..])
+     : args.Length > 0 && args[0] == "replay" ? ReplayBench.Run(args[1..])
      : Usage();
 
 static int MicroBench(string[] args)
@@ -17,6 +18,6 @@ static int MicroBench(string[] args)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench arcade|server|micro [options]");
+    Console.Error.WriteLine("usage: Bench arcade|server|micro|replay [options]");
     return 2;
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Gameplay;
 using SprigoRecycle.Game.Scenes;
 using SprigoRecycle.Game.Shell;
 using SprigoRecycle.Game.Store.Platform;
@@ -78,6 +79,12 @@ public sealed class GameApp
         var appObject = new GameObject(world, "App");
         var dataManager = appObject.AddComponent<DataManager>();
         preparePlayer?.Invoke(dataManager.playerData);
+        if (options.Playback is { } record)
+        {
+            // The recorded run plays at once, on the field, in place of the player.
+            RunSession.PendingPlayback = record;
+            GameManager.loadSceneToGameplay = true;
+        }
         if (options.AutoplaySeconds is { } catchSeconds)
             appObject.AddComponent<AutoplayBot>().catchSeconds = catchSeconds;
         if (options.QuitAfterSeconds is { } quitAfter)

@@ -29,13 +29,18 @@ public sealed class GameOptions
     public string SimulatedAds = "play";
     /// <summary>Print a histogram of frame times and the share of frames over 16.7 ms at exit.</summary>
     public bool FrameStats;
+    /// <summary>A run record to play back (in the window) or to replay and print the outcome of (headless).</summary>
+    public string? ReplayFile;
+    /// <summary>The record read from <see cref="ReplayFile"/>, for the window to play back.</summary>
+    public Simulation.RunRecord? Playback;
     public bool ShowHelp;
 
     public const string Usage =
         "usage: SprigoRecycle [--headless] [--autoplay SECONDS] [--quit-after SECONDS]\n" +
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
         "                     [--server-url URL] [--exit-after-game-over] [--frame-stats] [--store-key PEM]\n" +
-        "                     [--simulated-store ask|buy|fail|cancel] [--simulated-ads play|fail|unavailable]";
+        "                     [--simulated-store ask|buy|fail|cancel] [--simulated-ads play|fail|unavailable]\n" +
+        "                     [--replay FILE]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -60,6 +65,7 @@ public sealed class GameOptions
                 case "--simulated-store": options.SimulatedStore = OneOf(arg, Value(args, ref i), "ask", "buy", "fail", "cancel"); break;
                 case "--simulated-ads": options.SimulatedAds = OneOf(arg, Value(args, ref i), "play", "fail", "unavailable"); break;
                 case "--frame-stats": options.FrameStats = true; break;
+                case "--replay": options.ReplayFile = Value(args, ref i); break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }
@@ -86,7 +92,7 @@ public sealed class GameOptions
 
     private static readonly HashSet<string> ValueOptions =
         ["--autoplay", "--quit-after", "--screenshot", "--data-dir", "--device-id", "--seed", "--server-url", "--store-key",
-         "--simulated-store", "--simulated-ads"];
+         "--simulated-store", "--simulated-ads", "--replay"];
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

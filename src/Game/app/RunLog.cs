@@ -24,7 +24,7 @@ public class RunLog : Component
             if (theBasket is not null)
             {
                 runs++;
-                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Run {runs} started (best score {Managers.scoreManager?.GetHighscore() ?? 0})"));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Run {runs} started (best score {Managers.scoreManager?.GetHighscore() ?? 0}, seed {theBasket.Session.Seed})"));
             }
         }
         if (theBasket is null || theBasket.isAlive || endLogged) return;

@@ -1,12 +1,14 @@
 using System.Numerics;
 using SprigoRecycle.Engine;
+using SprigoRecycle.Simulation;
 
 namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>
-/// A falling piece of waste. It drops straight down at the speed it was handed out with,
-/// remembers when it has entered the basket's catch zone and is caught as soon as the basket
-/// shows its kind; entering the fail zone is a miss.
+/// A falling piece of waste: the object that shows one of the run's items. The run moves the item
+/// straight down at the speed it was handed out with, marks it when it enters the basket's catch
+/// zone, catches it as soon as the basket shows its kind and counts a miss in the fail zone; the
+/// object follows and goes back to the pool when the run takes the item back.
 /// </summary>
 public class Item : Component, IPoolObject
 {
@@ -14,15 +16,20 @@ public class Item : Component, IPoolObject
     public const float RestHeight = -2f;
 
     public string type = "";
-    public float speed;
     public ItemTransform? itemModel;
-    public bool onBasket;
     public string basketType = "";
     public basket? m_basket;
     public itemSpawner? m_itemSpawner;
     public Vector3 spawnerPos;
     public GameObject? ActiveParent;
     public GameObject? UnactiveParent;
+    /// <summary>The run's item this object shows; -1 while it waits in the pool.</summary>
+    public int slot = -1;
+
+    private RunItem? RunItem => m_itemSpawner is { } s && slot >= 0 && slot < s.Run.Items.Length ? s.Run.Items[slot] : null;
+
+    public float speed => RunItem?.speed ?? 0f;
+    public bool onBasket => RunItem is { active: true, onBasket: true };
 
     public override void Awake()
     {
@@ -42,48 +49,33 @@ public class Item : Component, IPoolObject
         if (ActiveParent is not null && gameObject.parent != ActiveParent)
             gameObject.SetParent(ActiveParent);
         transform.position = spawnerPos;
-        // A copy taken back by the pool mid-fall may still be marked as in the basket.
-        onBasket = false;
-        if (m_itemSpawner is not null) speed = m_itemSpawner.getSpeed();
+        slot = m_itemSpawner?.SlotFor(this) ?? -1;
         if (itemModel is not null) itemModel.transform.localScale = Vector3.One;
     }
 
-    public void SetSpeed(float newSpeed) => speed = newSpeed;
+    public void SetSpeed(float newSpeed)
+    {
+        if (RunItem is not { } item) return;
+        m_itemSpawner!.Run.NoteOutsideChange("item speed");
+        item.speed = newSpeed;
+    }
 
     public string getType() => type;
 
-    public override void Update()
+    /// <summary>Shows the item at the run's height <paramref name="y"/>.</summary>
+    internal void PlaceAt(float y)
     {
         var position = transform.position;
-        var rest = new Vector3(position.X, RestHeight, position.Z);
-        transform.position = Vector3Ext.MoveTowards(position, rest, speed / 10f * Time.deltaTime);
-
-        if (m_basket is null) return;
-        basketType = m_basket.getState();
-        if (onBasket && string.Equals(type, basketType, StringComparison.Ordinal))
-        {
-            m_basket.OnScore();
-            ReturnToPool();
-        }
+        transform.position = new Vector3(position.X, y, position.Z);
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public override void Update()
     {
-        if (!gameObject.activeInHierarchy) return;
-        if (other.CompareTag("Basket"))
-        {
-            onBasket = true;
-        }
-        else if (other.CompareTag("Fail"))
-        {
-            m_basket?.OnFail();
-            ReturnToPool();
-        }
+        if (m_basket is not null) basketType = m_basket.getState();
     }
 
-    private void ReturnToPool()
+    internal void ReturnToPool()
     {
-        onBasket = false;
         gameObject.SetActive(false);
         if (UnactiveParent is not null && gameObject.parent != UnactiveParent)
             gameObject.SetParent(UnactiveParent);

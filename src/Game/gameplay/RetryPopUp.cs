@@ -65,7 +65,8 @@ public class RetryPopUp : Component
 
     public void RetryButton()
     {
-        if (!retryButtonEnabled) return;
+        // A played-back run takes its revives from its record, and nobody pays for them.
+        if (!retryButtonEnabled || !RunSession.PlayerMayAct) return;
         retryButtonEnabled = false;
         retryButton?.gameObject.SetActive(false);
         loadingCircleButton?.SetActive(true);
@@ -96,6 +97,7 @@ public class RetryPopUp : Component
     /// <summary>Declined, or the balance is too small: the offer closes and the run ends.</summary>
     public void GameOver()
     {
+        if (!RunSession.PlayerMayAct) return;
         Managers.popUpManager?.ClosePopUp(gameObject);
         Managers.scoreManager?.GameOver();
     }

@@ -4,6 +4,7 @@ using SprigoRecycle.Backend.Client;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.News;
 using SprigoRecycle.Game.Shell;
+using SprigoRecycle.Simulation;
 
 namespace SprigoRecycle.Game.Gameplay;
 
@@ -33,6 +34,11 @@ public partial class ScoreManager
     public StatsVersions? statsVersions;
     public GameOverPopUp? gameOverPopUp;
 
+    private byte[]? runRecord;
+
+    /// <summary>The run's record (the simulation's seed, frames and inputs, encoded), once the run is over.</summary>
+    public byte[]? RunRecordBytes => runRecord;
+
     /// <summary>True once <see cref="GameOver"/> has run for this run.</summary>
     public bool gameOverStarted;
 
@@ -55,9 +61,16 @@ public partial class ScoreManager
     /// <summary>Closes the run: counts the calls, sends them and opens the game-over pop-up.</summary>
     public void GameOver()
     {
-        if (gameOverStarted) return;
+        if (gameOverStarted || !RunSession.PlayerMayAct) return;
         gameOverStarted = true;
-        canScore = false;
+        // The run ends here: its record is complete and its numbers are final.
+        Run?.End();
+        runRecord = basket?.Session.RecordBytes();
+        if (basket?.Session.Playback is { } played)
+        {
+            ShowPlayedBack(played);
+            return;
+        }
         totalCalls = 1;
         var gameEvent = GameManager.gameEventActive ? GameManager.currentGameEvent : null;
         if (gameEvent is not null && gameEvent.type == GameEvent.LeaderboardType)
@@ -72,12 +85,29 @@ public partial class ScoreManager
             totalCalls++;
             SubmitHighScore();
         }
-        localTimePlayed = (int)(Time.time - localStartTime);
+        localTimePlayed = Run?.TimePlayed ?? 0;
         AdvanceQuests();
         goldLeaves = GoldLeavesFor(highestStreak, currentScore);
         GameManager.leavesOnStart = goldLeaves;
         if (!newHiscore) SaveGameOverData(currentScore, localTimePlayed, goldLeaves);
         gameOverPopUp = Managers.popUpManager?.PopGameOver(newHiscore, goldLeaves);
+    }
+
+    /// <summary>
+    /// The end of a run played back from its record: the end card with the replayed numbers and
+    /// its buttons at once; nothing is saved, and the log tells whether the window's run came to
+    /// what the record replays to.
+    /// </summary>
+    private void ShowPlayedBack(RunRecord played)
+    {
+        localTimePlayed = Run?.TimePlayed ?? 0;
+        goldLeaves = GoldLeavesFor(highestStreak, currentScore);
+        string shown = Run is { } run ? RunOutcome.Of(run).ToCanonicalText() : "";
+        string replayed = RunReplayer.Replay(played).ToCanonicalText();
+        Log.Info("Played back a run record: " + shown + (shown == replayed ? " (the same as its replay)" : "; its replay: " + replayed));
+        totalCalls = 0;
+        gameOverPopUp = Managers.popUpManager?.PopGameOver(false, goldLeaves);
+        gameOverPopUp?.ActivateButtons();
     }
 
     /// <summary>The event's board score ("setPlayerScore" with the event's code).</summary>

@@ -4,6 +4,7 @@ using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.Shell;
+using SprigoRecycle.Simulation;
 
 namespace SprigoRecycle.Game.Gameplay;
 
@@ -19,31 +20,51 @@ public partial class ScoreManager : Component
     public Slider? streakSlider;
     public basket? basket;
 
-    /// <summary>Catches needed for the next bonus life (set in the scene).</summary>
-    public int AddHealthStreak;
-    /// <summary>The shortest the bonus-life bar may become (set in the scene).</summary>
-    public int MinHealthStreak;
-    public int startingHealthStreak;
+    private int configuredAddHealthStreak;
+    private int configuredMinHealthStreak;
+    private RunSimulation? run;
 
-    public int currentScore;
-    public int currentStreak;
-    public int BonusStreak;
-    public int highestStreak;
-    public int red;
-    public int blue;
-    public int yellow;
-    public int green;
-    public int livesCount;
+    /// <summary>The run being counted: the basket's, once it has started it (<see cref="ConfigureRun"/>).</summary>
+    public RunSimulation? Run => run;
+    /// <summary>The counts: the run's, or the manager's own while it counts no run.</summary>
+    private ScoreState State => Run?.Score ?? (ownCounts ??= new ScoreState());
+    private ScoreState? ownCounts;
+
+    /// <summary>Catches needed for the next bonus life (the scene sets the first length).</summary>
+    public int AddHealthStreak
+    {
+        get => Run is { } r && configured ? r.Score.addHealthStreak : configuredAddHealthStreak;
+        set { if (Run is { } r && configured) { r.NoteOutsideChange("streak bar"); r.Score.addHealthStreak = value; } else configuredAddHealthStreak = value; }
+    }
+    /// <summary>The shortest the bonus-life bar may become (set in the scene).</summary>
+    public int MinHealthStreak
+    {
+        get => Run is { } r && configured ? r.Score.minHealthStreak : configuredMinHealthStreak;
+        set { if (Run is { } r && configured) { r.NoteOutsideChange("streak bar"); r.Score.minHealthStreak = value; } else configuredMinHealthStreak = value; }
+    }
+    private bool configured;
+
+    public int startingHealthStreak => Run is { } r && configured ? r.Score.startingHealthStreak : configuredAddHealthStreak;
+    public int currentScore { get => State.currentScore; set { Run?.NoteOutsideChange("counts"); State.currentScore = value; } }
+    public int currentStreak { get => State.currentStreak; set { Run?.NoteOutsideChange("counts"); State.currentStreak = value; } }
+    public int BonusStreak { get => State.bonusStreak; set { Run?.NoteOutsideChange("counts"); State.bonusStreak = value; } }
+    public int highestStreak { get => State.highestStreak; set { Run?.NoteOutsideChange("counts"); State.highestStreak = value; } }
+    public int red { get => State.caught[RunKinds.Can]; set { Run?.NoteOutsideChange("counts"); State.caught[RunKinds.Can] = value; } }
+    public int blue { get => State.caught[RunKinds.Paper]; set { Run?.NoteOutsideChange("counts"); State.caught[RunKinds.Paper] = value; } }
+    public int yellow { get => State.caught[RunKinds.Plastic]; set { Run?.NoteOutsideChange("counts"); State.caught[RunKinds.Plastic] = value; } }
+    public int green { get => State.caught[RunKinds.Organic]; set { Run?.NoteOutsideChange("counts"); State.caught[RunKinds.Organic] = value; } }
+    /// <summary>Bonus lives earned in the run.</summary>
+    public int livesCount { get => State.livesCount; set { Run?.NoteOutsideChange("counts"); State.livesCount = value; } }
     public int highscore;
     public int lastHighscore;
-    public float localStartTime;
+    public float localStartTime => State.localStartTime;
     public int localTimePlayed;
     public float startingTime;
     /// <summary>The run as the server began it: its id and the seed it dealt (null until "getCurrentTime" answers).</summary>
     public string? serverRunId;
     public long? serverSeed;
     public int goldLeaves;
-    public bool canScore;
+    public bool canScore => State.canScore;
     public bool newHiscore;
     public PlayerData? playerData;
 
@@ -69,20 +90,33 @@ public partial class ScoreManager : Component
 
     public override void Start()
     {
-        ShowScore();
-        RefreshStreak();
-        if (streakSlider is not null) streakSlider.maxValue = AddHealthStreak;
-        startingHealthStreak = AddHealthStreak;
-        if (basket is not null)
-        {
-            basket.onScoreColor.Add(AddScore);
-            basket.onScore.Add(AddStreak);
-        }
+        ShowCounts();
     }
 
+    /// <summary>The run takes the scene's bonus-life bar (called by the basket when the run starts).</summary>
+    public void ConfigureRun(RunSimulation toCount)
+    {
+        run = toCount;
+        var s = toCount.Score;
+        s.addHealthStreak = s.startingHealthStreak = configuredAddHealthStreak;
+        s.minHealthStreak = configuredMinHealthStreak;
+        configured = true;
+        if (configuredAddHealthStreak != toCount.Settings.addHealthStreak || configuredMinHealthStreak != toCount.Settings.minHealthStreak)
+            toCount.NoteOutsideChange("the scene's streak bar differs from the rules'");
+        ShowCounts();
+    }
+
+    /// <summary>Play begins outside the spawner (tools and tests): scoring starts now.</summary>
     public void StartGame()
     {
-        canScore = true;
+        if (Run is not { } r) return;
+        r.NoteOutsideChange("scoring started outside the rules");
+        r.StartScoring();
+    }
+
+    /// <summary>Scoring began: the server's time is asked for and an event run counts its attempt.</summary>
+    internal void OnPlayStarted()
+    {
         startingTime = 0f;
         if (backend is not null)
         {
@@ -90,7 +124,6 @@ public partial class ScoreManager : Component
             onServerTimeFailed ??= IgnoreServerTimeFailure;
             backend.CallCloudFunction("getCurrentTime", NewRunArgs, false, onServerTime, onServerTimeFailed);
         }
-        localStartTime = Time.time;
         if (GameManager.gameEventActive && GameManager.currentGameEvent is not null) SaveAttemptCall();
     }
 
@@ -133,49 +166,27 @@ public partial class ScoreManager : Component
         Log.Info("getCurrentTime failed: " + error.GenerateErrorReport());
     }
 
+    /// <summary>The streak part of a catch, outside the falling items (tools and tests).</summary>
     public void AddStreak()
     {
-        if (!canScore) return;
-        currentStreak++;
-        BonusStreak++;
-        if (BonusStreak >= AddHealthStreak)
-        {
-            BonusStreak = 0;
-            basket?.OnStreak();
-            if (AddHealthStreak > MinHealthStreak)
-            {
-                AddHealthStreak--;
-                if (streakSlider is not null) streakSlider.maxValue = AddHealthStreak;
-            }
-            livesCount++;
-        }
-        RefreshStreak();
+        if (Run is not { } r) return;
+        r.NoteOutsideChange("streak");
+        r.AddStreak();
     }
 
+    /// <summary>The point of a catch of kind <paramref name="color"/>, outside the falling items.</summary>
     public void AddScore(string color)
     {
-        if (canScore)
-        {
-            currentScore++;
-            switch (color)
-            {
-                case basket.Can: red++; break;
-                case basket.Paper: blue++; break;
-                case basket.Plastic: yellow++; break;
-                case basket.Organic: green++; break;
-            }
-        }
-        ShowScore();
+        if (Run is not { } r) return;
+        r.NoteOutsideChange("point");
+        r.AddScore(RunKinds.IndexOf(color));
     }
 
     public void BreakStreak()
     {
-        AddHealthStreak = startingHealthStreak;
-        if (streakSlider is not null) streakSlider.maxValue = AddHealthStreak;
-        if (currentStreak > highestStreak) highestStreak = currentStreak;
-        currentStreak = 0;
-        BonusStreak = 0;
-        RefreshStreak();
+        if (Run is not { } r) return;
+        r.NoteOutsideChange("streak broken");
+        r.BreakStreak();
     }
 
     public int GetScore() => currentScore;
@@ -183,16 +194,17 @@ public partial class ScoreManager : Component
     public int GetLastHighscore() => lastHighscore;
 
     /// <summary>Golden leaves of a run: 50 per full 50 of the longest streak, 15 per full 25 points.</summary>
-    public static int GoldLeavesFor(int highestStreak, int score) => highestStreak / 50 * 50 + score / 25 * 15;
+    public static int GoldLeavesFor(int highestStreak, int score) => RunSimulation.GoldLeavesFor(highestStreak, score);
 
-    private void ShowScore()
+    /// <summary>Score, streak and the bonus-life bar as the run has them.</summary>
+    internal void ShowCounts()
     {
         if (ScoreTxt is not null) ScoreTxt.text = NumberText.Of(currentScore);
-    }
-
-    private void RefreshStreak()
-    {
-        if (streakSlider is not null) streakSlider.value = BonusStreak;
+        if (streakSlider is not null)
+        {
+            streakSlider.maxValue = AddHealthStreak;
+            streakSlider.value = BonusStreak;
+        }
         if (streakText is not null) streakText.text = NumberText.Of(currentStreak);
     }
 }

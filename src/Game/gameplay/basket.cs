@@ -1,16 +1,17 @@
-using System.Collections;
 using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Shell;
+using SprigoRecycle.Simulation;
 
 namespace SprigoRecycle.Game.Gameplay;
 
 /// <summary>
-/// The player's piece: a basket set to one of the four kinds. It keeps the lives, decides when
-/// the run is lost, runs the pause and the 3-2-1 countdown, announces a new best score or a
-/// reached event goal, and forwards every catch to the score manager through its two callback
-/// lists. The hooks (<see cref="OnMissEvent"/> and the rest) are for presentation only.
+/// The player's piece: a basket set to one of the four kinds. The run's rules (lives, the switch
+/// cool-down, the game over, the revive, the pause and its countdown) live in the run's
+/// simulation (<see cref="Run"/>); the basket takes the player's switches and pauses to it, shows
+/// what it tells (sounds, lives, the countdown) and fires its hooks, which are for presentation
+/// only.
 /// </summary>
 public class basket : Component
 {
@@ -33,6 +34,7 @@ public class basket : Component
     public Text? countdownText;
     /// <summary>The score display's animator: it gets "OnNewscore" and "OnGoal".</summary>
     public Animator? textAnim;
+    /// <summary>Called on each catch, before <see cref="onScoreColor"/> (presentation; the score is the run's).</summary>
     public List<OnScoreColor> onScoreColor = new();
     public List<Action> onScore = new();
 
@@ -46,34 +48,41 @@ public class basket : Component
     public event Action? OnReviveEvent;
 
     public GameObject? itemContainer;
+    /// <summary>The kind shown, as text (a text that is none of the kinds is kept and catches nothing).</summary>
     public string state = "";
-    public int highscore;
-    public int lives;
-    public bool hasNewHiscore;
-    public int revivesCounter;
-    public bool isAlive;
     /// <summary>Resumes from a pause that a focus loss opened (the player's own pauses do not count).</summary>
     public int pauseCounter;
-    /// <summary>The pause pop-up is open.</summary>
-    public bool isPaused { get; private set; }
     private bool pausedByFocusLoss;
-    public bool eventActive;
-    public int eventGoal;
-    public bool eventAchieved;
-    public float timer;
+    private Color countdownColor;
 
-    private Coroutine? countdown;
+    private RunSession? session;
+
+    /// <summary>The run this basket plays.</summary>
+    public RunSession Session => session ??= RunSession.Current ?? RunSession.Start(World);
+    public RunSimulation Run => Session.Run;
+
+    public int highscore { get => Run.Basket.highscore; set => Run.Basket.highscore = value; }
+    public int lives { get => Run.Basket.lives; set { Run.NoteOutsideChange("lives"); Run.Basket.lives = value; } }
+    public bool hasNewHiscore => Run.Basket.hasNewHiscore;
+    public int revivesCounter => Run.Basket.revivesCounter;
+    public bool isAlive { get => Run.Basket.isAlive; set { Run.NoteOutsideChange("alive"); Run.Basket.isAlive = value; } }
+    public bool eventActive => Run.Basket.eventActive;
+    public int eventGoal => Run.Basket.eventGoal;
+    public bool eventAchieved => Run.Basket.eventAchieved;
+    /// <summary>Seconds left of the switch cool-down.</summary>
+    public float timer => Run.Basket.switchTimer;
+    /// <summary>The pause pop-up is open.</summary>
+    public bool isPaused => Run.Paused;
+    /// <summary>True while the 3-2-1 countdown runs.</summary>
+    public bool IsCountingDown => Run.CountingDown;
 
     public override void Awake()
     {
         Instance = this;
-        isAlive = true;
+        // A basket is a new run.
+        session = RunSession.Start(World);
+        session.Events.Basket = this;
         Services.Haptics.Prepare();
-    }
-
-    public override void OnEnable()
-    {
-        revivesCounter = 0;
     }
 
     public override void OnDisable()
@@ -84,22 +93,29 @@ public class basket : Component
     public override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (session is not null && session.Events.Basket == this) session.Events.Basket = null;
     }
 
     public override void Start()
     {
-        setState(Plastic);
-        lives = startingLives;
+        var score = Managers.scoreManager;
+        score?.ConfigureRun(Run);
+        Run.BeginBasket(startingLives, score?.GetHighscore() ?? 0);
+        ShowKind(Plastic);
         ShowLives();
-        highscore = Managers.scoreManager?.GetHighscore() ?? 0;
         if (Time.timeScale != 1f) Time.timeScale = 1f;
         OnStartEvent?.Invoke();
     }
 
     public void setState(string s)
     {
-        if (timer > 0f) return;
-        timer = SwitchCooldown;
+        if (!RunSession.PlayerMayAct) return;
+        if (!Run.SwitchKind(RunKinds.IndexOf(s))) return;
+        ShowKind(s);
+    }
+
+    private void ShowKind(string s)
+    {
         if (mesh is not null) mesh.sprite = materials[MaterialIndex(s)];
         state = s;
     }
@@ -115,74 +131,79 @@ public class basket : Component
         _ => 0,
     };
 
+    /// <summary>A catch with the present kind, outside the falling items (tools and tests).</summary>
     public void OnScore()
+    {
+        Run.NoteOutsideChange("catch");
+        Run.Catch();
+    }
+
+    /// <summary>A miss, outside the falling items (tools and tests).</summary>
+    public void OnFail()
+    {
+        Run.NoteOutsideChange("miss");
+        Run.Miss();
+    }
+
+    /// <summary>Takes one life or ends the run (outside the falling items).</summary>
+    public void reduceLife()
+    {
+        Run.NoteOutsideChange("life");
+        Run.ReduceLife();
+    }
+
+    /// <summary>Grants one life (outside the streak bar).</summary>
+    public void OnStreak()
+    {
+        Run.NoteOutsideChange("bonus life");
+        Run.BonusLife();
+    }
+
+    public void SetEventValues(bool active, int goal, bool achieved) => Run.SetEventValues(active, goal, achieved);
+
+    internal void ShowCatch()
     {
         for (int i = 0; i < onScore.Count; i++) onScore[i]();
         for (int i = 0; i < onScoreColor.Count; i++) onScoreColor[i](state);
         PlaySound(SoundClip.point);
-        CheckHiscoreAnimation();
     }
 
-    private void CheckHiscoreAnimation()
+    internal void ShowNewHighscore()
     {
-        if (eventAchieved && hasNewHiscore) return;
-        int score = Managers.scoreManager?.GetScore() ?? 0;
-        if (highscore > 0 && score > highscore && !hasNewHiscore)
-        {
-            hasNewHiscore = true;
-            textAnim?.SetTrigger("OnNewscore");
-            OnHighscoreEvent?.Invoke();
-            PlaySound(SoundClip.newHighscore);
-        }
-        if (eventActive && !eventAchieved && score > eventGoal)
-        {
-            eventAchieved = true;
-            textAnim?.SetTrigger("OnGoal");
-            OnGoalEvent?.Invoke();
-            PlaySound(SoundClip.newHighscore);
-        }
+        textAnim?.SetTrigger("OnNewscore");
+        OnHighscoreEvent?.Invoke();
+        PlaySound(SoundClip.newHighscore);
     }
 
-    public void SetEventValues(bool active, int goal, bool achieved)
+    internal void ShowGoal()
     {
-        eventActive = active;
-        eventGoal = goal;
-        eventAchieved = achieved || !active;
+        textAnim?.SetTrigger("OnGoal");
+        OnGoalEvent?.Invoke();
+        PlaySound(SoundClip.newHighscore);
     }
 
-    public void OnFail()
+    internal void ShowLifeLost()
     {
-        Managers.scoreManager?.BreakStreak();
-        reduceLife();
+        PlaySound(SoundClip.pointFail);
+        ShowLives();
+    }
+
+    internal void ShowMiss()
+    {
         Services.Haptics.PlayFailurePattern();
         OnMissEvent?.Invoke();
     }
 
-    public void reduceLife()
+    internal void ShowBonusLife()
     {
-        if (lives <= 0)
-        {
-            GameOver();
-            return;
-        }
-        PlaySound(SoundClip.pointFail);
-        lives--;
-        ShowLives();
-    }
-
-    public void OnStreak()
-    {
-        lives++;
         ShowLives();
         PlaySound(SoundClip.lifeUp);
         OnStreakEvent?.Invoke();
     }
 
-    private void GameOver()
+    internal void ShowGameOver()
     {
-        isAlive = false;
         PlaySound(SoundClip.gameOver);
-        itemSpawner.Instance?.SetSpawTimer(false);
         itemContainer?.SetActive(false);
         OnGameoverEvent?.Invoke();
         // A game event without retries goes straight to the game-over step.
@@ -193,66 +214,67 @@ public class basket : Component
             Managers.scoreManager?.GameOver();
     }
 
+    /// <summary>A paid revive (called by the revive offer): one life, and the countdown before play goes on.</summary>
     public void Retry()
     {
-        Time.timeScale = 0f;
-        Countdown();
+        if (!RunSession.PlayerMayAct || !Run.Revive()) return;
+        Session.MirrorTimeScale(Time);
+    }
+
+    internal void ShowRevive()
+    {
         itemContainer?.SetActive(true);
-        lives = 1;
         ShowLives();
-        revivesCounter++;
         OnReviveEvent?.Invoke();
-        itemSpawner.Instance?.SetSpawTimer(true);
-        isAlive = true;
     }
 
-    public void Countdown()
+    internal void ShowCountdownStarted()
     {
-        countdown = StartCoroutine(CountdownRoutine());
-    }
-
-    /// <summary>True while the 3-2-1 countdown runs.</summary>
-    public bool IsCountingDown => countdown is { isDone: false };
-
-    private IEnumerator CountdownRoutine()
-    {
-        if (countdownText is null)
-        {
-            Time.timeScale = 1f;
-            yield break;
-        }
+        if (countdownText is null) return;
+        if (!countdownText.gameObject.activeSelf) countdownColor = countdownText.color;
         countdownText.gameObject.SetActive(true);
-        var color = countdownText.color;
-        for (int n = 3; n >= 1; n--)
-        {
-            countdownText.text = CountdownDigits[n];
-            float t = 0f;
-            while (t < 1f)
-            {
-                t += Time.unscaledDeltaTime;
-                float shown = Math.Min(t, 1f);
-                countdownText.color = color.WithAlpha(shown);
-                countdownText.transform.localScale = new Vector3(shown, shown, 1f);
-                yield return null;
-            }
-            PlaySound(SoundClip.buttonPlay);
-        }
-        countdownText.color = color;
+        ShowCountdown();
+    }
+
+    internal void ShowCountdownStep() => PlaySound(SoundClip.buttonPlay);
+
+    internal void ShowCountdownEnded() => HideCountdown();
+
+    private void HideCountdown()
+    {
+        if (countdownText is null || !countdownText.gameObject.activeSelf) return;
+        countdownText.color = countdownColor;
         countdownText.gameObject.SetActive(false);
-        Time.timeScale = 1f;
+    }
+
+    /// <summary>The number fades in and grows from nothing over its second.</summary>
+    private void ShowCountdown()
+    {
+        if (countdownText is null) return;
+        int n = Math.Clamp(Run.CountdownNumber, 1, 3);
+        countdownText.text = CountdownDigits[n];
+        float shown = Math.Min(Run.CountdownElapsed, 1f);
+        countdownText.color = countdownColor.WithAlpha(shown);
+        countdownText.transform.localScale = new Vector3(shown, shown, 1f);
     }
 
     private static readonly string[] CountdownDigits = { "0", "1", "2", "3" };
 
     public override void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus && isAlive) Pause();
+        if (!hasFocus && isAlive && RunSession.PlayerMayAct) Pause();
     }
 
     public override void Update()
     {
-        if (timer > 0f) timer -= Time.unscaledDeltaTime;
+        // Without a spawner (a basket alone) the basket keeps the run's clock itself.
+        if (Session.Driver is null) Session.Step(Time);
         if (Input.GetKeyDown(Key.P)) PauseByPlayer();
+    }
+
+    public override void LateUpdate()
+    {
+        if (Run.CountingDown) ShowCountdown();
     }
 
     private void Pause()
@@ -260,7 +282,6 @@ public class basket : Component
         if (pauseCounter > 2)
         {
             Time.timeScale = 1f;
-            isPaused = false;
             Managers.gameManager?.RestartGame();
             return;
         }
@@ -275,7 +296,7 @@ public class basket : Component
     /// </summary>
     public void PauseByPlayer()
     {
-        if (!isAlive) return;
+        if (!isAlive || !RunSession.PlayerMayAct) return;
         if (isPaused) { Resume(); return; }
         pausedByFocusLoss = false;
         OpenPause();
@@ -283,21 +304,23 @@ public class basket : Component
 
     private void OpenPause()
     {
-        StopAllCoroutines();
-        countdown = null;
-        countdownText?.gameObject.SetActive(false);
-        if (!isPaused) Managers.popUpManager?.PopPause();
-        isPaused = true;
-        Time.timeScale = 0f;
+        if (!isPaused)
+        {
+            if (!Run.Pause()) return;
+            Managers.popUpManager?.PopPause();
+        }
+        HideCountdown();
+        Session.MirrorTimeScale(Time);
     }
 
     public void Resume()
     {
+        if (!RunSession.PlayerMayAct) return;
         if (pausedByFocusLoss || !isPaused) pauseCounter++;
         pausedByFocusLoss = false;
-        isPaused = false;
+        if (!Run.Resume()) return;
         Managers.popUpManager?.ClosePause();
-        Countdown();
+        Session.MirrorTimeScale(Time);
     }
 
     private void ShowLives()

@@ -118,8 +118,6 @@ public sealed class FieldBuilder
             var root = scene.CreateObject("item_" + kind, parent);
             // Copies wait in the pool; they wake when first handed out.
             root.SetActive(false);
-            var zone = root.AddComponent<Collider2D>();
-            zone.size = FieldLayout.ItemZoneSize;
             var item = root.AddComponent<Item>();
             item.type = kind;
 
