@@ -123,7 +123,7 @@ public sealed partial class RunFunctions
         if (run.Saved && savedIsFinal) throw Refused(call, run.Id, "runId", "was saved already");
         if ((ulong)run.Seed != record.Seed) throw Refused(call, run.Id, "record", "was not played from this run's seed");
         double open = (call.NowMs - run.StartedAtMs) / 1000.0;
-        if (record.Seconds > open + settings.RunClockSlackSeconds)
+        if (settings.CheckRunRealTime && record.Seconds > open + settings.RunClockSlackSeconds)
             throw Refused(call, run.Id, "time", "is longer than the run has been open",
                 $"record spans {record.Seconds:0.###} s, the run has been open {open:0.###} s");
     }
