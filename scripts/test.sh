@@ -101,6 +101,29 @@ passed=$(grep -Eo 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
 rm -f "$out"
+# The HTTP contract (tools/contract-test): Redocly lints docs/openapi.json, then Portman's contract
+# and variation tests run through Newman against a real server on SQLite. Needs node 20+ and npm.
+contract_figures=""
+if command -v node >/dev/null && command -v npm >/dev/null && node -e 'process.exit(+process.versions.node.split(".")[0] < 20 ? 1 : 0)'; then
+  export REDOCLY_TELEMETRY=off REDOCLY_SUPPRESS_UPDATE_NOTICE=true
+  if (cd tools/contract-test && timeout 300 npm ci --no-audit --no-fund --loglevel=error >/dev/null); then
+    if (cd tools/contract-test && timeout 120 npx --no-install redocly lint ../../docs/openapi.json --config redocly.yaml --format=summary 2>&1 | grep -v '[║╔╚]'; exit "${PIPESTATUS[0]}"); then
+      passed=$((passed + 1))
+    else
+      log "Redocly's lint of docs/openapi.json failed"; failed=$((failed + 1)); status=1
+    fi
+    contract_figures=$(mktemp)
+    if SPRIGO_CONTRACT_FIGURES="$contract_figures" SPRIGO_CONTRACT_SECONDS=300 node tools/contract-test/run.mjs; then
+      passed=$((passed + 1))
+    else
+      log "the contract tests failed"; failed=$((failed + 1)); status=1
+    fi
+  else
+    log "npm ci in tools/contract-test failed: the contract lint and tests could not run"; failed=$((failed + 2)); status=1
+  fi
+else
+  log "no node 20+ with npm: the OpenAPI lint and the contract tests are skipped"; skipped=$((skipped + 2))
+fi
 # The operator's first run, from a fresh checkout of the committed HEAD, counts as one test.
 if bash scripts/first-run.sh; then passed=$((passed + 1)); else failed=$((failed + 1)); status=1; fi
 echo "Tests: $passed passed, $failed failed, $skipped skipped"
@@ -108,4 +131,6 @@ if [ -s "$SPRIGO_FAULT_FIGURES" ]; then
   echo "Fault suite: $(sort "$SPRIGO_FAULT_FIGURES" | paste -sd ';' - | sed 's/;/; /g')"
 fi
 rm -f "$SPRIGO_FAULT_FIGURES"
+if [ -n "$contract_figures" ] && [ -s "$contract_figures" ]; then cat "$contract_figures"; fi
+[ -z "$contract_figures" ] || rm -f "$contract_figures"
 exit $status

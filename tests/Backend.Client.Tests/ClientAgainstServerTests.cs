@@ -49,7 +49,9 @@ public class ClientAgainstServerTests(ServerFixture server)
     [Fact]
     public void EveryCallAnswersOnceOnTheMainThread()
     {
-        var (client, _) = LoggedIn();
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        var client = server.NewClient(main, clock: clock);
+        main.Await<LoginResult>((ok, fail) => client.DeviceLogin(NewDevice(), true, ok, fail));
         var mainThread = Environment.CurrentManagedThreadId;
         var calls = new[]
         {
@@ -63,8 +65,8 @@ public class ClientAgainstServerTests(ServerFixture server)
         var unknown = (Outcome<string>)calls[2];
         var news = (Outcome<List<NewsItem>>)calls[3];
         main.PumpUntil(() => inventory.Answers + time.Answers + unknown.Answers + news.Answers == 4);
-        // Give a stray second answer the chance to arrive.
-        Thread.Sleep(200);
+        // A request's deadline left armed after its answer would answer a second time once it passed.
+        clock.Advance(client.Timeout + TimeSpan.FromSeconds(1));
         Assert.Equal(0, main.Waiting);
 
         Assert.All(new[] { inventory.Answers, time.Answers, unknown.Answers, news.Answers }, n => Assert.Equal(1, n));

@@ -37,8 +37,8 @@ public sealed class ServerFixture : IDisposable
 
     public string BaseUrl { get; }
 
-    public BackendClient NewClient(MainThreadQueue main, string titleId = BackendClient.DefaultTitleId) =>
-        new(BaseUrl, titleId, main.Post, handler: Handler);
+    public BackendClient NewClient(MainThreadQueue main, string titleId = BackendClient.DefaultTitleId, TimeProvider? clock = null) =>
+        new(BaseUrl, titleId, main.Post, handler: Handler, clock: clock);
 
     public void Dispose()
     {

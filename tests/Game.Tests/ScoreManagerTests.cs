@@ -180,14 +180,20 @@ public class ScoreManagerTests
     public void The_server_time_at_the_start_of_play_arrives_on_a_later_frame()
     {
         var world = new World(seed: 1);
-        var backend = new LocalGameBackend(world.Dispatcher.Post, () => 1_766_000_000.25);
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_766_000_000_250));
+        var backend = new LocalGameBackend(world.Dispatcher.Post, clock);
         string? answer = null;
 
         backend.CallCloudFunction("getCurrentTime", null, false, a => answer = a, _ => { });
         Assert.Null(answer);
         world.Step();
-
         Assert.Equal(1_766_000_000.25, double.Parse(answer!, System.Globalization.CultureInfo.InvariantCulture), 3);
+
+        // Each answer reads the clock anew.
+        clock.Advance(TimeSpan.FromSeconds(90));
+        backend.CallCloudFunction("getCurrentTime", null, false, a => answer = a, _ => { });
+        world.Step();
+        Assert.Equal(1_766_000_090.25, double.Parse(answer!, System.Globalization.CultureInfo.InvariantCulture), 3);
     }
 
     [Fact]

@@ -4,30 +4,29 @@ using SprigoRecycle.Backend.Client;
 namespace SprigoRecycle.Game.Backend;
 
 /// <summary>
-/// A backend that works without a server: "getCurrentTime" is answered from the local clock
-/// (seconds since 1970); every other call fails with a clear error. Answers arrive through the
+/// A backend that works without a server: "getCurrentTime" is answered from its clock (seconds
+/// since 1970; the system's unless a test gives its own); every other call fails with a clear error. Answers arrive through the
 /// given main-thread poster, so they land on a later frame as the real backend's do.
 /// </summary>
 public sealed class LocalGameBackend : GameBackend
 {
     private readonly Action<Action> postToMainThread;
-    private readonly Func<double> secondsSince1970;
+    private readonly TimeProvider clock;
 
-    public LocalGameBackend(Action<Action> postToMainThread, Func<double>? secondsSince1970 = null)
+    public LocalGameBackend(Action<Action> postToMainThread, TimeProvider? clock = null)
     {
         this.postToMainThread = postToMainThread;
-        this.secondsSince1970 = secondsSince1970 ?? UtcSecondsSince1970;
+        this.clock = clock ?? TimeProvider.System;
     }
 
-    private static double UtcSecondsSince1970() =>
-        (DateTime.UtcNow - DateTime.UnixEpoch).TotalSeconds;
+    private double SecondsSince1970() => (clock.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalSeconds;
 
     public void CallCloudFunction(string functionName, object? functionParameter, bool generatePlayStreamEvent,
         Action<string> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null)
     {
         if (functionName == "getCurrentTime")
         {
-            var now = secondsSince1970().ToString("0.###", CultureInfo.InvariantCulture);
+            var now = SecondsSince1970().ToString("0.###", CultureInfo.InvariantCulture);
             postToMainThread(() => onSuccess(now));
             return;
         }

@@ -11,11 +11,11 @@ public sealed class AccountOperations(Database db, ServerSettings settings, ILog
 {
     public void Register(OperationTable ops)
     {
-        ops.Add("DeviceLogin", DeviceLogin, needsSession: false);
-        ops.Add("EmailLogin", EmailLogin, needsSession: false);
-        ops.Add("AttachCredentials", AttachCredentials);
-        ops.Add("UnlinkDevice", UnlinkDevice);
-        ops.Add("WritePlayerData", WritePlayerData);
+        ops.Add<DeviceLoginRequest, LoginAnswer>("DeviceLogin", DeviceLogin, needsSession: false);
+        ops.Add<EmailLoginRequest, LoginAnswer>("EmailLogin", EmailLogin, needsSession: false);
+        ops.Add<AttachCredentialsRequest, EmptyAnswer>("AttachCredentials", AttachCredentials);
+        ops.Add<UnlinkDeviceRequest, EmptyAnswer>("UnlinkDevice", UnlinkDevice);
+        ops.Add<WritePlayerDataRequest, DataVersionAnswer>("WritePlayerData", WritePlayerData);
     }
 
     internal static void CheckTitle(ApiCall call, ServerSettings settings)
@@ -131,7 +131,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, ILog
         {
             throw new ApiException(new ApiError(400, "EmailNotAvailable", ErrorCodes.EmailNotAvailable, "This e-mail address or user name is already in use."));
         }
-        return new { };
+        return EmptyAnswer.Instance;
     }
 
     private async Task<object> UnlinkDevice(ApiCall call)
@@ -140,7 +140,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, ILog
         int n = await db.WriteAsync((c, tx) => c.ExecAsync(tx, "DELETE FROM devices WHERE device_id = @d AND player_id = @p",
             ("@d", AccountStore.DeviceKey(deviceId)), ("@p", call.PlayerId)));
         if (n == 0) throw new ApiException(ApiError.NotFound("Device"));
-        return new { };
+        return EmptyAnswer.Instance;
     }
 
     private async Task<object> WritePlayerData(ApiCall call)
@@ -169,6 +169,6 @@ public sealed class AccountOperations(Database db, ServerSettings settings, ILog
             var checkedValues = vouched ? await PlayerDataRules.CheckAsync(c, tx, call.PlayerId, values) : values;
             return await PlayerDataStore.WriteFromClientAsync(c, tx, call.PlayerId, checkedValues);
         });
-        return new { DataVersion = version };
+        return new DataVersionAnswer(version);
     }
 }

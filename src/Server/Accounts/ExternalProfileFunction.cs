@@ -20,7 +20,7 @@ public sealed class ExternalProfileFunction(Database db, TitleCache cache) : ICl
     private static readonly string[] PublicStatistics = ["Score", "TWR"];
     private static readonly HashSet<string> PublicItemClasses = new(StringComparer.Ordinal) { "Avatar", "Skin", "Medal" };
 
-    public void Register(CloudFunctionTable functions) => functions.Add(Name, GetAsync, readsOtherAccounts: true);
+    public void Register(CloudFunctionTable functions) => functions.Add<GetExternalProfileArguments, ExternalProfileResult>(Name, GetAsync, readsOtherAccounts: true);
 
     private async Task<object> GetAsync(ApiCall call, RequestBody args)
     {

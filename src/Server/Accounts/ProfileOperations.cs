@@ -11,16 +11,16 @@ public sealed class ProfileOperations(Database db, ServerSettings settings, Prof
 
     public void Register(OperationTable ops)
     {
-        ops.Add("ReadPlayerProfile", ReadPlayerProfile);
-        ops.Add("SetDisplayName", SetDisplayName);
-        ops.Add("SetAvatarUrl", SetAvatarUrl);
+        ops.Add<ReadPlayerProfileRequest, ProfileAnswer>("ReadPlayerProfile", ReadPlayerProfile);
+        ops.Add<SetDisplayNameRequest, DisplayNameAnswer>("SetDisplayName", SetDisplayName);
+        ops.Add<SetAvatarUrlRequest, EmptyAnswer>("SetAvatarUrl", SetAvatarUrl);
     }
 
     private async Task<object> ReadPlayerProfile(ApiCall call)
     {
         string id = call.Body.String("PlayerId", 100) ?? call.PlayerId;
         var profile = await db.ReadAsync(c => AccountStore.ProfileAsync(c, null, id)) ?? throw new ApiException(ApiError.AccountNotFound);
-        return new { Profile = profile };
+        return new ProfileAnswer(profile);
     }
 
     /// <summary>
@@ -54,7 +54,7 @@ public sealed class ProfileOperations(Database db, ServerSettings settings, Prof
             throw new ApiException(AccountErrors.NameTaken);
         }
         profiles.Forget(call.PlayerId);
-        return new { DisplayName = name };
+        return new DisplayNameAnswer(name);
     }
 
     /// <summary>Only the URL of an avatar the player owns, or of a default avatar: the avatar URL prefix followed by the item id.</summary>
@@ -73,6 +73,6 @@ public sealed class ProfileOperations(Database db, ServerSettings settings, Prof
             return await c.ExecAsync(tx, "UPDATE players SET avatar_url = @u WHERE id = @p", ("@u", url), ("@p", call.PlayerId));
         });
         profiles.Forget(call.PlayerId);
-        return new { };
+        return EmptyAnswer.Instance;
     }
 }

@@ -19,7 +19,7 @@ public sealed class CloudFunctionDispatcher(IEnumerable<ICloudFunctionSource> so
 
     public CloudFunctionTable Functions => _functions;
 
-    public void Register(OperationTable ops) => ops.Add("CallCloudFunction", CallAsync);
+    public void Register(OperationTable ops) => ops.Add<CallCloudFunctionRequest, CloudFunctionAnswer>("CallCloudFunction", CallAsync);
 
     private Task<object> CallAsync(ApiCall call)
     {

@@ -11,9 +11,9 @@ public sealed class ContentOperations(Database db, ServerSettings settings, Titl
 {
     public void Register(OperationTable ops)
     {
-        ops.Add("ResolveContentUrl", ResolveContentUrl);
-        ops.Add("ReadNews", ReadNews);
-        ops.Add("ReadStore", ReadStore);
+        ops.Add<ResolveContentUrlRequest, UrlAnswer>("ResolveContentUrl", ResolveContentUrl);
+        ops.Add<ReadNewsRequest, NewsAnswer>("ReadNews", ReadNews);
+        ops.Add<ReadStoreRequest, StoreAnswer>("ReadStore", ReadStore);
     }
 
     private Task<object> ResolveContentUrl(ApiCall call)
@@ -23,7 +23,7 @@ public sealed class ContentOperations(Database db, ServerSettings settings, Titl
         // Never from the request's Host header, which the caller chooses: the configured public URL,
         // else the address the connection actually reached.
         string baseUrl = settings.PublicUrl ?? OwnAddress(call.Http);
-        return Task.FromResult<object>(new { Url = $"{baseUrl}/content/{key}" });
+        return Task.FromResult<object>(new UrlAnswer($"{baseUrl}/content/{key}"));
     }
 
     private static string OwnAddress(HttpContext http)
@@ -37,7 +37,7 @@ public sealed class ContentOperations(Database db, ServerSettings settings, Titl
     private async Task<object> ReadNews(ApiCall call)
     {
         int count = (int)(call.Body.Long("Count", 1, TitleCache.MaxNews) ?? 10);
-        return new { News = await cache.NewestNewsAsync(count) };
+        return new NewsAnswer(await cache.NewestNewsAsync(count));
     }
 
     private async Task<object> ReadStore(ApiCall call)

@@ -19,10 +19,10 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
 
     public void Register(OperationTable ops)
     {
-        ops.Add("ReadInventory", ReadInventory);
-        ops.Add("BuyWithCurrency", BuyWithCurrency);
-        ops.Add("GrantCurrency", GrantCurrency);
-        ops.Add("ValidateStoreReceipt", ValidateStoreReceipt);
+        ops.Add<NoArguments, InventoryAnswer>("ReadInventory", ReadInventory);
+        ops.Add<BuyWithCurrencyRequest, ItemsAnswer>("BuyWithCurrency", BuyWithCurrency);
+        ops.Add<GrantCurrencyRequest, BalanceAnswer>("GrantCurrency", GrantCurrency);
+        ops.Add<ValidateStoreReceiptRequest, FulfillmentsAnswer>("ValidateStoreReceipt", ValidateStoreReceipt);
     }
 
     private static string WalletCurrency(ApiCall call, string field)
@@ -33,11 +33,9 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
     }
 
     private async Task<object> ReadInventory(ApiCall call) =>
-        await db.ReadAsync(async c => new
-        {
-            Inventory = await Inventory.ForPlayerAsync(c, null, call.PlayerId),
-            VirtualCurrency = await Wallet.BalancesAsync(c, null, call.PlayerId),
-        });
+        await db.ReadAsync(async c => new InventoryAnswer(
+            await Inventory.ForPlayerAsync(c, null, call.PlayerId),
+            await Wallet.BalancesAsync(c, null, call.PlayerId)));
 
     private async Task<object> BuyWithCurrency(ApiCall call)
     {
@@ -70,7 +68,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
             if (await Wallet.DebitAsync(c, tx, call.PlayerId, currency, price, "buy:" + itemId, call.NowMs) is null)
                 throw new ApiException(ApiError.InsufficientFunds);
             var (items, _) = await Inventory.GrantAsync(c, tx, call.PlayerId, catalogEntry, "buy:" + itemId, catalog, call.NowMs);
-            return new { Items = items };
+            return new ItemsAnswer(items);
         });
     }
 
@@ -89,7 +87,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
             long today = await Wallet.CreditedSinceAsync(c, tx, call.PlayerId, VideoRewardReason, dayStart);
             if (today + amount > settings.GrantDailyLimit)
                 throw new ApiException(new ApiError(400, "GrantLimitReached", ErrorCodes.GrantLimitReached, "Today's grants are used up."));
-            return new { Balance = await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, VideoRewardReason, call.NowMs) };
+            return new BalanceAnswer(await Wallet.CreditAsync(c, tx, call.PlayerId, currency, amount, VideoRewardReason, call.NowMs));
         });
     }
 
@@ -126,7 +124,7 @@ public sealed class EconomyOperations(Database db, ServerSettings settings, Idem
                 var (_, currencies) = await Inventory.GrantAsync(c, tx, call.PlayerId, entry, "receipt:" + receipt.ProductId, catalog, call.NowMs);
                 long amount = 0;
                 foreach (var f in currencies) if (f.ItemId == Wallet.GoldenLeaves) amount += f.Amount;
-                return new { Fulfillments = new[] { new Fulfillment(receipt.ProductId, amount) } };
+                return new FulfillmentsAnswer([new Fulfillment(receipt.ProductId, amount)]);
             });
         }
         catch (Exception e) when (db.IsUniqueViolation(e))

@@ -9,7 +9,7 @@ namespace SprigoRecycle.Server.Economy;
 /// <summary>"setPurchaseItemData": where a store purchase came from, kept on the item for the profile.</summary>
 public sealed class StoreFunctions(Idempotency idempotency) : ICloudFunctionSource
 {
-    public void Register(CloudFunctionTable functions) => functions.Add("setPurchaseItemData", SetPurchaseItemDataAsync);
+    public void Register(CloudFunctionTable functions) => functions.Add<SetPurchaseItemDataArguments, string>("setPurchaseItemData", SetPurchaseItemDataAsync);
 
     /// <summary>
     /// {"ItemInstanceId"} of an item the caller owns and that has no details yet → the server's

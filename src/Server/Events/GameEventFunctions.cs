@@ -28,9 +28,9 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add("joinGameEvent", JoinAsync);
-        functions.Add("buyGameEventAttempts", BuyAttemptsAsync);
-        functions.Add("completeLeaderboardGameEvent", CompleteAsync);
+        functions.Add<JoinGameEventArguments, GameEventProgressResult>("joinGameEvent", JoinAsync);
+        functions.Add<BuyGameEventAttemptsArguments, bool>("buyGameEventAttempts", BuyAttemptsAsync);
+        functions.Add<CompleteLeaderboardGameEventArguments, GameEventPrizeResult>("completeLeaderboardGameEvent", CompleteAsync);
     }
 
     /// <summary>Joins a running event; a "Leaderboard" event puts the player on its board with 0. Joining twice changes nothing.</summary>

@@ -28,15 +28,18 @@ public sealed record RawJson(string Text);
 
 public delegate Task<object> OperationHandler(ApiCall call);
 
-public sealed record Operation(string Name, bool NeedsSession, OperationHandler Handler);
+/// <param name="Request">The body's shape, as the API document describes it (the handler reads the body itself).</param>
+/// <param name="Answer">The success answer's shape: what the handler returns.</param>
+public sealed record Operation(string Name, bool NeedsSession, OperationHandler Handler, Type Request, Type Answer);
 
 /// <summary>The operations of /api/{Operation}, by exact name.</summary>
 public sealed class OperationTable
 {
     private readonly Dictionary<string, Operation> _ops = new(StringComparer.Ordinal);
 
-    public void Add(string name, OperationHandler handler, bool needsSession = true) =>
-        _ops.Add(name, new Operation(name, needsSession, handler));
+    /// <summary>Adds an operation with the shapes of its request and answer, which the API document publishes.</summary>
+    public void Add<TRequest, TAnswer>(string name, OperationHandler handler, bool needsSession = true) =>
+        _ops.Add(name, new Operation(name, needsSession, handler, typeof(TRequest), typeof(TAnswer)));
 
     public bool TryGet(string name, out Operation op) => _ops.TryGetValue(name, out op!);
 

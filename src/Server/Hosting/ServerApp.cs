@@ -97,6 +97,7 @@ public static class ServerApp
             return table;
         });
         services.AddHostedService<StartupService>();
+        services.AddApiDocument();
 
         services.AddRateLimiter(_ => { });
         services.AddOptions<RateLimiterOptions>().Configure<ServerSettings>((o, s) =>
@@ -144,10 +145,18 @@ public static class ServerApp
         app.Use((http, next) => requestMetrics.InvokeAsync(http, () => next(http)));
         app.UseRateLimiter();
 
-        app.MapPost("/api/{operation}", (HttpContext http, string operation, ApiEndpoint api) => api.HandleAsync(http, operation));
-        app.MapPost("/admin/{action}", (HttpContext http, string action, AdminEndpoint admin) => admin.HandleAsync(http, action));
+        app.MapOperations();
+        // The operators' API has its own key and its own document (docs/admin.md).
+        app.MapPost("/admin/{action}", (HttpContext http, string action, AdminEndpoint admin) => admin.HandleAsync(http, action))
+            .ExcludeFromDescription();
         app.Services.GetRequiredService<ResetPage>().Map(app);
-        app.MapGet("/content/{**key}", (HttpContext http, string key, ContentOperations content) => content.ServeAsync(http, key));
+        app.MapGet("/content/{**key}", (HttpContext http, string key, ContentOperations content) => content.ServeAsync(http, key))
+            .WithName("GetContent")
+            .WithTags("Content")
+            .WithSummary("A piece of content at the URL ResolveContentUrl answered, with an ETag and Last-Modified.")
+            .Produces(StatusCodes.Status200OK, typeof(byte[]), "application/octet-stream")
+            .Produces(StatusCodes.Status304NotModified)
+            .Produces(StatusCodes.Status404NotFound, typeof(ApiError), "application/json");
         app.MapHealth();
         var settings = app.Services.GetRequiredService<ServerSettings>();
         if (settings.MetricsEnabled)

@@ -26,8 +26,8 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add("completeQuest", CompleteQuestAsync);
-        functions.Add("updateQuestProgress", UpdateQuestProgressAsync);
+        functions.Add<CompleteQuestArguments, QuestPrizeResult>("completeQuest", CompleteQuestAsync);
+        functions.Add<UpdateQuestProgressArguments, QuestProgressResult>("updateQuestProgress", UpdateQuestProgressAsync);
     }
 
     /// <summary>

@@ -27,11 +27,11 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add("resetQuizProgress", ResetAsync);
-        functions.Add("setQuizAttemptDate", SetAttemptDateAsync);
-        functions.Add("getQuestions", GetQuestionsAsync);
-        functions.Add("completeQuiz", CompleteAsync);
-        functions.Add("claimQuizPrize", ClaimPrizeAsync);
+        functions.Add<ResetQuizProgressArguments, QuizProgressResult>("resetQuizProgress", ResetAsync);
+        functions.Add<SetQuizAttemptDateArguments, QuizProgressResult>("setQuizAttemptDate", SetAttemptDateAsync);
+        functions.Add<GetQuestionsArguments, List<QuizQuestionResult>>("getQuestions", GetQuestionsAsync);
+        functions.Add<CompleteQuizArguments, QuizProgressResult>("completeQuiz", CompleteAsync);
+        functions.Add<ClaimQuizPrizeArguments, QuizProgressResult>("claimQuizPrize", ClaimPrizeAsync);
     }
 
     private async Task<QuizBook> QuizAsync() =>

@@ -30,10 +30,10 @@ public sealed partial class RunFunctions(Database db, ServerSettings settings, I
 
     public void Register(CloudFunctionTable functions)
     {
-        functions.Add("getCurrentTime", GetCurrentTimeAsync);
-        functions.Add("setPlayerScore", SetPlayerScoreAsync);
-        functions.Add("saveGameOverData", SaveGameOverDataAsync);
-        functions.Add("buyRetry", BuyRetryAsync);
+        functions.Add<GetCurrentTimeArguments, OneOf<double, NewRunResult>>("getCurrentTime", GetCurrentTimeAsync);
+        functions.Add<SetPlayerScoreArguments, SetPlayerScoreResult>("setPlayerScore", SetPlayerScoreAsync);
+        functions.Add<SaveGameOverDataArguments, SaveGameOverDataResult>("saveGameOverData", SaveGameOverDataAsync);
+        functions.Add<BuyRetryArguments, bool>("buyRetry", BuyRetryAsync);
     }
 
     private static object Result(JsonNode? value) => CloudResult.Of(value);

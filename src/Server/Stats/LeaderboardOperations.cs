@@ -13,8 +13,8 @@ public sealed class LeaderboardOperations(Database db, RankReader ranks, TitleCa
 {
     public void Register(OperationTable ops)
     {
-        ops.Add("ReadLeaderboard", ReadLeaderboard);
-        ops.Add("ReadLeaderboardAroundPlayer", ReadAroundPlayer);
+        ops.Add<ReadLeaderboardRequest, LeaderboardAnswer>("ReadLeaderboard", ReadLeaderboard);
+        ops.Add<ReadLeaderboardAroundPlayerRequest, LeaderboardAnswer>("ReadLeaderboardAroundPlayer", ReadAroundPlayer);
     }
 
     private async Task<BoardKey> BoardAsync(ApiCall call)
@@ -35,7 +35,7 @@ public sealed class LeaderboardOperations(Database db, RankReader ranks, TitleCa
         int count = (int)call.Body.RequiredLong("MaxResultsCount", 1, 100);
         var rows = new List<RankedEntry>(count);
         await ranks.GetRangeAsync(board, start, count, rows);
-        return new { Leaderboard = await WithProfilesAsync(rows), board.Version };
+        return new LeaderboardAnswer(await WithProfilesAsync(rows), board.Version);
     }
 
     private async Task<object> ReadAroundPlayer(ApiCall call)
@@ -45,7 +45,7 @@ public sealed class LeaderboardOperations(Database db, RankReader ranks, TitleCa
         string player = call.Body.String("PlayerId", 100) ?? call.PlayerId;
         var rows = new List<RankedEntry>(count);
         await ranks.GetAroundPlayerAsync(board, player, count, rows);
-        return new { Leaderboard = await WithProfilesAsync(rows), board.Version };
+        return new LeaderboardAnswer(await WithProfilesAsync(rows), board.Version);
     }
 
     private async Task<List<LeaderboardEntry>> WithProfilesAsync(List<RankedEntry> rows)

@@ -13,7 +13,7 @@ public sealed class QuestSetsFunction(TitleCache cache) : ICloudFunctionSource
 {
     public const int MaxDays = 31;
 
-    public void Register(CloudFunctionTable functions) => functions.Add("getQuestSets", GetQuestSetsAsync);
+    public void Register(CloudFunctionTable functions) => functions.Add<GetQuestSetsArguments, System.Text.Json.Nodes.JsonArray>("getQuestSets", GetQuestSetsAsync);
 
     private async Task<object> GetQuestSetsAsync(ApiCall call, RequestBody args)
     {

@@ -9,7 +9,7 @@ namespace SprigoRecycle.Server.Title;
 /// <summary>"getServerData": the server's time and the whole catalogue.</summary>
 public sealed class ServerDataFunction(TitleCache cache) : ICloudFunctionSource
 {
-    public void Register(CloudFunctionTable functions) => functions.Add("getServerData", GetServerDataAsync);
+    public void Register(CloudFunctionTable functions) => functions.Add<GetServerDataArguments, ServerDataResult>("getServerData", GetServerDataAsync);
 
     private async Task<object> GetServerDataAsync(ApiCall call, RequestBody args)
     {

@@ -8,7 +8,7 @@ namespace SprigoRecycle.Server.Videos;
 /// <summary>"startRewardedVideo": the token a rewarded video's reward is later claimed with.</summary>
 public sealed class VideoFunctions(VideoTokens tokens, Idempotency idempotency) : ICloudFunctionSource
 {
-    public void Register(CloudFunctionTable functions) => functions.Add("startRewardedVideo", StartAsync);
+    public void Register(CloudFunctionTable functions) => functions.Add<StartRewardedVideoArguments, RewardedVideoResult>("startRewardedVideo", StartAsync);
 
     /// <summary>{"purpose": "store"} or {"purpose": "quest", "questId": k} → {"token", "seconds"}.</summary>
     private async Task<object> StartAsync(ApiCall call, RequestBody args)

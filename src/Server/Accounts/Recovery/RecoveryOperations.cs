@@ -12,7 +12,7 @@ namespace SprigoRecycle.Server.Accounts.Recovery;
 public sealed class RecoveryOperations(Database db, ServerSettings settings, RecoveryThrottle throttle, PublicBaseUrl baseUrl,
     MailQueue mail, ILogger<RecoveryOperations> log)
 {
-    public void Register(OperationTable ops) => ops.Add("SendRecoveryEmail", SendRecoveryEmail, needsSession: false);
+    public void Register(OperationTable ops) => ops.Add<SendRecoveryEmailRequest, EmptyAnswer>("SendRecoveryEmail", SendRecoveryEmail, needsSession: false);
 
     private TimeSpan Lifetime => TimeSpan.FromHours(settings.RecoveryLinkHours);
 
@@ -24,7 +24,7 @@ public sealed class RecoveryOperations(Database db, ServerSettings settings, Rec
         if (!throttle.TryAcquire(AccountStore.NameKey(email), settings.RecoveryPerAddressPerHour)) throw new ApiException(ApiError.TooMany);
 
         var account = await db.ReadAsync(c => AccountStore.FindByEmailAsync(c, null, email));
-        if (account is null || account.Banned || account.PasswordHash is null) return new { };
+        if (account is null || account.Banned || account.PasswordHash is null) return EmptyAnswer.Instance;
 
         long since = call.NowMs - 3_600_000;
         var (token, username, address) = await db.WriteAsync(async (c, tx) =>
@@ -40,10 +40,10 @@ public sealed class RecoveryOperations(Database db, ServerSettings settings, Rec
         if (token is null || address is null)
         {
             log.LogInformation("Recovery mail for account {PlayerId} not sent: its hourly limit is reached", account.PlayerId);
-            return new { };
+            return EmptyAnswer.Instance;
         }
         mail.Enqueue(RecoveryMail.Compose(settings.Mail, address, username, RecoveryMail.Link(baseUrl.Get(), token), Lifetime, settings.Embedded));
         log.LogInformation("Recovery mail queued for account {PlayerId}", account.PlayerId);
-        return new { };
+        return EmptyAnswer.Instance;
     }
 }

@@ -15,8 +15,9 @@ public sealed class ResetPage(Database db, SessionCache sessions, ILogger<ResetP
 
     public void Map(WebApplication app)
     {
-        app.MapGet(RecoveryMail.ResetPath, ShowAsync);
-        app.MapPost(RecoveryMail.ResetPath, SaveAsync);
+        // A page for people, not part of the API document.
+        app.MapGet(RecoveryMail.ResetPath, ShowAsync).ExcludeFromDescription();
+        app.MapPost(RecoveryMail.ResetPath, SaveAsync).ExcludeFromDescription();
     }
 
     private async Task ShowAsync(HttpContext http)
