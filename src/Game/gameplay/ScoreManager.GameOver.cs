@@ -215,8 +215,9 @@ public partial class ScoreManager
             // The run the server dealt, and its record: the server replays it and keeps only what
             // it reproduces, down to the fingerprint of the run's final state.
             ["runId"] = serverRunId,
-            // A run changed from outside its rules (tools and tests) cannot be replayed: it goes without.
-            ["record"] = runRecord is { } record && Run?.OutsideChange is null ? Convert.ToBase64String(record) : null,
+            // Only a run played from the seed the server dealt can be replayed there, and not one
+            // changed from outside its rules (tools and tests): any other goes without its record.
+            ["record"] = runRecord is { } record && serverRunId is not null && Run?.OutsideChange is null ? Convert.ToBase64String(record) : null,
             ["stateHash"] = runStateHash?.ToString("x16", CultureInfo.InvariantCulture),
         };
     }

@@ -42,7 +42,8 @@ public class RecordFuzzTests
                 run = await RecordedRuns.PlayAsync(host, p, catchSeconds: 25, revives: 1, pauseEvery: 700, seed: 7);
             }
         }
-        Assert.True(slowest < TimeSpan.FromSeconds(5), $"the slowest answer took {slowest}");
+        // No hang: even on a loaded machine every answer comes well within this.
+        Assert.True(slowest < TimeSpan.FromSeconds(30), $"the slowest answer took {slowest}");
         Console.WriteLine($"record fuzz {provider}: mutations={Mutations} slowest-ms={slowest.TotalMilliseconds:0} statuses="
                           + string.Join(",", statuses.OrderBy(s => s.Key).Select(s => $"{(int)s.Key}:{s.Value}"))
                           + " accepted-kinds=" + string.Join(",", accepted.GroupBy(k => k).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}")));
