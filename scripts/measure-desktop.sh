@@ -2,17 +2,23 @@
 # Measures the game in a real window under a virtual screen (software renderer): frames over
 # 16.7 ms in an autoplay run, the CPU of the whole process at the default 540x960 window, and
 # the time from launch to a fully shown menu (first start, then a second start with the content
-# cached). Needs xvfb-run and a built game (bash scripts/play.sh --help builds it).
+# cached). Measures the build players run (scripts/build-game.sh publishes it when something
+# changed), copied aside first so that a rebuild meanwhile can't disturb it. The game runs in a
+# session of its own (setsid), as a game started from a desktop's launcher does: where the kernel
+# shares the CPU out between sessions, builds and tests started from the same shell as this
+# script then take their share, not the game's. Needs xvfb-run.
 # usage: bash scripts/measure-desktop.sh [SECONDS]     (default 300)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 seconds=${1:-300}
-dll=src/Game/bin/Release/net10.0/SprigoRecycle.dll
-[ -f "$dll" ] || { echo "build the game first: bash scripts/play.sh --help" >&2; exit 2; }
+published=$(bash scripts/build-game.sh)
 data=$(mktemp -d /tmp/sprigo-measure-XXXXXX)
 trap 'rm -rf "$data"' EXIT
-screen=(xvfb-run -a -s "-screen 0 1280x1000x24")
+cp -r "$published" "$data/game"
+dll=$data/game/SprigoRecycle.dll
+screen=(setsid -w xvfb-run -a -s "-screen 0 1280x1000x24")
 
+echo "uptime before: $(uptime)"
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
 "${screen[@]}" dotnet "$dll" --data-dir "$data/run" --autoplay 60 --quit-after "$seconds" --frame-stats > "$data/run.out" 2>&1 &
 runner=$!
@@ -33,9 +39,13 @@ sleep $(( seconds > 40 ? seconds - 25 : 15 ))
 t1=$(date +%s.%N); c1=$(ticks "$pid")
 wait "$runner" || true
 echo "load average after: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "uptime after: $(uptime)"
 awk -v c0="$c0" -v c1="$c1" -v t0="$t0" -v t1="$t1" -v hz="$hz" \
     'BEGIN { printf "process_cpu_cores=%.2f (over %.0f s of play at 540x960)\n", (c1 - c0) / hz / (t1 - t0), t1 - t0 }'
-sed -n '/^Frame times/,/^frames=/p' "$data/run.out" | grep . || { echo "no frame statistics printed" >&2; cat "$data/run.out" >&2; }
+sed -n '/^Frame times/,/^gc:/p' "$data/run.out" | grep . || { echo "no frame statistics printed" >&2; cat "$data/run.out" >&2; }
 grep -o "Menu fully shown [0-9]* ms after launch" "$data/run/log.txt" | head -1 | sed 's/^/first start: /'
-"${screen[@]}" dotnet "$dll" --data-dir "$data/run" --quit-after 6 > /dev/null 2>&1 || true
-grep -o "Menu fully shown [0-9]* ms after launch" "$data/run/log.txt" | tail -1 | sed 's/^/second start: /'
+for start in second third fourth; do
+    "${screen[@]}" dotnet "$dll" --data-dir "$data/run" --quit-after 6 > /dev/null 2>&1 || true
+    grep -o "Menu fully shown [0-9]* ms after launch" "$data/run/log.txt" | tail -1 | sed "s/^/$start start: /"
+done
+echo "uptime at the end: $(uptime)"

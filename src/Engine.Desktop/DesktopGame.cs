@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using SprigoRecycle.Engine.Desktop.Audio;
@@ -18,6 +19,8 @@ using Color = Microsoft.Xna.Framework.Color;
 public sealed class DesktopGame : Game
 {
     private const double TargetFrameSeconds = 1.0 / 60.0;
+    /// <summary>The last part of the wait for a frame, spun rather than slept (a sleep may wake a little late).</summary>
+    private const double SpinSeconds = 0.0012;
 
     /// <summary>The colour beside the canvas when the window is not nine by sixteen.</summary>
     public static readonly Color BarColour = new(20, 32, 18);
@@ -28,13 +31,18 @@ public sealed class DesktopGame : Game
     private readonly InputReader _input;
     private readonly Stopwatch _clock = new();
     private readonly FrameStats? _stats;
-    private double _frameStartedAt = -1, _nextDue;
+    private double _frameStartedAt = -1, _nextDue, _frameDue;
+    private GcFigures _gcAtStart;
     private bool _drawnThisFrame;
+    private bool _picturesPending;
     private bool _stopped;
     private bool _focused = true;
     private bool _redraw = true;
     private long? _shownFingerprint;
     private WindowPlacement? _placement;
+    private PlacementSaver? _placementSaver;
+    private bool _coveringScreen;
+    private bool? _bareXServer;
     private Rectangle _windowed;
 
     private Painter? _painter;
@@ -61,6 +69,8 @@ public sealed class DesktopGame : Game
             PreferredBackBufferHeight = _placement?.Height ?? options.WindowHeight,
             SynchronizeWithVerticalRetrace = options.VSync,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Everything is drawn in order in two dimensions: a depth buffer would only be cleared every frame.
+            PreferredDepthStencilFormat = DepthFormat.None,
             HardwareModeSwitch = false,
         };
         IsFixedTimeStep = false;
@@ -82,7 +92,7 @@ public sealed class DesktopGame : Game
 
     public Letterbox Letterbox => new(GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
 
-    public bool IsFullScreen => _graphics.IsFullScreen;
+    public bool IsFullScreen => _graphics.IsFullScreen || _coveringScreen;
 
     public DesktopServices Services2D => _services ?? throw new InvalidOperationException("The window has not started yet.");
 
@@ -97,7 +107,8 @@ public sealed class DesktopGame : Game
             Window.Position = new Point(fit.X, fit.Y);
             if (fit.FullScreen) SetFullScreen(true);
         }
-        _windowed = _graphics.IsFullScreen ? _windowed : new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+        _windowed = IsFullScreen ? _windowed : new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+        if (_options.PlacementFile is { } file) _placementSaver = new PlacementSaver(file, _placement, _log);
     }
 
     protected override void LoadContent()
@@ -105,12 +116,18 @@ public sealed class DesktopGame : Game
         _painter = new Painter(GraphicsDevice);
         _sprites = new SpriteAtlas(GraphicsDevice, _log);
         var loading = Stopwatch.StartNew();
-        if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
+        if (_options.Art is { } art && (_options.ArtFolder is null || art.Folder == _options.ArtFolder)) _sprites.Adopt(art);
+        else if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
+        _picturesPending = _sprites.PendingCount > 0;
         _fonts = new FontLibrary(_options.FontFolder);
-        _log($"Window: {_sprites.Count} pictures and the fonts loaded in {loading.ElapsedMilliseconds} ms");
+        _log($"Window: {_sprites.Count} pictures (sent to the GPU as they are needed) and the fonts loaded in {loading.ElapsedMilliseconds} ms");
         _audio ??= new DesktopAudio(_log);
         _services = new DesktopServices(GraphicsDevice, _painter, _sprites, _fonts, _audio, _log);
         _world.Start(_services);
+        // No blocking full collection while the window runs (it would be a visible hitch); the
+        // collector does that work in the background instead.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        _gcAtStart = GcFigures.Now();
         _clock.Start();
     }
 
@@ -129,6 +146,7 @@ public sealed class DesktopGame : Game
         _input.Read(_world.Input, Letterbox, IsActive);
         _world.Step(seconds);
         FramesStepped++;
+        _placementSaver?.Observe(CurrentPlacement(), now);
         if (_world.QuitRequested) Exit();
     }
 
@@ -138,25 +156,59 @@ public sealed class DesktopGame : Game
     private void PaceFrame()
     {
         double now = _clock.Elapsed.TotalSeconds;
-        if (_frameStartedAt < 0) { _nextDue = now + TargetFrameSeconds; return; }
+        if (_frameStartedAt < 0) { _frameDue = now; _nextDue = now + TargetFrameSeconds; return; }
         double due = _nextDue;
+        _frameDue = due;
         double left = due - now;
-        // Sleep to within 2 ms of the due time (a sleeping thread may wake a millisecond late), then spin.
-        if (left > 0.003) Thread.Sleep((int)((left - 0.002) * 1000));
-        while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(50);
+        if (_picturesPending) left = UploadPicturesWhileWaiting(due);
+        // Sleep in whole milliseconds to within about one of the due time, then spin the rest. On a
+        // busy machine a sleeping thread is the one the scheduler lets in first when it wakes, while
+        // a spinning one uses up its share and is the one pushed aside, so the spin is kept short.
+        while (left > SpinSeconds + 0.001)
+        {
+            Thread.Sleep(Math.Max(1, (int)((left - SpinSeconds) * 1000)));
+            left = due - _clock.Elapsed.TotalSeconds;
+        }
+        while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(20);
         now = _clock.Elapsed.TotalSeconds;
         _nextDue = now - due > TargetFrameSeconds ? now + TargetFrameSeconds : due + TargetFrameSeconds;
+    }
+
+    /// <summary>
+    /// Pictures decoded in the background go to the GPU in the time a frame has to spare, keeping
+    /// 3 ms in hand, so that few are left to send in the frame that first shows them.
+    /// </summary>
+    private double UploadPicturesWhileWaiting(double due)
+    {
+        var sprites = _sprites!;
+        double left = due - _clock.Elapsed.TotalSeconds;
+        if (left > 0.004) sprites.UploadDecoded((left - 0.003) * 1000);
+        if (sprites.PendingCount == 0)
+        {
+            _picturesPending = false;
+            _log($"Window: every picture is on the GPU, {_clock.ElapsedMilliseconds} ms after the window opened");
+        }
+        return due - _clock.Elapsed.TotalSeconds;
     }
 
     protected override bool BeginDraw()
     {
         if (_stopped || _services is null) return false;
+        // Pictures still on their way are sent now, before any drawing starts, not half-way through a batch.
+        if (_picturesPending) _world.PrepareDraw(_services);
         var pp = GraphicsDevice.PresentationParameters;
         long? fingerprint = _world.PictureFingerprint(_services, pp.BackBufferWidth, pp.BackBufferHeight);
         if (!_redraw && fingerprint is not null && fingerprint == _shownFingerprint) return false;
         _shownFingerprint = fingerprint;
         _redraw = false;
         return base.BeginDraw();
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        double now = _clock.Elapsed.TotalSeconds;
+        _stats?.RecordPresent((now - _frameDue) * 1000);
     }
 
     protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
@@ -221,24 +273,32 @@ public sealed class DesktopGame : Game
     {
         bool fullScreenKey = e.Key == Key.F11 || (e.Key == Key.Enter && e.Alt);
         if (!fullScreenKey) return false;
-        if (e.Down && !e.Repeat) SetFullScreen(!_graphics.IsFullScreen);
+        if (e.Down && !e.Repeat) SetFullScreen(!IsFullScreen);
         return true;
     }
 
     /// <summary>Full screen on the window's display (no mode change), or back to the window as it was.</summary>
     public void SetFullScreen(bool fullScreen)
     {
-        if (_graphics.IsFullScreen == fullScreen) return;
+        if (IsFullScreen == fullScreen) return;
         if (fullScreen)
         {
             _windowed = new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
+            // SDL would take the window for full screen there while it keeps its old size.
+            _bareXServer ??= X11WindowManager.IsBareXServer();
+            if (_bareXServer == true)
+            {
+                CoverScreen();
+                _redraw = true;
+                _log("Window: full screen (no window manager: the window covers the screen)");
+                return;
+            }
             var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             _graphics.PreferredBackBufferWidth = screen.Width;
             _graphics.PreferredBackBufferHeight = screen.Height;
             _graphics.IsFullScreen = true;
             _graphics.ApplyChanges();
-            // Without a window manager (a bare X server) the window keeps its size: draw for the
-            // size it really has, not for the screen.
+            // Should the window still be smaller than the screen, draw for the size it has.
             var bounds = Window.ClientBounds;
             if (bounds.Width > 0 && bounds.Height > 0 && (bounds.Width != screen.Width || bounds.Height != screen.Height))
             {
@@ -249,6 +309,8 @@ public sealed class DesktopGame : Game
         }
         else
         {
+            _coveringScreen = false;
+            Window.IsBorderless = false;
             _graphics.IsFullScreen = false;
             _graphics.PreferredBackBufferWidth = Math.Max(WindowPlacement.MinimumSize, _windowed.Width);
             _graphics.PreferredBackBufferHeight = Math.Max(WindowPlacement.MinimumSize, _windowed.Height);
@@ -257,6 +319,21 @@ public sealed class DesktopGame : Game
         }
         _redraw = true;
         _log(fullScreen ? "Window: full screen" : "Window: windowed");
+    }
+
+    /// <summary>
+    /// Full screen where no window manager runs to grant it (a bare X server, a kiosk): the
+    /// window itself covers the screen, without a border, from the top-left corner.
+    /// </summary>
+    private void CoverScreen()
+    {
+        _coveringScreen = true;
+        Window.IsBorderless = true;
+        var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _graphics.PreferredBackBufferWidth = screen.Width;
+        _graphics.PreferredBackBufferHeight = screen.Height;
+        _graphics.ApplyChanges();
+        Window.Position = Point.Zero;
     }
 
     /// <summary>Resizes the window (the letterbox follows).</summary>
@@ -296,6 +373,7 @@ public sealed class DesktopGame : Game
         SavePlacement();
         if (_stats is not null)
         {
+            _stats.Extra = GcFigures.Now().Since(_gcAtStart, FramesStepped);
             string report = _stats.Report();
             Console.Out.Write(report);
             Console.Out.Flush();
@@ -304,14 +382,12 @@ public sealed class DesktopGame : Game
         _world.Stopping();
     }
 
-    private void SavePlacement()
-    {
-        if (_options.PlacementFile is not { } file) return;
-        var place = _graphics.IsFullScreen
-            ? new WindowPlacement(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, true)
-            : new WindowPlacement(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, false);
-        place.Save(file, _log);
-    }
+    private void SavePlacement() => _placementSaver?.Flush(CurrentPlacement());
+
+    /// <summary>Where the window is and how large; in full screen, the window it goes back to.</summary>
+    private WindowPlacement CurrentPlacement() => IsFullScreen
+        ? new WindowPlacement(_windowed.X, _windowed.Y, _windowed.Width, _windowed.Height, true)
+        : new WindowPlacement(Window.Position.X, Window.Position.Y, _graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, false);
 
     protected override void UnloadContent()
     {

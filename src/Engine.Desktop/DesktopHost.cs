@@ -78,6 +78,16 @@ public sealed class DesktopHost : IHostedWorld
     long? IHostedWorld.PictureFingerprint(DesktopServices services, int outputWidth, int outputHeight) =>
         _world.DrawListEnabled ? DrawListFingerprint.Of(_world.DrawList, services.Sprites.Version, outputWidth, outputHeight) : null;
 
+    void IHostedWorld.PrepareDraw(DesktopServices services)
+    {
+        var list = _world.DrawList;
+        var sprites = services.Sprites;
+        if (sprites.PendingCount == 0) return;
+        foreach (ref readonly var item in list.SpriteSpan) sprites.Prepare(item.Sprite);
+        foreach (ref readonly var canvas in list.CanvasSpan)
+            foreach (ref readonly var item in list.ItemsOf(canvas)) sprites.Prepare(item.Sprite);
+    }
+
     void IHostedWorld.Stopping()
     {
         if (!_world.QuitRequested) _world.RequestQuit();

@@ -1,3 +1,5 @@
+using SprigoRecycle.Engine.Desktop.Graphics;
+
 namespace SprigoRecycle.Engine.Desktop;
 
 /// <summary>How the game wants to be hosted on a desktop machine.</summary>
@@ -20,6 +22,12 @@ public sealed class DesktopOptions
 
     /// <summary>Folder holding sprites.json and the PNG files it names (null: no art, placeholders only).</summary>
     public string? ArtFolder { get; set; }
+
+    /// <summary>
+    /// The art folder's pictures, already being decoded (the program starts that first thing, so
+    /// it runs while the window opens); null: the window starts decoding <see cref="ArtFolder"/> itself.
+    /// </summary>
+    public PictureFolderLoad? Art { get; set; }
 
     /// <summary>Folder holding the Fredoka TTF files; defaults to assets/fonts beside the program.</summary>
     public string FontFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");

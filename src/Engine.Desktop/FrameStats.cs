@@ -6,7 +6,11 @@ namespace SprigoRecycle.Engine.Desktop;
 /// <summary>
 /// Frame times of a window's run: the time between the starts of two frames (what the player
 /// sees), the share of them over one 60 Hz frame, and the time the frame's own work took
-/// (input, world step, drawing) without the wait for the next frame.
+/// (input, world step, drawing) without the wait for the next frame. A frame over 16.7 ms is
+/// either late by its own work (the frame before it took longer than a sixtieth) or started
+/// late although the work was done in time (the wait overran: the process got no CPU when its
+/// frame was due). Apart from that, whether each drawn frame reached the screen within one frame
+/// of the time it was due (on a 60 Hz display, one that did not missed its refresh).
 /// </summary>
 public sealed class FrameStats
 {
@@ -22,6 +26,13 @@ public sealed class FrameStats
     public long Frames { get; private set; }
     public long FramesDrawn { get; private set; }
     public long OverSixtyHertz { get; private set; }
+    /// <summary>Over 16.7 ms because the frame before took longer than that to do its work.</summary>
+    public long OverByOwnWork { get; private set; }
+    /// <summary>Over 16.7 ms although the work before was done in time: the wait for the frame overran.</summary>
+    public long OverByLateStart { get; private set; }
+    public long Presents { get; private set; }
+    /// <summary>Frames that reached the screen more than 16.7 ms after they were due.</summary>
+    public long PresentsLate { get; private set; }
 
     private readonly List<(double Ms, long Frame)> _slowest = new();
 
@@ -37,13 +48,28 @@ public sealed class FrameStats
         int bucket = 0;
         while (bucket < BucketsMs.Length && intervalMs > BucketsMs[bucket]) bucket++;
         _counts[bucket]++;
-        if (intervalMs > SixtyHertzMs) OverSixtyHertz++;
+        if (intervalMs > SixtyHertzMs)
+        {
+            OverSixtyHertz++;
+            if (workMs > SixtyHertzMs) OverByOwnWork++;
+            else OverByLateStart++;
+        }
         if (_intervals.Count < _intervals.Capacity) _intervals.Add((float)intervalMs);
         _workTotalMs += workMs;
         if (workMs > _workMaxMs) _workMaxMs = workMs;
     }
 
     public double OverSixtyHertzShare => Frames == 0 ? 0 : OverSixtyHertz / (double)Frames;
+
+    /// <summary>A drawn frame reached the screen, this long after it was due to start.</summary>
+    public void RecordPresent(double sinceDueMs)
+    {
+        Presents++;
+        if (sinceDueMs > SixtyHertzMs) PresentsLate++;
+    }
+
+    /// <summary>A line added to the report (the host's own figures, e.g. the garbage collector's).</summary>
+    public string? Extra { get; set; }
 
     public string Report()
     {
@@ -73,6 +99,11 @@ public sealed class FrameStats
         sb.AppendLine(string.Format(c, "frames={0} drawn={1} over_16.7ms={2} over_16.7ms_share={3:0.000}% p50={4:0.00}ms p99={5:0.00}ms max={6:0.00}ms work_mean={7:0.00}ms work_max={8:0.00}ms",
             Frames, FramesDrawn, OverSixtyHertz, OverSixtyHertzShare * 100, P(0.5), P(0.99), sorted.Length == 0 ? 0 : sorted[^1],
             Frames == 0 ? 0 : _workTotalMs / Frames, _workMaxMs));
+        double Share(long n, long of) => of == 0 ? 0 : n * 100.0 / of;
+        sb.AppendLine(string.Format(c, "over_16.7ms_by_own_work={0} ({1:0.000}%) over_16.7ms_started_late={2} ({3:0.000}%) presents={4} presented_over_16.7ms_after_due={5} ({6:0.000}%)",
+            OverByOwnWork, Share(OverByOwnWork, Frames), OverByLateStart, Share(OverByLateStart, Frames),
+            Presents, PresentsLate, Share(PresentsLate, Presents)));
+        if (Extra is not null) sb.AppendLine(Extra);
         return sb.ToString();
     }
 }

@@ -19,6 +19,8 @@ public interface IHostedWorld
     /// size (the window then skips drawing); null when unknown (every frame is drawn).
     /// </summary>
     long? PictureFingerprint(DesktopServices services, int outputWidth, int outputHeight) => null;
+    /// <summary>Before a frame is drawn: makes sure every picture it names is ready to draw (<see cref="Graphics.SpriteAtlas.Prepare"/>).</summary>
+    void PrepareDraw(DesktopServices services) { }
     bool QuitRequested { get; }
     /// <summary>The window is closing (by the world's wish or the player's).</summary>
     void Stopping();

@@ -1,4 +1,5 @@
 using SprigoRecycle.Engine.Desktop;
+using SprigoRecycle.Engine.Desktop.Graphics;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.App;
 
@@ -37,6 +38,9 @@ public static class Program
             options.Playback = record;
         }
 
+        // Decoding the pictures takes the longest part of a start and needs no window: it runs while the rest starts.
+        string artFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art");
+        using var art = options.Headless ? null : PictureFolderLoad.Start(artFolder);
         var services = DesktopPlatform.CreateServices(options.DataDir, options.DeviceId);
         var log = services.Log;
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -52,7 +56,8 @@ public static class Program
             DesktopHost.Run(app.World, new DesktopOptions
             {
                 Headless = options.Headless,
-                ArtFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art"),
+                ArtFolder = artFolder,
+                Art = art,
                 ScreenshotPath = options.ScreenshotPath,
                 PlacementFile = Path.Combine(services.DataFolder.Path, "window.json"),
                 FrameStats = options.FrameStats,

@@ -21,10 +21,26 @@ public sealed class FrameStatsTests
         Assert.Contains("frames=200 drawn=198", report);
         Assert.Contains("max=120.00ms", report);
         var lines = report.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(FrameStats.BucketsMs.Length + 4, lines.Length);   // title, buckets, the open bucket, the slowest, figures
+        Assert.Equal(FrameStats.BucketsMs.Length + 5, lines.Length);   // title, buckets, the open bucket, the slowest, figures, the causes
         Assert.Contains("slowest (ms at frame): 120@199", report);
         Assert.Contains(lines, l => l.Contains("12-16.7") && l.Contains(" 196 "));
         Assert.Contains(lines, l => l.Contains("over 100") && l.Contains(" 1 "));
+    }
+
+    [Fact]
+    public void Tells_frames_late_by_their_own_work_from_frames_whose_wait_overran_and_counts_frames_shown_after_their_refresh()
+    {
+        var stats = new FrameStats();
+        stats.Record(16.67, 16.0, drawn: true);  // on time
+        stats.Record(17.5, 17.2, drawn: true);   // the work itself took longer than a frame
+        stats.Record(18.0, 6.0, drawn: true);    // work done in time, the wait overran
+        stats.Record(16.9, 16.6, drawn: true);   // work just in time, started late
+        stats.RecordPresent(9.5);                // shown within its frame
+        stats.RecordPresent(16.6);
+        stats.RecordPresent(21.0);               // missed its refresh
+        Assert.Equal((3L, 1L, 2L), (stats.OverSixtyHertz, stats.OverByOwnWork, stats.OverByLateStart));
+        Assert.Equal(1, stats.PresentsLate);
+        Assert.Contains("over_16.7ms_by_own_work=1 (25.000%) over_16.7ms_started_late=2 (50.000%) presents=3 presented_over_16.7ms_after_due=1 (33.333%)", stats.Report());
     }
 
     [Fact]

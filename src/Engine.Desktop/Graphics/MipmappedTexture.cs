@@ -29,6 +29,14 @@ internal static class MipmappedTexture
     /// <exception cref="InvalidOperationException">The bytes are no picture this decoder reads.</exception>
     public static Decoded Decode(byte[] encoded)
     {
+        uint[]? fast;
+        int fastWidth, fastHeight;
+        try { fast = PngDecoder.TryDecode(encoded, out fastWidth, out fastHeight); }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidOperationException("not a picture that can be read: " + ex.Message, ex);
+        }
+        if (fast is not null) return new Decoded(fast, fastWidth, fastHeight, fastWidth >= SmallestWithChain || fastHeight >= SmallestWithChain);
         ImageResult image;
         try { image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha); }
         // The decoder reports a bad or unknown picture with a plain Exception.
@@ -41,7 +49,7 @@ internal static class MipmappedTexture
         return new Decoded(pixels, image.Width, image.Height, image.Width >= SmallestWithChain || image.Height >= SmallestWithChain);
     }
 
-    private static uint[] Premultiplied(byte[] rgba, int count)
+    internal static uint[] Premultiplied(byte[] rgba, int count)
     {
         var pixels = new uint[count];
         for (int i = 0, b = 0; i < count; i++, b += 4)
@@ -77,6 +85,11 @@ internal static class MipmappedTexture
         }
 
         public bool Opaque { get; }
+
+        internal uint[] Pixels => _pixels;
+
+        /// <summary>Bytes sent to the GPU by <see cref="Upload"/>.</summary>
+        public long UploadBytes => 4L * (_pixels.Length + _levels.Sum(l => (long)l.Length));
 
         /// <summary>Sends the picture and its copies to the GPU (on the graphics thread).</summary>
         public Texture2D Upload(GraphicsDevice device)

@@ -15,6 +15,11 @@ public sealed class SpriteAtlas : IDisposable
     private readonly Dictionary<string, DesktopSprite> _sprites = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _owned = new();
+    private readonly Dictionary<string, PendingPicture> _pending = new(StringComparer.Ordinal);
+    private readonly List<PendingPicture> _uploadOrder = new();
+    private readonly List<PictureFolderLoad> _loads = new();
+    // A first guess of a software renderer's upload rate (about 1 GB/s); corrected by each upload.
+    private double _uploadMsPerByte = 1e-6;
 
     public SpriteAtlas(GraphicsDevice device, Action<string> log)
     {
@@ -22,50 +27,83 @@ public sealed class SpriteAtlas : IDisposable
         _log = log;
     }
 
-    public int Count => _sprites.Count;
+    public int Count => _sprites.Count + _pending.Count;
 
     /// <summary>Goes up whenever a picture is added or replaced (what was drawn may look different now).</summary>
     public int Version { get; private set; }
 
+    /// <summary>Pictures of a folder still on their way (decoded in the background, sent to the GPU when first needed or when a frame has time to spare).</summary>
+    public int PendingCount => _pending.Count;
+
     /// <summary>Loads sprites.json and its PNG files from a folder; a missing folder or file is logged, not fatal.</summary>
-    public void LoadFolder(string folder)
+    public void LoadFolder(string folder) => Adopt(PictureFolderLoad.Start(folder));
+
+    /// <summary>
+    /// Takes over a folder's pictures that are being decoded in the background: each counts as
+    /// present at once and is sent to the GPU the first time it is asked for (waiting for its
+    /// decoding if need be), or earlier by <see cref="UploadDecoded"/>.
+    /// </summary>
+    public void Adopt(PictureFolderLoad load)
     {
-        string sheet = Path.Combine(folder, "sprites.json");
-        if (!File.Exists(sheet))
+        foreach (var problem in load.Problems) _log(problem);
+        foreach (var picture in load.Pictures)
         {
-            _log($"Sprites: no sprites.json in {folder}; drawing placeholders");
+            if (_pending.ContainsKey(picture.Entry.Name)) continue;
+            _pending[picture.Entry.Name] = picture;
+            _uploadOrder.Add(picture);
+            _reportedMissing.Remove(picture.Entry.Name);
+        }
+        _loads.Add(load);
+        Version++;
+    }
+
+    /// <summary>Sends a pending picture to the GPU now (call outside a sprite batch); false when it is not a pending picture.</summary>
+    public bool Prepare(string? name)
+    {
+        if (string.IsNullOrEmpty(name) || !_pending.TryGetValue(name, out var picture)) return false;
+        Resolve(picture);
+        return true;
+    }
+
+    /// <summary>
+    /// Sends pictures already decoded in the background to the GPU, in the sheet's order, while
+    /// each is expected to fit in what is left of <paramref name="budgetMs"/> (the upload rate is
+    /// learnt as it goes). Returns how many were sent.
+    /// </summary>
+    public int UploadDecoded(double budgetMs)
+    {
+        if (_pending.Count == 0) return 0;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int sent = 0;
+        for (int i = 0; i < _uploadOrder.Count; i++)
+        {
+            var picture = _uploadOrder[i];
+            if (!_pending.ContainsKey(picture.Entry.Name) || !picture.IsDecoded) continue;
+            double spent = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (spent + picture.UploadBytes * _uploadMsPerByte > budgetMs) continue;
+            Resolve(picture);
+            sent++;
+        }
+        if (_pending.Count == 0) _uploadOrder.Clear();
+        return sent;
+    }
+
+    private void Resolve(PendingPicture picture)
+    {
+        var entry = picture.Entry;
+        _pending.Remove(entry.Name);
+        var decoded = picture.Take();
+        if (decoded is null)
+        {
+            _log(picture.Failure ?? $"Sprites: cannot read '{entry.File}'");
             return;
         }
-        string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
-        // Decode, premultiply and halve every picture on all cores; only the upload needs this thread.
-        var entries = new List<(SpriteSheetEntry Entry, string Path)>();
-        foreach (var entry in SpriteSheetFile.Parse(File.ReadAllText(sheet)))
-        {
-            string path = Path.GetFullPath(Path.Combine(root, entry.File));
-            if (!path.StartsWith(root, StringComparison.Ordinal) || !File.Exists(path))
-            {
-                _log($"Sprites: file '{entry.File}' of '{entry.Name}' not found");
-                continue;
-            }
-            entries.Add((entry, path));
-        }
-        var pictures = new MipmappedTexture.Decoded?[entries.Count];
-        var failures = new string?[entries.Count];
-        Parallel.For(0, entries.Count, i =>
-        {
-            try { pictures[i] = MipmappedTexture.Decode(File.ReadAllBytes(entries[i].Path)); }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
-            {
-                failures[i] = $"Sprites: cannot read '{entries[i].Entry.File}': {ex.Message}";
-            }
-        });
-        for (int i = 0; i < entries.Count; i++)
-        {
-            if (failures[i] is { } failure) { _log(failure); continue; }
-            var (entry, _) = entries[i];
-            var picture = pictures[i]!;
-            Add(entry.Name, picture.Upload(_device), entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, picture.Opaque);
-        }
+        long began = System.Diagnostics.Stopwatch.GetTimestamp();
+        var texture = decoded.Upload(_device);
+        double ms = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
+        if (decoded.UploadBytes > 0) _uploadMsPerByte = 0.7 * _uploadMsPerByte + 0.3 * (ms / decoded.UploadBytes);
+        // The picture counted as present all along, and nothing was drawn in its place: no new version.
+        Add(entry.Name, texture, entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, decoded.Opaque, newVersion: false);
     }
 
     /// <summary>Makes a texture from PNG or JPEG bytes (a downloaded picture) and registers it under a name.</summary>
@@ -80,36 +118,48 @@ public sealed class SpriteAtlas : IDisposable
     public DesktopSprite Register(string name, Texture2D texture, SpriteBorder border = default, float pivotX = 0.5f, float pivotY = 0.5f)
     {
         var sprite = new DesktopSprite(name, texture, texture.Bounds, texture.Width, texture.Height, pivotX, pivotY, border);
+        _pending.Remove(name);
         _sprites[name] = sprite;
         _reportedMissing.Remove(name);
         Version++;
         return sprite;
     }
 
-    public bool Contains(string name) => _sprites.ContainsKey(name);
+    public bool Contains(string name) => _sprites.ContainsKey(name) || _pending.ContainsKey(name);
 
     /// <summary>The sprite of that name, or null (logged once per name) when there is none.</summary>
     public DesktopSprite? Find(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;
+        if (_pending.TryGetValue(name, out var picture))
+        {
+            Resolve(picture);
+            if (_sprites.TryGetValue(name, out sprite)) return sprite;
+        }
         if (_reportedMissing.Add(name)) _log($"Sprites: no sprite named '{name}'");
         return null;
     }
 
-    private DesktopSprite Add(string name, Texture2D texture, int width, int height, float px, float py, SpriteBorder border, bool opaque)
+    private DesktopSprite Add(string name, Texture2D texture, int width, int height, float px, float py, SpriteBorder border, bool opaque,
+        bool newVersion = true)
     {
+        _pending.Remove(name);
         _owned.Add(texture);
         if (_sprites.TryGetValue(name, out var old) && _owned.Remove(old.Texture)) old.Texture.Dispose();
         var sprite = new DesktopSprite(name, texture, new Rectangle(0, 0, texture.Width, texture.Height), width, height, px, py, border) { Opaque = opaque };
         _sprites[name] = sprite;
         _reportedMissing.Remove(name);
-        Version++;
+        if (newVersion) Version++;
         return sprite;
     }
 
     public void Dispose()
     {
+        foreach (var load in _loads) load.Dispose();
+        _loads.Clear();
+        _pending.Clear();
+        _uploadOrder.Clear();
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
         _sprites.Clear();

@@ -66,14 +66,15 @@ public sealed class OnlineBackend : IAsyncDisposable
         lock (gate) servers.Add(server);
         EmbeddedUrl = server.BaseUrl;
         log.Info("Embedded game server at " + server.BaseUrl);
-        await WarmUpAsync(server.BaseUrl).ConfigureAwait(false);
+        // The login is already waiting for the server by now (the window opens sooner than the
+        // server starts): the warm-up goes alongside it rather than in front of it.
+        _ = WarmUpAsync(server.BaseUrl);
         return new HttpGameBackend(NewClient(server.BaseUrl, world));
     }
 
     /// <summary>
-    /// One request through the server's pipeline and its database while the window is still
-    /// loading its pictures: the first request of a process pays for compiling all of that, and
-    /// the login's requests would otherwise pay it in front of the player.
+    /// One request through the server's pipeline and its database beside the login's first: the
+    /// first requests of a process pay for compiling all of that, and two of them share the work.
     /// </summary>
     private static async Task WarmUpAsync(string baseUrl)
     {
