@@ -1,0 +1,50 @@
+using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Gameplay;
+using SprigoRecycle.Game.Shell;
+
+namespace SprigoRecycle.Game.Tests.Gameplay;
+
+/// <summary>The game plays on the seed the server dealt, sends its record, and takes a refusal of the run without retrying it.</summary>
+public class RefusedRunTests
+{
+    [Fact]
+    public async Task A_run_is_played_from_the_dealt_seed_and_saved_with_its_record()
+    {
+        await using var game = OnlineGame.Start(autoplaySeconds: 6f, deviceId: "replayed-run");
+        game.StepUntil(() => Managers.scoreManager?.serverRunId is not null, 30f);
+        Assert.Equal((ulong)game.Score.serverSeed!.Value, RunSession.Current!.Seed);
+        game.StepUntil(() => game.Score.gameOverStarted && game.Score.AllCallsSucceeded, 60f);
+        Assert.True(game.Score.twrSaved);
+        Assert.False(game.Score.runRefused);
+        // The next run is dealt while the game-over pop-up shows.
+        game.StepUntil(() => ServerRunTicket.Pending is not null, 10f);
+        Assert.NotEqual(game.Score.serverRunId, ServerRunTicket.Pending!.RunId);
+    }
+
+    [Fact]
+    public async Task A_refused_run_shows_a_notice_instead_of_a_retry_and_the_game_over_buttons()
+    {
+        await using var game = OnlineGame.Start(autoplaySeconds: 4f, deviceId: "refused-run");
+        game.StepUntil(() => Managers.scoreManager?.serverRunId is not null, 30f);
+        // A run id the server never dealt to this player: its save is refused, whatever the record.
+        game.Score.serverRunId = "0123456789abcdef0123456789abcdef";
+        game.StepUntil(() => game.Score.runRefused, 60f);
+        game.Frames(2);
+
+        var popUps = Managers.popUpManager!;
+        Assert.False(popUps.conectionErrorPopUp!.activeSelf);
+        var notice = popUps.loginNoticePopUp!.GetComponent<LoginNoticePopUp>()!;
+        Assert.True(notice.gameObject.activeSelf);
+        Assert.Equal(ScoreManager.RefusedTitle.ToUpperInvariant(), notice.titleText!.text);
+        Assert.True(game.GameOverPopUp.ButtonsShown);
+        Assert.False(game.Score.HasFailedCalls);
+        Assert.False(game.Score.twrSaved);
+        Assert.Equal(0, game.Player.GetHighScore());
+
+        // Closing the notice leaves the player on the game-over pop-up, free to go on; nothing is sent again.
+        popUps.ClosePopUp(notice.gameObject);
+        game.Frames(30);
+        Assert.True(game.GameOverPopUp.gameObject.activeSelf);
+        Assert.False(popUps.conectionErrorPopUp.activeSelf);
+    }
+}
