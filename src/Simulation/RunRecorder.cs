@@ -23,11 +23,14 @@ public sealed class RunRecorder
         inputs = new RunInput[256];
     }
 
-    public ulong Seed { get; }
+    public ulong Seed { get; private set; }
     public bool Tutorial { get; }
     public int Version { get; }
     public int FrameCount => frameCount;
     public int InputCount => inputCount;
+
+    /// <summary>The run took another seed before its first item (<see cref="RunSimulation.TryReseed"/>).</summary>
+    internal void Reseed(ulong seed) => Seed = seed;
 
     public void AddFrame(int milliseconds)
     {

@@ -26,9 +26,11 @@ public sealed partial class RunSimulation
         ApplySettings(settings);
     }
 
-    public ulong Seed { get; }
+    public ulong Seed { get; private set; }
     public RunSettings Settings { get; }
-    public RunRandom Random { get; }
+    public RunRandom Random { get; private set; }
+    /// <summary>Items the spawner has drawn a kind for.</summary>
+    public int ItemsDrawn { get; private set; }
     public RunEvents Events { get; set; } = RunEvents.None;
     /// <summary>Keeps the frames and the inputs, when the run is being recorded.</summary>
     public RunRecorder? Recorder { get; set; }
@@ -101,6 +103,21 @@ public sealed partial class RunSimulation
         Spawner.lastItem = Random.Below(RunKinds.Count);
         if (tutorial) StartTutorial();
         else SetStartingValues();
+    }
+
+    /// <summary>
+    /// Takes another seed while the run has drawn nothing but its first last kind (before its first
+    /// item): the run is then as if begun with it, and its record says so. False once an item was
+    /// drawn. This lets a seed that arrives just after the start (from the server) still be the run's.
+    /// </summary>
+    public bool TryReseed(ulong seed)
+    {
+        if (ItemsDrawn > 0 || RunEnded) return false;
+        Seed = seed;
+        Random = new RunRandom(seed);
+        if (Begun) Spawner.lastItem = Random.Below(RunKinds.Count);
+        Recorder?.Reseed(seed);
+        return true;
     }
 
     /// <summary>Both starts, as the game's scene runs them.</summary>
@@ -198,6 +215,7 @@ public sealed partial class RunSimulation
     {
         var sp = Spawner;
         if (sp.kindCount <= 0) return -1;
+        ItemsDrawn++;
         int index = Random.Below(sp.kindCount);
         // With a single kind there is nothing else to draw.
         while (index == sp.lastItem && sp.kindCount > 1) index = Random.Below(sp.kindCount);

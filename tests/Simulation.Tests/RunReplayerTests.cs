@@ -100,3 +100,32 @@ public class RunReplayerTests
     private static RunRecord With(RunRecord r, int? version = null, int[]? frames = null, RunInput[]? inputs = null) =>
         new(version ?? r.Version, r.Seed, r.Tutorial, frames ?? r.FrameMilliseconds, inputs ?? r.Inputs);
 }
+
+public class ReseedTests
+{
+    [Fact]
+    public void A_seed_taken_before_the_first_item_replays_as_if_the_run_began_with_it()
+    {
+        var run = new RunSimulation(1, RunSettings.Default) { Recorder = new RunRecorder(1, false) };
+        run.Begin(false);
+        for (int i = 0; i < 20; i++) run.Step(17);
+        Assert.True(run.TryReseed(777));
+        for (int i = 0; i < 600 && run.Basket.isAlive; i++) run.Step(17);
+        while (run.Basket.isAlive) run.Step(17);
+        Assert.True(run.End());
+
+        var record = run.Recorder!.ToRecord();
+        Assert.Equal(777UL, record.Seed);
+        Assert.Equal(RunOutcome.Of(run).ToCanonicalText(), RunReplayer.Replay(record).ToCanonicalText());
+    }
+
+    [Fact]
+    public void No_seed_is_taken_once_an_item_was_drawn()
+    {
+        var run = new RunSimulation(1, RunSettings.Default);
+        run.Begin(false);
+        for (int i = 0; i < 60; i++) run.Step(17);
+        Assert.False(run.TryReseed(777));
+        Assert.Equal(1UL, run.Seed);
+    }
+}

@@ -9,7 +9,8 @@ namespace SprigoRecycle.Tools.Bench;
 /// pauses and two revives, then losing), decoded and replayed many times on one thread. Prints
 /// the time to verify as a share of the run's play time, the bytes allocated per replayed frame,
 /// the record's size per minute of play, and how many players playing at once one core keeps up
-/// with. Options: --minutes N (default 5), --repeat N (default 40).
+/// with. Options: --minutes N (default 5), --repeat N (default 40), --out FILE (also write the
+/// run's record there, for the game's --replay).
 /// </summary>
 public static class ReplayBench
 {
@@ -17,16 +18,19 @@ public static class ReplayBench
     {
         double minutes = 5;
         int repeat = 40;
+        string? outFile = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--minutes") minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
             else if (args[i] == "--repeat") repeat = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            else if (args[i] == "--out") outFile = args[i + 1];
         }
         var bot = new RunBot { catchSeconds = (float)(minutes * 60), revives = 2, pauseEvery = 60 * 90 };
         var live = bot.Play(20261225);
         var record = live.Recorder!.ToRecord();
         byte[] bytes = RunRecordCodec.Encode(record);
         double playSeconds = record.Seconds;
+        if (outFile is not null) File.WriteAllBytes(outFile, bytes);
 
         // Warm up the JIT and the pools, then check the replay against the live run.
         var outcome = Verify(bytes);

@@ -13,7 +13,6 @@ public sealed class RunSession
     private RunSession(World world, ulong seed)
     {
         World = world;
-        Seed = seed;
         Run = new RunSimulation(seed, RunSettings.Default);
         Events = new ArcadeRunEvents();
         Run.Events = Events;
@@ -45,7 +44,7 @@ public sealed class RunSession
     public static bool PlayerMayAct => Current is not { Playback: not null } session || session.ApplyingRecord;
 
     public World World { get; }
-    public ulong Seed { get; }
+    public ulong Seed => Run.Seed;
     public RunSimulation Run { get; }
     public ArcadeRunEvents Events { get; }
     /// <summary>The spawner that steps the run; without one the basket does.</summary>
@@ -77,6 +76,12 @@ public sealed class RunSession
         Current = session;
         return session;
     }
+
+    /// <summary>
+    /// A seed handed out once the run has begun (the server's answer at its start): the run takes
+    /// it if no item has been drawn yet. False when it came too late, or for a played-back record.
+    /// </summary>
+    public bool TryReseed(ulong seed) => Playback is null && Run.TryReseed(seed);
 
     /// <summary>Starts recording; the run's frames and inputs from here on are kept.</summary>
     public void StartRecording(bool tutorial)
