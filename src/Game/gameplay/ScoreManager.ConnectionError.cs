@@ -50,8 +50,8 @@ public partial class ScoreManager : IConnectionRetry
         error.Error is BackendErrorCode.RunNotReproduced or BackendErrorCode.GameUpdateRequired;
 
     /// <summary>
-    /// The server kept nothing of the run and never will: no retry is offered. The local best goes
-    /// back to what the server holds, the game-over pop-up shows its buttons, and a notice says why
+    /// The server kept nothing of the run and never will: no retry is offered. A best score the
+    /// server only held goes back to the one before, the game-over pop-up shows its buttons, and a notice says why
     /// (the update notice when the game is too old).
     /// </summary>
     private void RunRefused(string report, BackendError error)
@@ -60,7 +60,7 @@ public partial class ScoreManager : IConnectionRetry
         if (runRefused) return;
         runRefused = true;
         highscoreFailed = eventScoreFailed = gameOverDataFailed = false;
-        if (highscoreSaved && playerData is not null)
+        if (highscoreSaved && highscoreHeld && playerData is not null)
         {
             playerData.SetHighScore(lastHighscore);
             playerData.RaiseDataChangedEvent();

@@ -36,6 +36,8 @@ public partial class ScoreManager
 
     private byte[]? runRecord;
     private ulong? runStateHash;
+    /// <summary>The server holds the best score until the save's replay confirms it (its answer says "held").</summary>
+    private bool highscoreHeld;
 
     /// <summary>The run's record (the simulation's seed, frames and inputs, encoded), once the run is over.</summary>
     public byte[]? RunRecordBytes => runRecord;
@@ -155,8 +157,9 @@ public partial class ScoreManager
         };
         if (serverRunId is not null) args["runId"] = serverRunId;
         backend.CallCloudFunction("setPlayerScore", args, true,
-            _ =>
+            answer =>
             {
+                highscoreHeld = answer.Contains("\"held\"", StringComparison.Ordinal);
                 SaveGameOverData(currentScore, localTimePlayed, goldLeaves);
                 if (playerData is not null)
                 {

@@ -39,7 +39,8 @@ public class RefusedRunTests
         Assert.True(game.GameOverPopUp.ButtonsShown);
         Assert.False(game.Score.HasFailedCalls);
         Assert.False(game.Score.twrSaved);
-        Assert.Equal(0, game.Player.GetHighScore());
+        // This server (the game's own) took the best score as sent; one that asks for records only holds it.
+        Assert.Equal(game.Score.currentScore, game.Player.GetHighScore());
 
         // Closing the notice leaves the player on the game-over pop-up, free to go on; nothing is sent again.
         popUps.ClosePopUp(notice.gameObject);
