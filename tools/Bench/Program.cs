@@ -1,9 +1,10 @@
 using SprigoRecycle.Tools.Bench;
 
-// dotnet run -c Release --project tools/Bench -- arcade|server|micro|replay [options]
-// arcade, server and replay print their figures as name=value pairs on their last line; micro runs the
+// dotnet run -c Release --project tools/Bench -- arcade|server|ranks|micro|replay [options]
+// arcade, server, ranks and replay print their figures as name=value pairs on their last line; micro runs the
 // BenchmarkDotNet micro-benchmarks (its own options, e.g. --filter '*' --job short) and prints their table.
 return args.Length > 0 && args[0] == "server" ? await ServerBench.RunAsync(args[1..])
+     : args.Length > 0 && args[0] == "ranks" ? await RanksBench.RunAsync(args[1..])
      : args.Length > 0 && args[0] == "arcade" ? ArcadeBench.Run(args[1..])
      : args.Length > 0 && args[0] == "micro" ? MicroBench(args[1..])
      : args.Length > 0 && args[0] == "replay" ? ReplayBench.Run(args[1..])
@@ -18,6 +19,6 @@ static int MicroBench(string[] args)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Bench arcade|server|micro|replay [options]");
+    Console.Error.WriteLine("usage: Bench arcade|server|ranks|micro|replay [options]");
     return 2;
 }

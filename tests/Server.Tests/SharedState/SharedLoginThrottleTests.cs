@@ -32,16 +32,47 @@ public sealed class SharedLoginThrottleTests
         return (await login, host.Clock.GetUtcNow() - start);
     }
 
+    private static async Task<(TestHost A, TestHost B)> TwoWithAccountAsync(RedisProcess redis)
+    {
+        var settings = TwoProcessesTests.Shared(redis);
+        settings["RateLimiting:FailedLoginsPerAccount"] = "2";
+        var a = await TestHost.StartAsync("Postgres", settings);
+        var b = await a.BesideAsync();
+        var player = await a.LoginDeviceAsync();
+        (await player.CallAsync("AttachCredentials", new { Username = "Leafy", Email, Password = Right })).AssertOk();
+        return (a, b);
+    }
+
+    [RedisAndPostgresFact]
+    public async Task Attempts_a_dead_process_left_waiting_hold_the_queue_only_until_their_claims_lapse()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var (a, b) = await TwoWithAccountAsync(redis);
+        await using var _a = a;
+        await using var _b = b;
+        for (int i = 0; i < 3; i++)
+            (await LoginMovingTimeAsync(a, "guess-" + i, $"198.18.1.{i + 1}")).Answer.AssertError(HttpStatusCode.Unauthorized, "InvalidCredentials");
+
+        // Three attempts begun in A that never end, as when A dies while they wait their turn.
+        var throttle = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<SprigoRecycle.Server.Accounts.ILoginThrottle>(a.Services);
+        var account = SprigoRecycle.Server.Accounts.AccountStore.NameKey(Email);
+        var abandoned = Enumerable.Range(0, 3).Select(i => throttle.BeginAsync($"198.18.2.{i + 1}", account, CancellationToken.None)).ToList();
+
+        // B sees the queue full and says so at once; once the claims lapse the owner gets in through B.
+        (await LoginAsync(b, Right, "192.0.2.44")).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
+        b.Clock.Advance(TimeSpan.FromSeconds(61));
+        (await LoginMovingTimeAsync(b, Right, "192.0.2.44", TimeSpan.FromSeconds(5))).Answer.AssertOk();
+        GC.KeepAlive(abandoned);
+    }
+
     [RedisAndPostgresFact]
     public async Task Guesses_spread_over_both_processes_are_slowed_as_by_one_and_the_owner_still_gets_in()
     {
         await using var redis = await RedisProcess.StartAsync();
-        var settings = TwoProcessesTests.Shared(redis);
-        settings["RateLimiting:FailedLoginsPerAccount"] = "2";
-        await using var a = await TestHost.StartAsync("Postgres", settings);
-        await using var b = await a.BesideAsync();
-        var player = await a.LoginDeviceAsync();
-        (await player.CallAsync("AttachCredentials", new { Username = "Leafy", Email, Password = Right })).AssertOk();
+        var (a, b) = await TwoWithAccountAsync(redis);
+        await using var _a = a;
+        await using var _b = b;
 
         // One address: its two free failures are spent over both processes, then both refuse it at once.
         const string address = "203.0.113.9";
