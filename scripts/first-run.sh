@@ -59,8 +59,12 @@ first_admin_calls() {
   say "first admin call answered $(( $(date +%s) - server_started ))s after the server was started"
   set +e; admin players find --name-prefix nobody >/dev/null 2>&1; code=$?; set -e
   [ "$code" = 3 ] || fail "players find with no match exited $code, not 3"
-  admin audit --limit 5 | grep -q 'allowed    GetTitleData' || fail "the audit trail lacks the first call"
-  curl -fsS --max-time 10 "$url/metrics" | grep -q '^sprigo_requests_total{' || fail "/metrics has no request counts"
+  # Read whole before matching: grep -q stops reading at its match, and the writer then fails on a closed pipe.
+  local audit metrics
+  audit=$(admin audit --limit 5) || fail "audit failed"
+  grep -q 'allowed    GetTitleData' <<<"$audit" || fail "the audit trail lacks the first call"
+  metrics=$(curl -fsS --max-time 10 "$url/metrics") || fail "/metrics did not answer"
+  grep -q '^sprigo_requests_total{' <<<"$metrics" || fail "/metrics has no request counts"
 }
 
 # 3a. SQLite: the database is created in the operator's data folder, never in the checkout.

@@ -239,7 +239,7 @@ function everyAnswerScript(doc) {
     if (id.endsWith('Answer') && doc.components.schemas[id.replace(/Answer$/, 'Call')])
       functionAnswers[id.replace(/Answer$/, '')] = { $ref: `#/components/schemas/${id}` };
   return `
-const components = ${JSON.stringify(doc.components)};
+const components = ${JSON.stringify(closed(doc.components))};
 const answers = ${JSON.stringify(answers)};
 const functionAnswers = ${JSON.stringify(functionAnswers)};
 const key = pm.request.method + ' ' + '/' + pm.request.url.path.join('/');
@@ -259,6 +259,15 @@ if (route) {
     pm.response.to.have.jsonSchema(Object.assign({ components }, schema), { unknownFormats: ['int32', 'int64', 'double', 'float', 'byte'] }));
 }
 `;
+}
+
+/** The schemas with every object closed to the properties it lists: an answer field the document lacks fails. */
+function closed(node) {
+  if (Array.isArray(node)) return node.map(closed);
+  if (!node || typeof node !== 'object') return node;
+  const copy = Object.fromEntries(Object.entries(node).map(([k, v]) => [k, k === 'properties' ? Object.fromEntries(Object.entries(v).map(([p, s]) => [p, closed(s)])) : closed(v)]));
+  if (copy.properties && !('additionalProperties' in copy)) copy.additionalProperties = false;
+  return copy;
 }
 
 function run(command, args) {

@@ -6,10 +6,17 @@ namespace SprigoRecycle.Server.Api;
 /// <summary>A JSON object request body read with case-insensitive property names and range checks.</summary>
 public readonly struct RequestBody(JsonElement root)
 {
+    /// <summary>
+    /// When set, collects the name of every field a handler asks for in this async flow: the API
+    /// document's test checks them against the published request shapes.
+    /// </summary>
+    internal static readonly AsyncLocal<ICollection<string>?> FieldsAskedFor = new();
+
     public JsonElement Root { get; } = root;
 
     public JsonElement? Get(string name)
     {
+        FieldsAskedFor.Value?.Add(name);
         if (Root.ValueKind != JsonValueKind.Object) return null;
         foreach (var p in Root.EnumerateObject())
             if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase))

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using SprigoRecycle.Server.Api;
 using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Tests.Support;
@@ -75,6 +76,115 @@ public class ApiDocumentTests
             Assert.NotNull(schemas[arguments["#/components/schemas/".Length..]]);
             Assert.NotNull(schemas[ApiDocument.AnswerSchemaId(f.Name)]?["properties"]?["FunctionResult"]);
         }
+    }
+
+    /// <summary>
+    /// A field a handler reads but its request shape lacks would be missing from the document:
+    /// each operation and function is called with its shape's required fields (values from the
+    /// schema's bounds), and every field the handler asks for must be one the schema names.
+    /// </summary>
+    [Fact]
+    public async Task Every_field_a_handler_reads_is_in_its_published_request()
+    {
+        await using var host = await TestHost.StartAsync("Sqlite");
+        using var client = host.ClientInCallerContext();
+        var player = await host.LoginDeviceAsync();
+        var doc = await GeneratedAsync(host);
+        var schemas = doc["components"]!["schemas"]!.AsObject();
+        var requests = new List<(string Name, string Operation, JsonNode Schema, bool Session)>();
+        foreach (var op in host.Services.GetRequiredService<OperationTable>().All.Where(o => o.Name != "CallCloudFunction"))
+            requests.Add((op.Name, op.Name, doc["paths"]!["/api/" + op.Name]!["post"]!["requestBody"]!["content"]!["application/json"]!["schema"]!, op.NeedsSession));
+        foreach (var f in host.Services.GetRequiredService<CloudFunctionDispatcher>().Functions.All)
+            requests.Add((f.Name, "CallCloudFunction", schemas[ApiDocument.CallSchemaId(f.Name)]!, true));
+
+        var undeclared = new List<string>();
+        foreach (var (name, operation, schema, session) in requests)
+        {
+            var declared = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            PropertyNames(schema, schemas, declared, new HashSet<string>());
+            var asked = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            RequestBody.FieldsAskedFor.Value = new QueueCollection(asked);
+            try
+            {
+                var body = Example(schema, schemas) ?? new JsonObject();
+                if (operation == "CallCloudFunction") body["FunctionParameter"] = Example(schema["properties"]!["FunctionParameter"]!, schemas);
+                using var request = new HttpRequestMessage(HttpMethod.Post, "/api/" + operation)
+                {
+                    Content = new StringContent(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json"),
+                };
+                if (session) request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", player.Ticket);
+                using var answer = await client.SendAsync(request);
+            }
+            finally
+            {
+                RequestBody.FieldsAskedFor.Value = null;
+            }
+            Assert.True(!asked.IsEmpty || operation == "ReadInventory", $"{name}: no field read (is the caller's context flowing?)");
+            foreach (var field in asked.Distinct().Where(f => !declared.Contains(f)))
+                undeclared.Add($"{name} reads \"{field}\"");
+        }
+        Assert.True(undeclared.Count == 0, "Not in the published request shapes (add them to the domain's *Shapes.cs): " + string.Join("; ", undeclared));
+    }
+
+    private static JsonNode Resolve(JsonNode schema, JsonObject schemas)
+    {
+        while (schema["$ref"] is JsonValue r) schema = schemas[((string)r!)["#/components/schemas/".Length..]]!;
+        return schema;
+    }
+
+    private static void PropertyNames(JsonNode? schema, JsonObject schemas, HashSet<string> into, HashSet<string> seen)
+    {
+        if (schema is null) return;
+        if (schema["$ref"] is JsonValue r && !seen.Add((string)r!)) return;
+        schema = Resolve(schema, schemas);
+        if (schema["properties"] is JsonObject properties)
+            foreach (var (key, value) in properties) { into.Add(key); PropertyNames(value, schemas, into, seen); }
+        foreach (var combined in new[] { "oneOf", "anyOf", "allOf" })
+            if (schema[combined] is JsonArray options) foreach (var o in options) PropertyNames(o, schemas, into, seen);
+        PropertyNames(schema["items"], schemas, into, seen);
+    }
+
+    /// <summary>The least value the schema allows: required properties only, bounds taken at their minimum.</summary>
+    private static JsonNode? Example(JsonNode schema, JsonObject schemas)
+    {
+        schema = Resolve(schema, schemas);
+        if (schema["oneOf"] is JsonArray one) return Example(one.First(o => Types(Resolve(o!, schemas)).FirstOrDefault() != "null")!, schemas);
+        if (schema["enum"] is JsonArray values) return values[0]?.DeepClone();
+        switch (Types(schema).FirstOrDefault(t => t != "null"))
+        {
+            case "object":
+                var o = new JsonObject();
+                if (schema["required"] is JsonArray required)
+                    foreach (var name in required.Select(n => (string)n!))
+                        o[name] = Example(schema["properties"]![name]!, schemas);
+                return o;
+            case "string": return new string('x', (int?)schema["minLength"] ?? 1);
+            case "integer": return (long)((double?)schema["minimum"] ?? 0);
+            case "number": return 0;
+            case "boolean": return false;
+            case "array": return new JsonArray();
+            default: return null;
+        }
+    }
+
+    private static IEnumerable<string> Types(JsonNode schema) => schema["type"] switch
+    {
+        JsonArray a => a.Select(t => (string)t!),
+        JsonValue v => [(string)v!],
+        _ => [],
+    };
+
+    private sealed class QueueCollection(System.Collections.Concurrent.ConcurrentQueue<string> queue) : ICollection<string>
+    {
+        public void Add(string item) => queue.Enqueue(item);
+        public int Count => queue.Count;
+        public bool IsReadOnly => false;
+        public void Clear() => queue.Clear();
+        public bool Contains(string item) => queue.Contains(item);
+        public void CopyTo(string[] array, int arrayIndex) => queue.CopyTo(array, arrayIndex);
+        public bool Remove(string item) => throw new NotSupportedException();
+        public IEnumerator<string> GetEnumerator() => queue.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     [Theory]

@@ -198,6 +198,13 @@ public sealed class TestHost : IAsyncDisposable
         return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A client whose requests run in the caller's execution context, so async-local values set by a test reach the handlers.</summary>
+    public HttpClient ClientInCallerContext()
+    {
+        _factory.Server.PreserveExecutionContext = true;
+        return _factory.Server.CreateClient();
+    }
+
     public Task<Answer> CallAsync(string operation, object body, string? ticket = null, string? idempotencyKey = null) =>
         PostAsync("/api/" + operation, body, ticket, idempotencyKey);
 
