@@ -48,7 +48,8 @@ export const functions = {
   setPlayerScore: { args: { stat: 'Score', score: 0 }, expect: 200 },
   saveGameOverData: { args: { score: 0, goldLeaves: 0 }, expect: 200 },
   buyRetry: { args: { price: 300 }, expect: 200 },
-  startRewardedVideo: { args: { purpose: 'store' }, expect: 200 },
+  // A quest video: a second store video within 8 s of the one prepared waits (VideoNotReady), however fast the run goes.
+  startRewardedVideo: { args: { purpose: 'quest', questId: 2 }, expect: 200 },
   getExternalProfile: { args: { accountid: '{{playerC}}' }, expect: 200 },
   setPurchaseItemData: { args: { ItemInstanceId: '{{boughtInstanceId}}' }, expect: 200 },
   updateQuestProgress: { args: { questId: 1, videoToken: '{{questVideoToken}}' } },
