@@ -1,13 +1,19 @@
+using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Simulation;
 
 namespace SprigoRecycle.Server.Runs;
 
-/// <summary>Reads and replays records with the game's own simulation, for every simulation version this build still supports.</summary>
-public sealed class SimulationReplayer : IRunReplayer
+/// <summary>
+/// Reads and replays records with the game's own simulation, for every simulation version this
+/// build still supports from <c>Runs:OldestSimulationVersion</c> on (an operator retires a version
+/// without a new build: its players are asked to update).
+/// </summary>
+public sealed class SimulationReplayer(ServerSettings settings) : IRunReplayer
 {
     public DecodedRun Decode(ReadOnlySpan<byte> bytes)
     {
         if (!RunRecordCodec.TryDecode(bytes, out var record, out string error) || record is null) return DecodedRun.Unreadable(error);
+        if (record.Version < settings.OldestSimulationVersion) return DecodedRun.TooOld(record.Version);
         if (!SimulationVersion.IsSupported(record.Version))
             return record.Version < SimulationVersion.Supported[0]
                 ? DecodedRun.TooOld(record.Version)

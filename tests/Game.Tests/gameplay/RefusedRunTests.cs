@@ -48,4 +48,34 @@ public class RefusedRunTests
         Assert.True(game.GameOverPopUp.gameObject.activeSelf);
         Assert.False(popUps.conectionErrorPopUp.activeSelf);
     }
+
+    [Fact]
+    public async Task A_run_of_a_retired_simulation_version_shows_the_update_notice_in_the_main_scene()
+    {
+        string folder = Directory.CreateTempSubdirectory("sprigo-retired-version-").FullName;
+        var server = await SprigoRecycle.Server.EmbeddedServer.StartAsync(folder,
+            extraSettings: new Dictionary<string, string?> { ["Runs:OldestSimulationVersion"] = (SprigoRecycle.Simulation.SimulationVersion.Current + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        try
+        {
+            await using var game = OnlineGame.Start(autoplaySeconds: 3f, deviceId: "retired-version", serverUrl: server.BaseUrl);
+            game.StepUntil(() => game.Score.runRefused, 60f);
+            game.Frames(2);
+            var popUps = Managers.popUpManager!;
+            Assert.True(popUps.gameUpdateNoticePopUp!.activeSelf);
+            Assert.False(popUps.conectionErrorPopUp!.activeSelf);
+            Assert.False(popUps.loginNoticePopUp!.activeSelf);
+            Assert.True(game.GameOverPopUp.ButtonsShown);
+            Assert.False(game.Score.twrSaved);
+
+            // The notice's button opens the game's page; closing it leaves the game-over pop-up.
+            popUps.gameUpdateNoticePopUp.GetComponent<GameUpdateNoticePopUp>()!.ActionButton();
+            popUps.ClosePopUp(popUps.gameUpdateNoticePopUp);
+            game.Frames(10);
+            Assert.True(game.GameOverPopUp.gameObject.activeSelf);
+        }
+        finally
+        {
+            await server.StopAsync();
+        }
+    }
 }

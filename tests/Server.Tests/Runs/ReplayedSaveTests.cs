@@ -185,5 +185,12 @@ public class ReplayedSaveTests
         var unknown = RunRecordCodec.Encode(run.Record.With(version: SimulationVersion.Current + 1));
         (await p.FunctionAsync("saveGameOverData", RecordedRuns.Save(p, run, unknown))).AssertError(HttpStatusCode.BadRequest, "RunNotReproduced");
         Assert.Equal((0L, 0L, 0L, 0L), await TraceAsync(host, p));
+
+        // An operator retires the current version: its records ask for an update, with nothing kept.
+        await using var retired = await host.RestartAsync(new() { ["Runs:OldestSimulationVersion"] = (SimulationVersion.Current + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        var again = await retired.LoginDeviceAsync();
+        var current = await RecordedRuns.PlayAsync(retired, again, catchSeconds: 5);
+        (await again.FunctionAsync("saveGameOverData", RecordedRuns.Save(again, current))).AssertError(HttpStatusCode.BadRequest, "GameUpdateRequired");
+        Assert.Equal((0L, 0L, 0L, 0L), await TraceAsync(retired, again));
     }
 }
