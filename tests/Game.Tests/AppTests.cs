@@ -125,6 +125,10 @@ public class AppTests
         Assert.Equal(-3, o.Seed);
         Assert.Equal("http://127.0.0.1:5000", o.ServerUrl);
 
+        var bot = GameOptions.Parse(new[] { "--autoplay", "3", "--autoplay-revive", "--autoplay-to-menu" });
+        Assert.True(bot.AutoplayRevive && bot.AutoplayToMenu);
+        Assert.False(o.AutoplayRevive || o.AutoplayToMenu);
+
         var joined = GameOptions.Parse(new[] { "--data-dir=/tmp/y", "--device-id=dev=2", "--seed=7" });
         Assert.Equal("/tmp/y", joined.DataDir);
         Assert.Equal("dev=2", joined.DeviceId);
@@ -146,6 +150,7 @@ public class AppTests
     [InlineData("--server-url", "file:///etc/passwd")]
     [InlineData("--data-dir=")]
     [InlineData("--headless=yes")]
+    [InlineData("--autoplay-revive=yes")]
     public void Bad_options_are_refused_with_a_message(params string[] args)
     {
         var ex = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));

@@ -86,4 +86,12 @@ internal sealed class Arcade
     }
 
     public void TapCentreOf(GameObject target) => World.TapCentreOf(target);
+
+    /// <summary>Taps the middle of a control and steps until its action has run.</summary>
+    public void Tap(GameObject target)
+    {
+        World.TapCentreOf(target);
+        Frames(1);
+        World.LetTapAct(target);
+    }
 }

@@ -30,6 +30,21 @@ internal static class TestWorlds
 
     /// <summary>Queues a tap on the middle of a control; it lands in the next frame.</summary>
     public static void TapCentreOf(this World world, GameObject target) => world.InputEvents.Tap(CentreOf(target));
+
+    /// <summary>
+    /// Steps the frames a tapped control's animated button waits after the release, until its action
+    /// has run (at once for a control that is no animated button, or acts on the release).
+    /// </summary>
+    public static void LetTapAct(this World world, GameObject target)
+    {
+        var button = target.GetComponentInParent<SprigoRecycle.Game.Presentation.AnimatedButton>() ?? target.GetComponentInChildren<SprigoRecycle.Game.Presentation.AnimatedButton>();
+        if (button is null) return;
+        if (!button.m_onAction) return;
+        for (int i = 0; i < 60 && button.m_onAction; i++) world.Step();
+        Assert.False(button.m_onAction, "the tapped button's action did not run within a second");
+        // the action ran in the frame's updates: one frame more lets what it started begin, as a tap's frame does
+        world.Step();
+    }
 }
 
 /// <summary>Clears what a previous test world left in the game's static slots.</summary>

@@ -11,9 +11,11 @@ namespace SprigoRecycle.Tools.Bench;
 /// The arcade headless with the bot catching every item, the spawner held at its ceiling (an
 /// item every 0.4 s at speed 95). Each measured frame is one world step of 1/60 s: input,
 /// updates, routines, triggers and the draw-list traversal (no GPU).
-/// With --menu it measures the main menu instead, left alone: the living backdrop, the menu's
-/// characters (every chance character shown), Sprigo's celebrations and the counters.
-/// Options: --warmup FRAMES (default 1200), --frames FRAMES (default 6000), --seed N, --menu.
+/// With --menu it measures the main menu instead: the living backdrop, the menu's characters
+/// (every chance character shown), Sprigo's celebrations, the counters, and the paged menu turning
+/// a page every --turn-every FRAMES (default 120: the glide and the pages coming into view), round
+/// all its pages.
+/// Options: --warmup FRAMES (default 1200), --frames FRAMES (default 6000), --seed N, --menu, --turn-every FRAMES.
 /// </summary>
 public static class ArcadeBench
 {
@@ -24,6 +26,7 @@ public static class ArcadeBench
         int seed = IntOption(args, "--seed", 1);
 
         bool menu = Array.IndexOf(args, "--menu") >= 0;
+        int turnEvery = IntOption(args, "--turn-every", 120);
         var options = new GameOptions { Headless = true, Seed = seed, AutoplaySeconds = menu ? null : float.MaxValue };
         var services = EngineServices.CreateForTests();
         // The test audio records every sound it is asked for; a bench wants a silent one that keeps nothing.
@@ -35,7 +38,7 @@ public static class ArcadeBench
         itemSpawner? held = null;
         for (int i = 0; i < warmup; i++)
         {
-            if (menu) ShowEveryMenuCharacter();
+            if (menu) { ShowEveryMenuCharacter(); TurnPage(i, turnEvery); }
             world.Step(GameTime.FixedFrame);
             if (!menu) held = HoldAtCeiling(held);
         }
@@ -46,6 +49,7 @@ public static class ArcadeBench
         for (int i = 0; i < frames; i++)
         {
             if (!menu) held = HoldAtCeiling(held);
+            else TurnPage(i, turnEvery);
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             world.Step(GameTime.FixedFrame);
@@ -70,6 +74,15 @@ public static class ArcadeBench
     }
 
     private static bool shownAll;
+    private static readonly int[] PageRound = { 2, 3, 2, 1, 0, 1 };
+    private static int turns;
+
+    /// <summary>Every so many frames, the menu turns to the next page of a round through all of them, as its page buttons do.</summary>
+    private static void TurnPage(int frame, int every)
+    {
+        if (frame % every != every - 1 || SprigoRecycle.Game.Shell.Managers.canvasManager?.menuPages is not { } pages) return;
+        pages.GoToPage(PageRound[turns++ % PageRound.Length]);
+    }
 
     /// <summary>Once the menu is there, brings back every chance character the draw sent away, so all of them run.</summary>
     private static void ShowEveryMenuCharacter()

@@ -49,11 +49,19 @@ public sealed class InputReader
         var pos = new Point(mouse.X, mouse.Y);
         var canvas = box.WindowToCanvas(pos.X, pos.Y);
         bool inside = pos.X >= 0 && pos.Y >= 0 && pos.X < box.WindowWidth && pos.Y < box.WindowHeight;
-        if (pos != _mouse && (inside || _mouseDown) && _mouse.X != int.MinValue) queue.PointerMove(canvas, 0);
+        if (_watch is null && pos != _mouse && (inside || _mouseDown) && _mouse.X != int.MinValue) queue.PointerMove(canvas, 0);
 
         if (_watch is not null)
         {
-            while (_watch.TryDequeue(out var e)) Apply(e, queue, box);
+            // the moves between two other events count as one, the last
+            HostEvent? move = null;
+            while (_watch.TryDequeue(out var e))
+            {
+                if (e.Kind == HostEventKind.MouseMove) { move = e; continue; }
+                if (move is { } m) { Apply(m, queue, box); move = null; }
+                Apply(e, queue, box);
+            }
+            if (move is { } last) Apply(last, queue, box);
         }
         else
         {
@@ -96,6 +104,12 @@ public sealed class InputReader
                 var at = box.WindowToCanvas(e.X, e.Y);
                 if (e.Down && !_mouseDown) { queue.PointerDown(at, 0); _mouseDown = true; }
                 else if (!e.Down && _mouseDown) { queue.PointerUp(at, 0); _mouseDown = false; }
+                break;
+            }
+            case HostEventKind.MouseMove:
+            {
+                bool over = e.X >= 0 && e.Y >= 0 && e.X < box.WindowWidth && e.Y < box.WindowHeight;
+                if (over || _mouseDown) queue.PointerMove(box.WindowToCanvas(e.X, e.Y), 0);
                 break;
             }
             case HostEventKind.Key:

@@ -8,12 +8,14 @@ namespace SprigoRecycle.Engine.Desktop.Input;
 /// Every key, typed text and mouse-button event as SDL delivers it, in order. MonoGame only offers
 /// the keyboard and mouse state at the moment it is polled, once a frame, so a key tap or click
 /// shorter than a frame would be lost and two taps in one frame would count once; an SDL event
-/// watch sees each press and release. Where SDL cannot be reached, the reader falls back to polling.
+/// watch sees each press and release. The mouse's moves come the same way: the polled position
+/// stands still while a button is held on some window systems, so a drag would arrive in one jump
+/// at the release. Where SDL cannot be reached, the reader falls back to polling.
 /// </summary>
 internal sealed class SdlEventWatch
 {
     private const int WindowEvent = 0x200, KeyDown = 0x300, KeyUp = 0x301, TextInput = 0x303;
-    private const int MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    private const int MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     private const byte WindowExposed = 3;
     private const byte LeftButton = 1;
     private const uint TouchMouseId = 0xFFFFFFFF;   // SDL's mouse events made from touches: touches come separately
@@ -68,6 +70,9 @@ internal sealed class SdlEventWatch
         int type = Marshal.ReadInt32(e, 0);
         switch (type)
         {
+            case MouseMotion:
+                if ((uint)Marshal.ReadInt32(e, 12) == TouchMouseId) return null;
+                return HostEvent.MouseMoved(Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));
             case MouseButtonDown or MouseButtonUp:
                 if ((uint)Marshal.ReadInt32(e, 12) == TouchMouseId || Marshal.ReadByte(e, 16) != LeftButton) return null;
                 return HostEvent.MouseButton(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24));

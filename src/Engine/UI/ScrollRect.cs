@@ -6,9 +6,11 @@ namespace SprigoRecycle.Engine.UI;
 /// A minimal scroll view: dragging (or the wheel) moves <see cref="content"/> inside the viewport (this
 /// object's rect unless <see cref="viewport"/> is set), clamped so the content never leaves a gap.
 /// The content should be anchored to the viewport's top-left with a top-left pivot; its
-/// <see cref="RectTransform.anchoredPosition"/> is then minus the scroll offset.
+/// <see cref="RectTransform.anchoredPosition"/> is then minus the scroll offset. A drag that
+/// begins mostly along an axis it does not scroll on goes to the next drag handler up its parents
+/// (a vertical list on a page of a horizontal pager turns the page).
 /// </summary>
-public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IScrollHandler
+public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public RectTransform? content;
     public RectTransform? viewport;
@@ -58,9 +60,39 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IScrollHan
         set => offset = value * maxOffset;
     }
 
-    public void OnBeginDrag(PointerEventData eventData) { }
+    private Component? _handedOff;
 
-    public void OnDrag(PointerEventData eventData) => offset -= eventData.delta;
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        var moved = eventData.position - eventData.pressPosition;
+        bool across = (!horizontal && MathF.Abs(moved.X) > MathF.Abs(moved.Y)) || (!vertical && MathF.Abs(moved.Y) > MathF.Abs(moved.X));
+        _handedOff = across ? DragHandlerAbove() : null;
+        if (_handedOff is IBeginDragHandler begin) begin.OnBeginDrag(eventData);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (_handedOff is IDragHandler drag) { drag.OnDrag(eventData); return; }
+        offset -= eventData.delta;
+    }
+
+    public void OnEndDrag(PointerEventData eventData)
+    {
+        var handedOff = _handedOff;
+        _handedOff = null;
+        if (handedOff is IEndDragHandler end) end.OnEndDrag(eventData);
+    }
+
+    private Component? DragHandlerAbove()
+    {
+        for (var g = gameObject.parent; g is not null; g = g.parent)
+        {
+            var comps = g._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i]._enabledState && comps[i] is IDragHandler) return comps[i];
+        }
+        return null;
+    }
 
     public void OnScroll(PointerEventData eventData) => offset -= eventData.scrollDelta * scrollSensitivity;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
@@ -21,6 +22,11 @@ public class AutoplayBot : Component
     public float catchSeconds;
     /// <summary>Real seconds the bot looks at the end card before playing again.</summary>
     public float endCardSeconds = 1.5f;
+    /// <summary>Buy the first revive offered, when the leaves are there (else decline as usual).</summary>
+    public bool buyRevive;
+    /// <summary>From the end card back to the menu, and play again after <see cref="menuSeconds"/>.</summary>
+    public bool toMenu;
+    public float menuSeconds = 5f;
 
     private basket? currentBasket;
     private KindControls? controls;
@@ -28,6 +34,8 @@ public class AutoplayBot : Component
     private int nextPressFrame;
     private float endCardSince = -1f;
     private float pausedSince = -1f;
+    private float menuSince = -1f;
+    private bool revived;
 
     public float PlayTime => playTime;
     public bool Catching => playTime < catchSeconds;
@@ -115,7 +123,18 @@ public class AutoplayBot : Component
         var offer = Managers.popUpManager?.retryPopUp;
         if (offer is null || !offer.activeInHierarchy) return false;
         if (endCardSince < 0f) endCardSince = Time.unscaledTime;
-        var decline = offer.GetComponent<RetryPopUp>()?.saveButton;
+        var retry = offer.GetComponent<RetryPopUp>();
+        var decline = retry?.saveButton;
+        if (buyRevive && !revived && retry is { retryButtonEnabled: true, retryButton: { } buy } && CanAfford(retry.currentPrice)
+            && Time.unscaledTime - endCardSince >= endCardSeconds && Time.frameCount >= nextPressFrame)
+        {
+            Log.Info("Autoplay: buying a revive for " + retry.currentPrice.ToString(CultureInfo.InvariantCulture) + " leaves");
+            revived = true;
+            Tap(buy.gameObject);
+            nextPressFrame = Time.frameCount + 30;
+            endCardSince = -1f;
+            return true;
+        }
         if (Time.unscaledTime - endCardSince >= endCardSeconds && decline is not null && Time.frameCount >= nextPressFrame)
         {
             Tap(decline.gameObject);
@@ -131,6 +150,13 @@ public class AutoplayBot : Component
         if (card is null || !card.gameObject.activeInHierarchy || !card.ButtonsShown) return;
         if (endCardSince < 0f) endCardSince = Time.unscaledTime;
         if (Time.unscaledTime - endCardSince < endCardSeconds) return;
+        if (toMenu && card.menuButton is { } menu && menu.gameObject.activeInHierarchy && Time.frameCount >= nextPressFrame)
+        {
+            Log.Info("Autoplay: back to the menu");
+            Tap(menu.gameObject);
+            nextPressFrame = Time.frameCount + 30;
+            return;
+        }
         if (card.replayButton is { } again && again.gameObject.activeInHierarchy && Time.frameCount >= nextPressFrame)
         {
             Tap(again.gameObject);
@@ -154,6 +180,12 @@ public class AutoplayBot : Component
         }
         if (menuCanvas.GetComponent<CanvasGroup>() is { blocksRaycasts: false }) return;
         if (menuCanvas.GetComponent<MainMenu>()?.playButton is not { } play) return;
+        if (toMenu)
+        {
+            if (menuSince < 0f) menuSince = Time.unscaledTime;
+            if (Time.unscaledTime - menuSince < menuSeconds) return;
+            menuSince = -1f;
+        }
         Tap(play.gameObject);
         nextPressFrame = Time.frameCount + 30;
     }
@@ -176,6 +208,9 @@ public class AutoplayBot : Component
         }
         return true;
     }
+
+    private static bool CanAfford(int price) =>
+        Managers.dataManager?.playerData.virtualCurrency.TryGetValue("GL", out int leaves) == true && leaves >= price;
 
     private KindControls? FindControls()
     {

@@ -86,7 +86,12 @@ public sealed class GameApp
             GameManager.loadSceneToGameplay = true;
         }
         if (options.AutoplaySeconds is { } catchSeconds)
-            appObject.AddComponent<AutoplayBot>().catchSeconds = catchSeconds;
+        {
+            var bot = appObject.AddComponent<AutoplayBot>();
+            bot.catchSeconds = catchSeconds;
+            bot.buyRevive = options.AutoplayRevive;
+            bot.toMenu = options.AutoplayToMenu;
+        }
         if (options.QuitAfterSeconds is { } quitAfter)
             appObject.AddComponent<QuitTimer>().seconds = quitAfter;
         if (options.ExitAfterGameOver)

@@ -11,6 +11,10 @@ public sealed class GameOptions
     public bool Headless;
     /// <summary>Seconds of play per run during which the bot catches; null: no bot.</summary>
     public float? AutoplaySeconds;
+    /// <summary>The bot buys the first revive it is offered (when the leaves are there) instead of declining.</summary>
+    public bool AutoplayRevive;
+    /// <summary>After each run the bot goes back to the menu and looks at it a moment before playing again.</summary>
+    public bool AutoplayToMenu;
     /// <summary>Wall-clock seconds after which the game quits; null: never.</summary>
     public float? QuitAfterSeconds;
     public string? ScreenshotPath;
@@ -40,7 +44,7 @@ public sealed class GameOptions
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
         "                     [--server-url URL] [--exit-after-game-over] [--frame-stats] [--store-key PEM]\n" +
         "                     [--simulated-store ask|buy|fail|cancel] [--simulated-ads play|fail|unavailable]\n" +
-        "                     [--replay FILE]";
+        "                     [--replay FILE] [--autoplay-revive] [--autoplay-to-menu]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -66,6 +70,8 @@ public sealed class GameOptions
                 case "--simulated-ads": options.SimulatedAds = OneOf(arg, Value(args, ref i), "play", "fail", "unavailable"); break;
                 case "--frame-stats": options.FrameStats = true; break;
                 case "--replay": options.ReplayFile = Value(args, ref i); break;
+                case "--autoplay-revive": options.AutoplayRevive = true; break;
+                case "--autoplay-to-menu": options.AutoplayToMenu = true; break;
                 case "-h": case "--help": options.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option '{arg}'");
             }

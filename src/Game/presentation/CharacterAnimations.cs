@@ -84,7 +84,8 @@ public class CharacterAnimations : Component
         var copy = Instantiate(newCharacter, gameObject);
         copy.transform.position = transform.position;
         previousCharacter = currentCharacter;
-        currentCharacter = copy.GetComponentInChildren<Animator>();
+        // the play field may still be hidden (the scene starts in the menu): the copy is then inactive too
+        currentCharacter = copy.GetComponentInChildren<Animator>(includeInactive: true);
         if (currentCharacter is null)
         {
             Destroy(copy);

@@ -118,7 +118,7 @@ public static class AccountPopUpsBuilder
             alignment: TextAnchor.MiddleLeft);
         row.playerScore = UiFactory.Text(scene, "Score", go, "", new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(170f, 50f), 34,
             UiFactory.TextDark, alignment: TextAnchor.MiddleRight);
-        go.AddComponent<Button>().onClick.AddListener(row.OpenExternalProfile);
+        Presentation.AnimatedButton.AddTo(go).onClick.AddListener(row.OpenExternalProfile);
         return row;
     }
 
@@ -193,8 +193,7 @@ public static class AccountPopUpsBuilder
         tile.itemImage = UiFactory.Image(scene, "Picture", go, "AvatarSprigo", Middle, Vector2.Zero, new Vector2(130f, 130f));
         tile.itemImage.preserveAspect = true;
         tile.newTag = UiFactory.Text(scene, "New", go, "NEW", Middle, new Vector2(0f, 62f), new Vector2(150f, 40f), 30, UiFactory.Accent, outline: 3f).gameObject;
-        go.AddComponent<Button>().onClick.AddListener(tile.PopUpItem);
-        go.AddComponent<PressSquash>();
+        Presentation.AnimatedButton.AddTo(go).onClick.AddListener(tile.PopUpItem);
         return tile;
     }
 
@@ -403,8 +402,7 @@ public static class AccountPopUpsBuilder
         var selected = UiFactory.Rgb(0xF5, 0xC5, 0x42);
         button.OnSelected = () => back.color = selected;
         button.OnDeselected = () => back.color = Soft;
-        go.AddComponent<Button>().onClick.AddListener(button.SetSelection);
-        go.AddComponent<PressSquash>();
+        Presentation.AnimatedButton.AddTo(go).onClick.AddListener(button.SetSelection);
         return button;
     }
 }

@@ -42,7 +42,6 @@ public static class DialogFactory
         int fontSize = 64)
     {
         var button = UiFactory.Button(scene, name, parent, sprite, Middle, position, size, label, fontSize, ImageType.Sliced);
-        button.gameObject.AddComponent<PressSquash>();
         return button;
     }
 }

@@ -6,7 +6,7 @@ using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Scenes;
 
-/// <summary>Builds the events page of the menu: the list of event blocks in a dialog of its own.</summary>
+/// <summary>The list of event blocks: in a dialog of its own, and on the events page of the menu.</summary>
 public static class GameEventsPopUpBuilder
 {
     private static readonly Vector2 Middle = DialogFactory.Middle;
@@ -20,20 +20,34 @@ public static class GameEventsPopUpBuilder
         var close = DialogFactory.Button(scene, panel, "Close", "X", "ui_button_orange", new Vector2(420f, -740f), new Vector2(110f, 110f), 60);
         close.onClick.AddListener(() => Managers.popUpManager?.ClosePopUp(root));
 
-        var container = UiFactory.Rect(scene, "Container", panel, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(920f, 300f));
+        List(scene, root, panel, 160f);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>The events page of the menu: its title and the list, built afresh each time the page comes into view.</summary>
+    public static GameEventsUI BuildPage(Scene scene, GameObject page)
+    {
+        UiFactory.FieldText(scene, "Title", page, "EVENTS", TopLeft, new Vector2(540f, 150f), new Vector2(900f, 130f), 100);
+        return List(scene, page, page, 280f);
+    }
+
+    /// <param name="top">Where the first block starts below the top of <paramref name="area"/>.</param>
+    private static GameEventsUI List(Scene scene, GameObject owner, GameObject area, float top)
+    {
+        var container = UiFactory.Rect(scene, "Container", area, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(920f, 300f));
         var rect = (RectTransform)container.transform;
         rect.pivot = new Vector2(0.5f, 0f);
-        rect.anchoredPosition = new Vector2(0f, 160f);
+        rect.anchoredPosition = new Vector2(0f, top);
         var grid = container.AddComponent<GridLayoutGroup>();
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 1;
-        var list = root.AddComponent<GameEventsUI>();
+        var list = owner.AddComponent<GameEventsUI>();
         list.container = container;
         list.blockSize = new Vector2(920f, 320f);
         list.padding = 40f;
         list.blockTemplate = parent => Deferred.Build(parent, () => Block(scene, parent));
-        root.SetActive(false);
-        return root;
+        return list;
     }
 
     private static GameEventBlock Block(Scene scene, GameObject parent)
@@ -43,8 +57,7 @@ public static class GameEventsPopUpBuilder
         back.color = UiFactory.Rgb(0xF4, 0xF8, 0xEE);
         var go = back.gameObject;
         var block = go.AddComponent<GameEventBlock>();
-        block.button = go.AddComponent<Button>();
-        go.AddComponent<Presentation.PressSquash>();
+        block.button = Presentation.AnimatedButton.AddTo(go);
         var left = new Vector2(0f, 0.5f);
         block.icon = UiFactory.Image(scene, "Icon", go, "default_icon", left, new Vector2(160f, 0f), new Vector2(240f, 240f));
         block.title = UiFactory.Text(scene, "Title", go, "", new Vector2(0f, 0f), new Vector2(590f, 70f), new Vector2(580f, 80f), 52,

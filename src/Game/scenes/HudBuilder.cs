@@ -121,6 +121,8 @@ public sealed class HudBuilder
             var position = new Vector2(firstX + KindSpacing * i, KindRowY);
             var button = UiFactory.Button(scene, "Kind_" + kinds[i], row, "button_kind_" + kinds[i], TopLeft, position,
                 new Vector2(KindButtonSize, KindButtonSize));
+            // a kind switches at once: the item is already falling
+            button.delayAfterPress = 0f;
             var ring = UiFactory.Image(scene, "SelectedRing", button.gameObject, "button_kind_selected_ring",
                 new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 260f));
             ring.gameObject.SetActive(false);

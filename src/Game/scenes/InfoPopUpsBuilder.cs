@@ -42,15 +42,4 @@ public static class InfoPopUpsBuilder
         extra.SetActive(false);
         return (privacy, extra);
     }
-
-    /// <summary>The small round "?" control at the menu's left that opens the extras.</summary>
-    public static Button InfoButton(Scene scene, GameObject menuCanvas)
-    {
-        var button = UiFactory.Button(scene, "InfoButton", menuCanvas, "ui_round", Vector2.Zero, new Vector2(70f, 268f), new Vector2(96f, 96f),
-            "?", 60);
-        button.GetComponent<Image>()!.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
-        button.gameObject.AddComponent<Presentation.PressSquash>();
-        button.onClick.AddListener(() => Managers.popUpManager?.PopExtra());
-        return button;
-    }
 }

@@ -49,7 +49,7 @@ public sealed class MainScene : SceneDefinition
         var popUpsCanvas = popUps.PausePopUp.parent!;
         var shellPopUps = new ShellPopUpsBuilder(scene, popUpsCanvas);
         shellPopUps.Build();
-        var store = menu is null ? null : new StorePageBuilder(scene, menu.Canvas);
+        var store = menu is null ? null : new StorePageBuilder(scene, menu.PageObjects[MenuBuilder.StorePage], menu.Canvas);
         store?.Build();
         var purchasePopUp = menu is null ? null : PurchasePopUpsBuilder.PurchasePopUp(scene, popUpsCanvas, backend);
         var purchaseErrorPopUp = menu is null ? null : PurchasePopUpsBuilder.PurchaseErrorPopUp(scene, popUpsCanvas);
@@ -69,6 +69,7 @@ public sealed class MainScene : SceneDefinition
         // The canvas manager first: the others find the canvases through it when they wake.
         var canvases = managers.AddComponent<CanvasManager>();
         canvases.mainMenuCanvas = menu?.Canvas;
+        canvases.menuPages = menu?.Pages;
         canvases.popUpsCanvas = popUpsCanvas;
         canvases.gameplayCanvas = hud.Canvas;
         var gameManager = managers.AddComponent<GameManager>();
@@ -97,7 +98,8 @@ public sealed class MainScene : SceneDefinition
             var (privacy, extra) = InfoPopUpsBuilder.Build(scene, popUpsCanvas);
             popUpManager.privacyPolicyPopUp = privacy;
             popUpManager.extraPopUp = extra;
-            InfoPopUpsBuilder.InfoButton(scene, menu.Canvas);
+            menu.AboutButton.onClick.AddListener(() => Managers.popUpManager?.PopExtra());
+            menu.PrivacyButton.onClick.AddListener(() => Managers.popUpManager?.PopPrivacyPolicy());
             var quests = QuestsPopUpBuilder.Build(scene, popUpsCanvas, backend);
             var skip = QuestsPopUpBuilder.BuildSkip(scene, popUpsCanvas);
             var quiz = QuizPopUpBuilder.Build(scene, popUpsCanvas, backend);
@@ -113,7 +115,13 @@ public sealed class MainScene : SceneDefinition
             menu.QuizButton.onClick.AddListener(() => Managers.popUpManager?.PopQuiz());
             // The events page, the event dialog, the item dialog and the news: dialogs of the menu.
             popUpManager.gameEventsPopUp = GameEventsPopUpBuilder.Build(scene, popUpsCanvas);
-            popUpManager.gameEventPopUp = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
+            GameEventsPopUpBuilder.BuildPage(scene, menu.EventsPageObject);
+            var eventDialog = GameEventPopUpBuilder.Build(scene, popUpsCanvas, backend);
+            popUpManager.gameEventPopUp = eventDialog.gameObject;
+            // The registration reminder comes once the player has closed the event dialog (back from an
+            // event's run it opens first), so it covers nothing; it runs after the dialog's own close.
+            if (eventDialog.close is AnimatedButton dialogClose)
+                dialogClose.OnClick += () => { if (!eventDialog.gameObject.activeSelf) Managers.popUpManager?.CheckForEmailRegister(); };
             popUpManager.medalPopUp = MedalPopUpBuilder.Build(scene, popUpsCanvas).gameObject;
             popUpManager.newsPopUp = NewsPopUpBuilder.Build(scene, popUpsCanvas, backend).gameObject;
             AccountPopUpsBuilder.Build(scene, popUpsCanvas, backend, popUpManager, popUpManager.loginNoticePopUp?.GetComponent<LoginNoticePopUp>());
@@ -121,6 +129,9 @@ public sealed class MainScene : SceneDefinition
         if (store is not null && menu is not null)
         {
             menu.Menu.storePage = store.PageObject;
+            menu.Menu.storePageIndex = MenuBuilder.StorePage;
+            menu.Menu.homePageIndex = MenuBuilder.HomePage;
+            menu.ScrollMenu.onStoreEnterEvent += menu.Menu.OnStoreEntered;
             menu.Menu.storeBackButton = store.BackButton;
             popUpManager.purchasePopUp = purchasePopUp!.gameObject;
             purchasePopUp.onItemFlyIn += sprite => { if (sprite is not null) FromToController.instance?.LaunchItem(sprite); };

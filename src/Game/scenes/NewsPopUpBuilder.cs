@@ -61,7 +61,7 @@ public static class NewsPopUpBuilder
         back.color = UiFactory.Rgb(0xF4, 0xF8, 0xEE);
         var go = back.gameObject;
         var block = go.AddComponent<NewsBlock>();
-        block.button = go.AddComponent<Button>();
+        block.button = Presentation.AnimatedButton.AddTo(go);
         var left = new Vector2(0f, 0.5f);
         var picture = UiFactory.Image(scene, "Image", go, "ui_round", left, new Vector2(160f, 0f), new Vector2(270f, 270f));
         picture.color = UiFactory.Rgb(0xE4, 0xF2, 0xD5);

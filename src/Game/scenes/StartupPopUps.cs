@@ -112,7 +112,6 @@ public static class StartupPopUps
     {
         var close = UiFactory.Button(scene, "Close", panel, "ui_round", Middle, position, new Vector2(110f, 110f), "X", 56);
         close.GetComponent<Image>()!.color = UiFactory.Rgb(0xE0, 0x6A, 0x4F);
-        close.gameObject.AddComponent<PressSquash>();
         close.onClick.AddListener(onPress);
         return close.gameObject;
     }

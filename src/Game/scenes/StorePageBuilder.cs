@@ -7,9 +7,10 @@ using SprigoRecycle.Game.Store;
 namespace SprigoRecycle.Game.Scenes;
 
 /// <summary>
-/// Builds the store page over the main menu: a header with the way back and the block shortcuts,
-/// and a scrolled page of the special offer, the avatars, the skins, the golden-leaf packs and the
-/// video offer. <see cref="StoreManager"/> fills it once the scene starts.
+/// Builds the store page, the first of the main menu's pages: a header with the way back home and
+/// the block shortcuts, and a scrolled list of the special offer, the avatars, the skins, the
+/// golden-leaf packs and the video offer, ending above the menu's bar of page buttons.
+/// <see cref="StoreManager"/> fills it once the scene starts.
 /// </summary>
 public sealed class StorePageBuilder
 {
@@ -17,6 +18,8 @@ public sealed class StorePageBuilder
     public const int SkinButtons = 3;
     private const float Width = 1080f;
     private const float HeaderHeight = 250f;
+    /// <summary>Where the list ends: the top of the menu's bar of page buttons.</summary>
+    private const float ListBottom = 1650f;
     private static readonly Vector2 TopLeft = Vector2.Zero;
     private static readonly Vector2 Top = new(0.5f, 0f);
     private static readonly Vector2 Middle = DialogFactory.Middle;
@@ -25,11 +28,15 @@ public sealed class StorePageBuilder
     private static readonly Color OfferGold = UiFactory.Rgb(0xFF, 0xE0, 0x8A);
 
     private readonly Scene scene;
+    private readonly GameObject page;
     private readonly GameObject canvas;
 
-    public StorePageBuilder(Scene scene, GameObject menuCanvas)
+    /// <param name="page">The menu page the store fills.</param>
+    /// <param name="menuCanvas">The menu canvas, which holds the store manager beside the pages.</param>
+    public StorePageBuilder(Scene scene, GameObject page, GameObject menuCanvas)
     {
         this.scene = scene;
+        this.page = page;
         canvas = menuCanvas;
     }
 
@@ -39,13 +46,13 @@ public sealed class StorePageBuilder
 
     public void Build()
     {
-        PageObject = UiFactory.Stretch(scene, "StorePage", canvas);
+        PageObject = UiFactory.Stretch(scene, "StorePage", page);
         UiFactory.ColorLayer(scene, "Background", PageObject, Page, raycastTarget: true);
-        // Beside the page, not on it: the page starts hidden, and the store is built when the scene starts.
+        // Beside the pages, not on one: a page out of view is inactive, and the store is built when the scene starts.
         Manager = UiFactory.Stretch(scene, "StoreManager", canvas).AddComponent<StoreManager>();
 
-        var viewport = UiFactory.Rect(scene, "Viewport", PageObject, TopLeft, new Vector2(Width / 2f, HeaderHeight + (1920f - HeaderHeight) / 2f),
-            new Vector2(Width, 1920f - HeaderHeight));
+        var viewport = UiFactory.Rect(scene, "Viewport", PageObject, TopLeft, new Vector2(Width / 2f, HeaderHeight + (ListBottom - HeaderHeight) / 2f),
+            new Vector2(Width, ListBottom - HeaderHeight));
         var scroll = viewport.AddComponent<ScrollRect>();
         var content = scene.CreateUI("Content", viewport);
         var contentRect = (RectTransform)content.transform;
@@ -63,9 +70,12 @@ public sealed class StorePageBuilder
         Manager.avatarBlock = avatars;
         Manager.skinBlock = skins;
 
-        // The header last, so the scrolled page passes under it.
+        // The list has no clip: a footer of the page's colour hides what scrolls past its end, under the
+        // menu's bar of page buttons. The header last, so the scrolled page passes under it.
+        var footer = UiFactory.Image(scene, "Footer", PageObject, "ui_white", TopLeft, new Vector2(Width / 2f, (ListBottom + 1920f) / 2f),
+            new Vector2(Width, 1920f - ListBottom), ImageType.Sliced, raycastTarget: true);
+        footer.color = Page;
         BuildHeader(new (string, GameObject)[] { ("OFFER", offer), ("AVATARS", avatars), ("SKINS", skins), ("LEAVES", leaves) });
-        PageObject.SetActive(false);
     }
 
     private void BuildHeader((string label, GameObject block)[] shortcuts)
@@ -75,15 +85,15 @@ public sealed class StorePageBuilder
         header.color = UiFactory.Accent;
         BackButton = UiFactory.Button(scene, "Back", header.gameObject, "ui_round", new Vector2(0f, 0f), new Vector2(80f, 75f), new Vector2(110f, 110f),
             "<", 70);
-        BackButton.gameObject.AddComponent<PressSquash>();
         UiFactory.FieldText(scene, "Title", header.gameObject, "STORE", Top, new Vector2(0f, 75f), new Vector2(600f, 110f), 86);
         var leafIcon = UiFactory.Image(scene, "LeafIcon", header.gameObject, "icon_leaf_gold", new Vector2(1f, 0f), new Vector2(-250f, 75f), new Vector2(70f, 70f));
         leafIcon.raycastTarget = false;
         var balance = UiFactory.FieldText(scene, "Balance", header.gameObject, "0", new Vector2(1f, 0f), new Vector2(-120f, 75f), new Vector2(200f, 80f), 48,
             TextAnchor.MiddleLeft);
         header.gameObject.AddComponent<StoreBalance>().text = balance;
-        Manager.testStoreId = UiFactory.Text(scene, "StoreId", header.gameObject, "", new Vector2(1f, 0f), new Vector2(-150f, 16f), new Vector2(280f, 24f), 18,
-            new Color(1f, 1f, 1f, 0.6f), bold: false);
+        // A testers' line under the header: which store runs (shown to testers only).
+        Manager.testStoreId = UiFactory.FieldText(scene, "StoreId", PageObject, "", new Vector2(1f, 0f), new Vector2(-170f, HeaderHeight + 45f),
+            new Vector2(300f, 80f), 28, TextAnchor.MiddleRight);
         float spacing = 250f;
         for (int i = 0; i < shortcuts.Length; i++)
         {
@@ -110,8 +120,7 @@ public sealed class StorePageBuilder
         var panel = UiFactory.Image(scene, "OfferPanel", block, "ui_panel", Middle, Vector2.Zero, new Vector2(1000f, 440f), ImageType.Sliced,
             raycastTarget: true);
         panel.color = OfferGold;
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         UiFactory.FieldText(scene, "OfferTitle", panel.gameObject, "SPECIAL OFFER", Top, new Vector2(0f, 60f), new Vector2(900f, 90f), 64);
         var icon = UiFactory.Image(scene, "Icon", panel.gameObject, "default_icon", Middle, new Vector2(-250f, 40f), new Vector2(260f, 260f));
         var name = UiFactory.Text(scene, "Name", panel.gameObject, "", Middle, new Vector2(170f, -20f), new Vector2(560f, 90f), 60, UiFactory.TextDark);
@@ -152,8 +161,7 @@ public sealed class StorePageBuilder
     {
         var panel = UiFactory.Image(scene, name, parent, "ui_panel", anchor, position, new Vector2(310f, 310f), ImageType.Sliced, raycastTarget: true);
         panel.color = Cream;
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         var icon = UiFactory.Image(scene, "Icon", panel.gameObject, "default_icon", Middle, new Vector2(0f, -40f), new Vector2(190f, 190f));
         var currency = UiFactory.Image(scene, "Currency", panel.gameObject, "icon_leaf_gold", Middle, new Vector2(-90f, 105f), new Vector2(54f, 54f));
         var price = UiFactory.Text(scene, "Price", panel.gameObject, "", Middle, new Vector2(25f, 105f), new Vector2(220f, 70f), 46, UiFactory.TextDark);
@@ -190,8 +198,7 @@ public sealed class StorePageBuilder
     {
         var panel = UiFactory.Image(scene, name, grid, "ui_panel", Middle, position, new Vector2(310f, 310f), ImageType.Sliced, raycastTarget: true);
         panel.color = Cream;
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         var icon = UiFactory.Image(scene, "Icon", panel.gameObject, "icon_leaf_gold", Middle, new Vector2(0f, -65f), new Vector2(160f, 160f));
         var amount = UiFactory.Text(scene, "Amount", panel.gameObject, "", Middle, new Vector2(0f, 35f), new Vector2(290f, 60f), 44, UiFactory.TextDark);
         var pill = UiFactory.Image(scene, "Pill", panel.gameObject, "ui_button_green", Middle, new Vector2(0f, 108f), new Vector2(240f, 70f), ImageType.Sliced);
@@ -210,8 +217,7 @@ public sealed class StorePageBuilder
         var block = Block(scene, content, "VideoBlock", top, 220f);
         var panel = UiFactory.Image(scene, "VideoButton", block, "ui_button_orange", Middle, Vector2.Zero, new Vector2(900f, 190f), ImageType.Sliced,
             raycastTarget: true);
-        var button = panel.gameObject.AddComponent<Button>();
-        panel.gameObject.AddComponent<PressSquash>();
+        var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         UiFactory.Image(scene, "Leaf", panel.gameObject, "icon_leaf_gold", Middle, new Vector2(-340f, 0f), new Vector2(120f, 120f));
         UiFactory.FieldText(scene, "Label", panel.gameObject, "WATCH A VIDEO: +300", Middle, new Vector2(60f, 0f), new Vector2(700f, 110f), 62);
         var ad = panel.gameObject.AddComponent<AdButtonLeafs>();

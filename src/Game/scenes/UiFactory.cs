@@ -76,11 +76,11 @@ public static class UiFactory
         Text(scene, name, parent, text, anchor, position, size, fontSize, Color.white, true, alignment, outline: Math.Max(3f, fontSize / 14f));
 
     /// <summary>A pressable control with a picture and an optional label.</summary>
-    public static Button Button(Scene scene, string name, GameObject parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size,
+    public static Presentation.AnimatedButton Button(Scene scene, string name, GameObject parent, string sprite, Vector2 anchor, Vector2 position, Vector2 size,
         string? label = null, int fontSize = 56, ImageType type = ImageType.Simple)
     {
         var image = Image(scene, name, parent, sprite, anchor, position, size, type, raycastTarget: true);
-        var button = image.gameObject.AddComponent<Button>();
+        var button = Presentation.AnimatedButton.AddTo(image.gameObject);
         if (label is not null)
         {
             var text = FieldText(scene, "Label", image.gameObject, label, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize);

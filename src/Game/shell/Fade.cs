@@ -6,7 +6,8 @@ namespace SprigoRecycle.Game.Shell;
 
 /// <summary>
 /// A screen fade: moves an image's alpha and/or a canvas group's alpha towards a target in steps
-/// of at most <see cref="fadeSpeed"/> every 0.05 s of game time.
+/// of at most <see cref="fadeSpeed"/> every 0.05 s of game time (of real time while the game stands
+/// still, so a fade from the pause card arrives).
 /// </summary>
 public class Fade : Component
 {
@@ -24,6 +25,7 @@ public class Fade : Component
     public float fadeSpeed = 1f;
 
     private static readonly WaitForSeconds Step = new(StepSeconds);
+    private static readonly WaitForSecondsRealtime RealStep = new(StepSeconds);
     private Coroutine? imageFade;
     private Coroutine? canvasFade;
     private float? imageTarget;
@@ -68,7 +70,8 @@ public class Fade : Component
     public static IEnumerator WaitForFade(float minimumSeconds)
     {
         var fade = Instance;
-        yield return new WaitForSeconds(minimumSeconds);
+        if (World.Current?.Time.timeScale == 0f) yield return new WaitForSecondsRealtime(minimumSeconds);
+        else yield return new WaitForSeconds(minimumSeconds);
         while (fade is not null && fade.isFading) yield return null;
     }
 
@@ -86,7 +89,7 @@ public class Fade : Component
         float alpha = image.color.a;
         while (alpha != towards)
         {
-            yield return Step;
+            yield return Time.timeScale == 0f ? RealStep : Step;
             alpha = StepTowards(alpha, towards, fadeSpeed);
             image.color = image.color.WithAlpha(alpha);
         }
@@ -98,7 +101,7 @@ public class Fade : Component
         float alpha = group.alpha;
         while (alpha != towards)
         {
-            yield return Step;
+            yield return Time.timeScale == 0f ? RealStep : Step;
             alpha = StepTowards(alpha, towards, fadeSpeed);
             group.alpha = alpha;
         }

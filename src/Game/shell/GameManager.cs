@@ -168,7 +168,7 @@ public partial class GameManager : Component
         if (step == 0) return;
         var canvases = Managers.canvasManager;
         if (canvases?.menuPages is not { } pages || canvases.popUpsCanvas is { activeSelf: true }) return;
-        int page = Math.Max(1, pages.CurrentPage + step);
+        int page = Math.Max(0, pages.CurrentPage + step);
         pages.GoToPage(page);
         pages.SetCurrentMenu(pages.CurrentPage);
     }

@@ -6,8 +6,9 @@ using SprigoRecycle.Game.Gameplay;
 namespace SprigoRecycle.Game.Shell;
 
 /// <summary>
-/// The main menu's controls: the play control starts a regular run, the tabs of pages still to
-/// come tell so in a notice, and the counters show the player's golden leaves and best score.
+/// The main menu's controls: the play control starts a regular run, the store opens as the first
+/// of the menu's pages (and its way back turns to the home page), and the counters show the
+/// player's golden leaves and best score.
 /// </summary>
 public class MainMenu : Component
 {
@@ -15,10 +16,13 @@ public class MainMenu : Component
 
     public Button? playButton;
     public Button[] tabButtons = Array.Empty<Button>();
-    /// <summary>The tab that opens the store page, and the page with its way back.</summary>
+    /// <summary>The page button of the store, the store page and its way back.</summary>
     public Button? storeTab;
     public GameObject? storePage;
     public Button? storeBackButton;
+    /// <summary>The store's page among the menu's pages, and the home page the way back leads to.</summary>
+    public int storePageIndex;
+    public int homePageIndex = 1;
     /// <summary>Opens the list of game events.</summary>
     public Button? eventsButton;
     /// <summary>Opens the title news.</summary>
@@ -72,26 +76,28 @@ public class MainMenu : Component
 
     public void Play() => Managers.gameManager?.StartGameplay(true);
 
-    /// <summary>Shows the store page (the STORE tab, and the way to the store of a purchase error).</summary>
+    /// <summary>Turns to the store page (the way to the store of a purchase error); the page marks the store visited.</summary>
     public void OpenStore()
     {
         if (storePage is null) return;
         var sound = Managers.soundManager;
         sound?.PlaySound(sound.buttonRegular);
-        storePage.SetActive(true);
-        Managers.storeManager?.adButton?.RefreshButton();
-        // The store's badge clears once the page has been seen.
-        News.Notifications.ReadStoreNotification();
+        if (Managers.canvasManager?.menuPages is { } pages) pages.GoToPage(storePageIndex);
     }
 
+    /// <summary>From the store back to the home page.</summary>
     public void CloseStore()
     {
         var sound = Managers.soundManager;
         sound?.PlaySound(sound.buttonRegular);
-        storePage?.SetActive(false);
+        if (Managers.canvasManager?.menuPages is { } pages) pages.GoToPage(homePageIndex);
     }
 
-    public bool StoreShown => storePage is { activeSelf: true };
+    /// <summary>The store page is the menu's current page.</summary>
+    public bool StoreShown => storePage is not null && Managers.canvasManager?.menuPages is { } pages && pages.CurrentPage == storePageIndex;
+
+    /// <summary>The store page became current: its video offer shows whether a video is ready now.</summary>
+    public void OnStoreEntered() => Managers.storeManager?.adButton?.RefreshButton();
 
     public void ShowComingSoon()
     {

@@ -46,6 +46,8 @@ public class menuNav : Component
         Fade.Instance?.FadeTo(1f);
         // the switch waits for full black, even when the fade takes longer than fadeTime
         yield return Fade.WaitForFade(fadeTime);
+        // left from the pause card: the scene that loads runs again
+        Time.timeScale = 1f;
         SceneManager.LoadScene(SceneManager.activeScene.name);
     }
 }

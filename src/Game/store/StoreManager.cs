@@ -53,7 +53,14 @@ public class StoreManager : Component
         var storeData = data?.storeData ?? new StoreCustomData();
         var allItems = data?.serverData?.allItems ?? new List<CatalogEntry>();
         var inventory = data?.playerData.inventory ?? new List<InventoryItem>();
-        if (testStoreId is not null) testStoreId.text = "Current store: \n" + storeData.currentStore;
+        if (testStoreId is not null)
+        {
+            testStoreId.text = "Current store: \n" + storeData.currentStore;
+            // which store is running is for the testers' eyes only
+            bool tester = data?.playerData.userData is { } userData && userData.TryGetValue(Backend.RecordKeys.Tester, out var record)
+                && string.Equals(record?.Value, "True", StringComparison.OrdinalIgnoreCase);
+            testStoreId.gameObject.SetActive(tester);
+        }
 
         int a = 0, s = 0;
         bool offerOwned = false, offerFound = false;

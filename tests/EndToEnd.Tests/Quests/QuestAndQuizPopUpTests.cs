@@ -48,6 +48,11 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
         var rect = (RectTransform)control.transform;
         game.World.InputEvents.Tap(rect.LocalToCanvas(rect.rect.center));
         game.Step(2);
+        // the animated button acts a tenth of a second after the release
+        var button = control.GetComponentInParent<SprigoRecycle.Game.Presentation.AnimatedButton>();
+        if (button is not { m_onAction: true }) return;
+        for (int i = 0; i < 60 && button.m_onAction; i++) game.Step(1);
+        game.Step(1);
     }
 
     private static QuestsPopUp Quests(StartupGame game) => Managers.popUpManager!.questsPopUp!.GetComponent<QuestsPopUp>()!;

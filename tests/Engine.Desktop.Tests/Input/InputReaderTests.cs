@@ -101,4 +101,21 @@ public sealed class InputReaderTests
         Assert.Equal(new System.Numerics.Vector2(540, 960), applied[0].position);
         Assert.Equal(new System.Numerics.Vector2(200, 200), applied[1].position);
     }
+
+    [Fact]
+    public void The_mouse_moves_of_a_held_press_arrive_in_order_between_the_press_and_the_release_even_off_the_window()
+    {
+        var (world, reader, applied) = Setup();
+        reader.Apply(HostEvent.MouseMoved(600, 100), world.InputEvents, Window);          // off the window, nothing held: nothing
+        reader.Apply(HostEvent.MouseMoved(270, 480), world.InputEvents, Window);
+        reader.Apply(HostEvent.MouseButton(true, 270, 480), world.InputEvents, Window);
+        reader.Apply(HostEvent.MouseMoved(200, 480), world.InputEvents, Window);
+        reader.Apply(HostEvent.MouseMoved(-20, 480), world.InputEvents, Window);          // held: followed off the window too
+        reader.Apply(HostEvent.MouseButton(false, -20, 480), world.InputEvents, Window);
+        world.Step();
+        Assert.Equal(new[] { InputEventType.PointerMove, InputEventType.PointerDown, InputEventType.PointerMove, InputEventType.PointerMove, InputEventType.PointerUp },
+            applied.Select(e => e.type));
+        Assert.Equal(new System.Numerics.Vector2(400, 960), applied[2].position);
+        Assert.Equal(new System.Numerics.Vector2(-40, 960), applied[3].position);
+    }
 }

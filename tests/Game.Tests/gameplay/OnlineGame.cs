@@ -71,6 +71,7 @@ internal sealed class OnlineGame : IAsyncDisposable
     {
         World.TapCentreOf(target);
         Frames(1);
+        World.LetTapAct(target);
     }
 
     public ValueTask DisposeAsync() => App.ShutdownAsync();

@@ -72,7 +72,7 @@ public class RunEndTests
         Assert.Equal(400, arcade.Player.virtualCurrency["GL"]);
         Assert.False(arcade.Basket.isAlive);
 
-        arcade.TapCentreOf(offer.saveButton!.gameObject);
+        arcade.Tap(offer.saveButton!.gameObject);
         arcade.Frames(2);
         Assert.False(offer.gameObject.activeSelf);
         Assert.True(arcade.EndCard.gameObject.activeSelf);

@@ -25,6 +25,10 @@ public class ButtonAndPageTests
         { "d c w d c W", 1, "Normal" },        // two quick taps within 0.1 s fire once
         { "d c W d c W", 2, "Normal" },        // two taps far apart fire twice
         { "c W", 0, "Normal" },                // a release that began elsewhere
+        { "d u W", 0, "Normal" },              // released away from it without a move between: a cancel
+        { "d u c W", 0, "Normal" },
+        { "D c w", 0, "Release" },             // pressed and released within one frame (a key): it still bounces
+        { "D c W", 1, "Normal" },
     };
 
     [Theory]
@@ -45,16 +49,33 @@ public class ButtonAndPageTests
             switch (step)
             {
                 case "d": button.OnPointerDown(data); world.Step(); break;
+                case "D": button.OnPointerDown(data); break;
+                case "u": button.OnPointerUp(data); break;
                 case "c": button.OnPointerClick(data); break;
                 case "x": button.OnPointerExit(data); world.Step(); break;
                 case "w": world.Step(); break;
                 case "W": world.StepFrames(12); break;
             }
         }
-        world.StepFrames(20);
+        if (state != "Release") world.StepFrames(20);
         Assert.Equal(fired, count);
-        if (state != "Pressed") Assert.Equal(state, anim.GetCurrentStateName());
-        else Assert.Equal("Pressed", anim.GetCurrentStateName());
+        Assert.Equal(state, anim.GetCurrentStateName());
+    }
+
+    [Theory]
+    [InlineData("Normal", 0f, 1f, 1f)]
+    [InlineData("Pressed", 0f, 1f, 1f)]
+    [InlineData("Pressed", 1f, 1.06f, 0.9f)]             // held: wider and flatter
+    [InlineData("Release", 0f, 1.06f, 0.9f)]              // the release starts from the squash
+    [InlineData("Release", 0.07f, 0.98f, 1.04f)]          // and springs past its size
+    [InlineData("Release", 0.18f, 1f, 1f)]
+    [InlineData("Cancel", 0f, 1.06f, 0.9f)]
+    [InlineData("Cancel", 0.12f, 1f, 1f)]                 // a cancel settles without a spring
+    public void A_button_squashes_while_held_and_springs_back_past_its_size(string state, float time, float x, float y)
+    {
+        var scale = AnimatedButton.ScaleIn(state, time);
+        Assert.Equal(x, scale.X, 2);
+        Assert.Equal(y, scale.Y, 2);
     }
 
     [Fact]

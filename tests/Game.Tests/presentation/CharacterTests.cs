@@ -160,4 +160,19 @@ public class CharacterTests
         stage.Seconds(CharacterStates.HelloSeconds + 0.05f);
         Assert.Equal(CharacterStates.Idle, stage.State);
     }
+
+    [Fact]
+    public void Sprigo_stands_beside_the_basket_in_a_run_started_from_the_menu()
+    {
+        // the skin is put on while the play field is still hidden behind the menu
+        var game = Tests.Shell.ShellGame.Start();
+        game.PressPlay();
+        game.Seconds(1f);
+        var character = CharacterAnimations.instance!;
+        Assert.NotNull(character.currentCharacter);
+        var body = character.currentCharacter!.GetComponent<SpriteRenderer>()!;
+        Assert.True(body.gameObject.activeInHierarchy && body.enabled);
+        Assert.StartsWith("sprigo_", body.sprite);
+    }
 }
+

@@ -11,7 +11,8 @@ public class InfoPopUpTests
     {
         var game = ShellGame.Start();
         game.Seconds(1.2f);                 // the menu takes touches once it has faded in
-        game.Tap(game.World.Find("InfoButton")!);
+        game.TurnToPage(MenuBuilder.MorePage);
+        game.Tap(game.World.Find("About")!);
         game.Frames(2);
         var extra = game.PopUps.extraPopUp!;
         var privacy = game.PopUps.privacyPolicyPopUp!;

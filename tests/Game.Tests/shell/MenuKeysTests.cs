@@ -9,7 +9,7 @@ public sealed class MenuKeysTests
     {
         public int CurrentPage { get; set; } = 1;
         public readonly List<int> Told = new();
-        public void GoToPage(int page) => CurrentPage = Math.Min(page, 3);
+        public void GoToPage(int page) => CurrentPage = Math.Clamp(page, 0, 3);
         public void SetCurrentMenu(int page) => Told.Add(page);
     }
 
@@ -32,8 +32,11 @@ public sealed class MenuKeysTests
         Press(game, Key.Right, Key.Right);                 // two presses in one frame: two pages on (held at the last)
         Assert.Equal(3, pages.CurrentPage);
         Press(game, Key.Left, Key.Left, Key.Left);
-        Assert.Equal(1, pages.CurrentPage);                // never before the first
-        Assert.Equal(new[] { 2, 3, 1 }, pages.Told);
+        Assert.Equal(0, pages.CurrentPage);                // down to the store, the first page
+        Press(game, Key.Left);
+        Assert.Equal(0, pages.CurrentPage);                // never before it
+        Press(game, Key.Right);
+        Assert.Equal(new[] { 2, 3, 0, 0, 1 }, pages.Told);
 
         game.PopUps.PopNotice("Hello");
         game.Frames(2);

@@ -73,12 +73,21 @@ internal sealed class ShellGame
     {
         World.TapCentreOf(target);
         Frames(1);
+        World.LetTapAct(target);
     }
 
     public void Back()
     {
         World.InputEvents.Back();
         Frames(1);
+    }
+
+    /// <summary>Turns the menu to a page with its page button and steps until the pages have settled there.</summary>
+    public void TurnToPage(int page)
+    {
+        var pages = (SprigoRecycle.Game.Presentation.MenuScroller)Canvases.menuPages!;
+        Tap(pages.scrollMenu!.NavButtonPages[page].GetComponentInChildren<SprigoRecycle.Game.Presentation.AnimatedButton>()!.gameObject);
+        StepUntil(() => pages.Settled && pages.CurrentPage == page);
     }
 
     public GameObject Find(string name) => World.Find(name) ?? throw new InvalidOperationException("no object " + name);

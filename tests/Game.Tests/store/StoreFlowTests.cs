@@ -29,6 +29,9 @@ public class StoreFlowTests
         game.Tap(Menu.storeTab!.gameObject);
         game.Frames(2);
         Assert.True(Menu.StoreShown);
+        // the pages glide to the store before its buttons are where they show
+        var pages = (SprigoRecycle.Game.Presentation.MenuScroller)Managers.canvasManager!.menuPages!;
+        game.StepUntil(() => pages.Settled);
     }
 
     private static StoreButtonItem Avatar(string id) => Store.avatarButtons.First(b => b.catalogItem?.ItemId == id);
