@@ -87,7 +87,7 @@ public sealed class MainScene : SceneDefinition
                 onClose: popUp => Managers.popUpManager?.ClosePopUp(popUp)).gameObject;
             popUpManager.loginNoticePopUp = StartupPopUps.LoginNotice(scene, popUpsCanvas).gameObject;
             // A saved run the server no longer replays: the game is too old.
-            popUpManager.gameUpdateNoticePopUp = StartupPopUps.UpdateNotice(scene, popUpsCanvas);
+            popUpManager.gameUpdateNoticePopUp = StartupPopUps.UpdateNotice(scene, popUpsCanvas, ownFade: false);
         }
         if (menu is not null)
         {
