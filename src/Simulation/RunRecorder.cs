@@ -8,6 +8,8 @@ public sealed class RunRecorder
 {
     /// <summary>Ten minutes at 60 frames a second.</summary>
     public const int InitialFrames = 60 * 60 * 10;
+    /// <summary>Ten minutes of a switch for every item at the fastest rate (one each 0.4 s), with room for pauses.</summary>
+    public const int InitialInputs = 4096;
 
     private int[] frames;
     private RunInput[] inputs;
@@ -20,7 +22,7 @@ public sealed class RunRecorder
         Tutorial = tutorial;
         Version = version;
         frames = new int[Math.Max(16, initialFrames)];
-        inputs = new RunInput[256];
+        inputs = new RunInput[InitialInputs];
     }
 
     public ulong Seed { get; private set; }

@@ -129,3 +129,23 @@ public class ReseedTests
         Assert.Equal(1UL, run.Seed);
     }
 }
+
+public class RecordingTests
+{
+    [Fact]
+    public void Recording_a_run_allocates_nothing_per_frame()
+    {
+        var run = new RunSimulation(3, RunSettings.Default) { Recorder = new RunRecorder(3, false) };
+        run.Begin(false);
+        run.Basket.lives = 1_000_000;
+        for (int i = 0; i < 600; i++) { run.SwitchKind(i % 4); run.Step(17); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20_000; i++)
+        {
+            if (i % 7 == 0) run.SwitchKind(i % 4);
+            run.Step(i % 3 == 0 ? 16 : 17);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20_600, run.Recorder!.FrameCount);
+    }
+}

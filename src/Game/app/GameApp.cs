@@ -96,7 +96,7 @@ public sealed class GameApp
             appObject.AddComponent<QuitTimer>().seconds = quitAfter;
         if (options.ExitAfterGameOver)
             appObject.AddComponent<ExitAfterGameOver>();
-        appObject.AddComponent<RunLog>();
+        appObject.AddComponent<RunLog>().recordFolder = options.RecordDir;
         EngineObject.DontDestroyOnLoad(appObject);
 
         services.Log.Info(string.Create(CultureInfo.InvariantCulture,

@@ -35,6 +35,8 @@ public sealed class GameOptions
     public bool FrameStats;
     /// <summary>A run record to play back (in the window) or to replay and print the outcome of (headless).</summary>
     public string? ReplayFile;
+    /// <summary>A folder where each finished run's record is written (run-N-SEED.srr); null: none.</summary>
+    public string? RecordDir;
     /// <summary>The record read from <see cref="ReplayFile"/>, for the window to play back.</summary>
     public Simulation.RunRecord? Playback;
     public bool ShowHelp;
@@ -44,7 +46,7 @@ public sealed class GameOptions
         "                     [--screenshot PATH] [--data-dir DIR] [--device-id ID] [--seed N]\n" +
         "                     [--server-url URL] [--exit-after-game-over] [--frame-stats] [--store-key PEM]\n" +
         "                     [--simulated-store ask|buy|fail|cancel] [--simulated-ads play|fail|unavailable]\n" +
-        "                     [--replay FILE] [--autoplay-revive] [--autoplay-to-menu]";
+        "                     [--replay FILE] [--record-dir DIR] [--autoplay-revive] [--autoplay-to-menu]";
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
@@ -70,6 +72,7 @@ public sealed class GameOptions
                 case "--simulated-ads": options.SimulatedAds = OneOf(arg, Value(args, ref i), "play", "fail", "unavailable"); break;
                 case "--frame-stats": options.FrameStats = true; break;
                 case "--replay": options.ReplayFile = Value(args, ref i); break;
+                case "--record-dir": options.RecordDir = Value(args, ref i); break;
                 case "--autoplay-revive": options.AutoplayRevive = true; break;
                 case "--autoplay-to-menu": options.AutoplayToMenu = true; break;
                 case "-h": case "--help": options.ShowHelp = true; break;
@@ -98,7 +101,7 @@ public sealed class GameOptions
 
     private static readonly HashSet<string> ValueOptions =
         ["--autoplay", "--quit-after", "--screenshot", "--data-dir", "--device-id", "--seed", "--server-url", "--store-key",
-         "--simulated-store", "--simulated-ads", "--replay"];
+         "--simulated-store", "--simulated-ads", "--replay", "--record-dir"];
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

@@ -5,9 +5,14 @@ using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.App;
 
-/// <summary>Writes a line to the game's log when a run starts and when it is lost.</summary>
+/// <summary>
+/// Writes a line to the game's log when a run starts and when it is lost; with a record folder
+/// (<c>--record-dir</c>) it also writes each lost run's record there, for <c>--replay</c>.
+/// </summary>
 public class RunLog : Component
 {
+    public string? recordFolder;
+
     private basket? currentBasket;
     private bool endLogged;
     private int runs;
@@ -35,5 +40,21 @@ public class RunLog : Component
         if (score is null) return;
         Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Run {runs} lost: score {score.currentScore}, longest streak {score.highestStreak}, bonus lives {score.livesCount}, golden leaves {score.goldLeaves}, {score.localTimePlayed} s played{(score.newHiscore ? ", new best score" : "")}"));
+        if (recordFolder is not null && score.RunRecordBytes is { } record) WriteRecord(record, theBasket.Session.Seed);
+    }
+
+    private void WriteRecord(byte[] record, ulong seed)
+    {
+        string path = Path.Combine(recordFolder!, string.Create(CultureInfo.InvariantCulture, $"run-{runs}-{seed}.srr"));
+        try
+        {
+            Directory.CreateDirectory(recordFolder!);
+            File.WriteAllBytes(path, record);
+            Log.Info("Run " + runs.ToString(CultureInfo.InvariantCulture) + " recorded in " + path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Info("The run's record could not be written to " + path + ": " + ex.Message);
+        }
     }
 }

@@ -113,17 +113,31 @@ public sealed class RunSession
         MirrorTimeScale(time);
     }
 
-    /// <summary>The record's next frame, with the inputs stamped before it (and, after its last frame, those stamped after it).</summary>
+    /// <summary>Most recorded frames stepped in one window frame (a slow window falls behind rather than stalls).</summary>
+    public const int MostPlaybackFramesPerFrame = 8;
+
+    private double playbackMilliseconds;
+
+    /// <summary>
+    /// The record's frames in real time: each window frame steps the recorded frames its own time
+    /// covers, with the inputs stamped before each (and, after the last frame, those stamped after it).
+    /// </summary>
     private void StepPlayback(GameTime time)
     {
         var record = Playback!;
-        int frame = Run.Frame;
-        ApplyRecordedInputs(frame);
-        if (!Run.RunEnded && frame < record.FrameCount)
+        playbackMilliseconds += time.unscaledDeltaTime * 1000.0;
+        for (int steps = 0; steps < MostPlaybackFramesPerFrame; steps++)
         {
-            Run.Step(record.FrameMilliseconds[frame]);
+            int frame = Run.Frame;
+            ApplyRecordedInputs(frame);
+            if (Run.RunEnded || frame >= record.FrameCount) break;
+            int ms = record.FrameMilliseconds[frame];
+            if (ms > playbackMilliseconds + 0.5) break;
+            playbackMilliseconds -= ms;
+            Run.Step(ms);
             if (frame + 1 == record.FrameCount) ApplyRecordedInputs(frame + 1);
         }
+        if (playbackMilliseconds > 200.0) playbackMilliseconds = 200.0;
         MirrorTimeScale(time);
     }
 

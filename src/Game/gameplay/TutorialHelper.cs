@@ -39,7 +39,10 @@ public class TutorialHelper : Component
 
     public override void Start()
     {
-        if ((Managers.scoreManager?.GetHighscore() ?? 0) > 0)
+        // A played-back run has the hand when its record began with the tutorial.
+        var playback = RunSession.PendingPlayback ?? RunSession.Current?.Playback;
+        bool guided = playback?.Tutorial ?? (Managers.scoreManager?.GetHighscore() ?? 0) == 0;
+        if (!guided)
         {
             Destroy(gameObject);
             return;

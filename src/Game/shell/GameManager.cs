@@ -96,6 +96,8 @@ public partial class GameManager : Component
         if (Managers.gameManager == this) Managers.gameManager = null;
     }
 
+    private static bool IsPlayingBackARun() => Gameplay.RunSession.PendingPlayback is not null || Gameplay.RunSession.Current?.Playback is not null;
+
     public override void Start()
     {
         // A scene without a menu always goes straight into play.
@@ -116,9 +118,9 @@ public partial class GameManager : Component
             RemindToChangeName();
         }
 
-        if (firstTime)
+        // A new account: the name editor greets the player (not over a played-back run: it waits for the menu).
+        if (firstTime && !IsPlayingBackARun())
         {
-            // A new account: the name editor greets the player.
             Managers.popUpManager?.PopEditText(1);
             firstTime = false;
         }

@@ -44,3 +44,30 @@ public class PlaybackTests
         Assert.Contains(((MemoryLog)world.Services.Log).Entries, e => e.message.Contains("(the same as its replay)"));
     }
 }
+
+public class RecordFolderTests
+{
+    [Fact]
+    public void Each_lost_run_s_record_is_written_to_the_record_folder_and_replays_to_its_log_line()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "sprigo-records-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Statics.Reset();
+            var app = GameApp.Create(new GameOptions { Headless = true, Seed = 12, AutoplaySeconds = 3f, RecordDir = folder }, EngineServices.CreateForTests());
+            app.World.RethrowExceptions = true;
+            app.World.StepUntil(() => Directory.Exists(folder) && Directory.GetFiles(folder).Length >= 1, 120f);
+
+            var file = Assert.Single(Directory.GetFiles(folder));
+            Assert.True(RecordFile.TryRead(file, out var record, out var problem), problem);
+            var outcome = RunReplayer.Replay(record!);
+            Assert.True(outcome.Reproduced, outcome.Error);
+            var lost = ((MemoryLog)app.World.Services.Log).Entries.Select(e => e.message).Single(m => m.StartsWith("Run 1 lost", StringComparison.Ordinal));
+            Assert.StartsWith($"Run 1 lost: score {outcome.Score}, longest streak {outcome.HighestStreak}, bonus lives {outcome.AddedLives}, golden leaves {outcome.Leaves}, {outcome.TimePlayed} s played", lost);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}
