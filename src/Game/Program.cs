@@ -38,7 +38,14 @@ public static class Program
             options.Playback = record;
         }
 
-        // Decoding the pictures takes the longest part of a start and needs no window: it runs while the rest starts.
+        // What the first menu waits for longest goes first: the embedded server's start, and
+        // decoding the pictures (no window needed), each running while the rest starts.
+        EmbeddedServerStart? early = null;
+        try { early = EmbeddedServerStart.Begin(options); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            // The game's own start below meets the same trouble and reports it.
+        }
         string artFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art");
         using var art = options.Headless ? null : PictureFolderLoad.Start(artFolder);
         var services = DesktopPlatform.CreateServices(options.DataDir, options.DeviceId);
@@ -50,7 +57,7 @@ public static class Program
         try
         {
             if (!options.Headless) Shell.Audio.GameSounds.PrepareInBackground();
-            var app = GameApp.CreateOnline(options, services);
+            var app = GameApp.CreateOnline(options, services, early);
             // the host runs on this, the main, thread: nothing is awaited before it returns
             await using var stopServer = new StopOnExit(app);
             DesktopHost.Run(app.World, new DesktopOptions

@@ -30,4 +30,6 @@ public sealed class DesktopSprite
     public SpriteBorder Border { get; }
     /// <summary>Every pixel fully opaque (it may be drawn without blending).</summary>
     public bool Opaque { get; init; }
+    /// <summary>The part of <see cref="Source"/> with anything visible in it, when that is a small part of a large picture; null: all of it.</summary>
+    public Rectangle? Trim { get; init; }
 }

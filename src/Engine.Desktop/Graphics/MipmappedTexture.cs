@@ -16,12 +16,17 @@ internal static class MipmappedTexture
     private const int SmallestWithChain = 32;
 
     /// <param name="opaque">Every pixel has full alpha.</param>
-    public static Texture2D FromStream(GraphicsDevice device, Stream stream, out bool opaque)
+    public static Texture2D FromStream(GraphicsDevice device, Stream stream, out bool opaque) =>
+        FromStream(device, stream, out opaque, out _);
+
+    /// <param name="trim">The visible part when it is a small part of a large picture (<see cref="Decoded.Trim"/>).</param>
+    public static Texture2D FromStream(GraphicsDevice device, Stream stream, out bool opaque, out Microsoft.Xna.Framework.Rectangle? trim)
     {
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         var decoded = Decode(copy.ToArray());
         opaque = decoded.Opaque;
+        trim = decoded.Trim;
         return decoded.Upload(device);
     }
 
@@ -74,6 +79,7 @@ internal static class MipmappedTexture
             _width = width;
             _height = height;
             Opaque = AllOpaque(pixels);
+            Trim = Opaque ? null : VisiblePart(pixels, width, height);
             if (!withChain) return;
             var level = pixels;
             int w = width, h = height;
@@ -85,6 +91,9 @@ internal static class MipmappedTexture
         }
 
         public bool Opaque { get; }
+
+        /// <summary>The part with anything visible in it, when that is well under half of a large picture; else null.</summary>
+        public Microsoft.Xna.Framework.Rectangle? Trim { get; }
 
         internal uint[] Pixels => _pixels;
 
@@ -123,6 +132,45 @@ internal static class MipmappedTexture
             }
         }
         return dst;
+    }
+
+    /// <summary>Pictures smaller than this are cheap to draw whole.</summary>
+    private const int SmallestTrimmed = 256 * 256;
+
+    /// <summary>
+    /// Texels kept around the visible part: filtering reads neighbours, and a halved copy's texel
+    /// covers several of the full picture's, so the drawn edge stays exactly as it was.
+    /// </summary>
+    private const int TrimMargin = 16;
+
+    /// <summary>
+    /// The bounding box of the pixels that are not fully transparent, with a margin, when it
+    /// covers at most half the picture (a large, mostly empty overlay drawn over the whole screen
+    /// then costs only its visible part); null otherwise.
+    /// </summary>
+    internal static Microsoft.Xna.Framework.Rectangle? VisiblePart(uint[] pixels, int width, int height)
+    {
+        if ((long)width * height < SmallestTrimmed) return null;
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (int y = 0; y < height; y++)
+        {
+            var row = pixels.AsSpan(y * width, width);
+            int first = -1, last = -1;
+            for (int x = 0; x < row.Length; x++) if (row[x] >> 24 != 0) { first = x; break; }
+            if (first < 0) continue;
+            for (int x = row.Length - 1; x >= first; x--) if (row[x] >> 24 != 0) { last = x; break; }
+            if (y < y0) y0 = y;
+            y1 = y;
+            if (first < x0) x0 = first;
+            if (last > x1) x1 = last;
+        }
+        if (x1 < 0) return null;
+        x0 = Math.Max(0, x0 - TrimMargin);
+        y0 = Math.Max(0, y0 - TrimMargin);
+        x1 = Math.Min(width - 1, x1 + TrimMargin);
+        y1 = Math.Min(height - 1, y1 + TrimMargin);
+        long box = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+        return box * 2 <= (long)width * height ? new Microsoft.Xna.Framework.Rectangle(x0, y0, x1 - x0 + 1, y1 - y0 + 1) : null;
     }
 
     private static bool AllOpaque(uint[] pixels)

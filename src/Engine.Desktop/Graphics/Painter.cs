@@ -160,6 +160,14 @@ public sealed class Painter : IDisposable
         if (size.X < 0) { effects |= SpriteEffects.FlipHorizontally; size.X = -size.X; pivot.X = 1f - pivot.X; }
         if (size.Y < 0) { effects |= SpriteEffects.FlipVertically; size.Y = -size.Y; pivot.Y = 1f - pivot.Y; }
         if (size.X <= 0f || size.Y <= 0f) return;
+        if (sprite.Trim is { } visible && effects == SpriteEffects.None && src == sprite.Source)
+        {
+            // Only the visible part: the same texels land where they would, the empty rest costs nothing.
+            var shifted = new Vector2(pivot.X * src.Width - (visible.X - src.X), pivot.Y * src.Height - (visible.Y - src.Y));
+            Batch.Draw(sprite.Texture, pivotPoint, visible, Premultiply(straight, alpha), rotation, shifted,
+                new Vector2(size.X / src.Width, size.Y / src.Height), effects, 0f);
+            return;
+        }
         if (rotation == 0f && effects == SpriteEffects.None && src == sprite.Source
             && TryPrescaled(sprite, pivotPoint - new Vector2(pivot.X * size.X, pivot.Y * size.Y), size, straight, alpha)) return;
         var origin = new Vector2(pivot.X * src.Width, pivot.Y * src.Height);
@@ -242,7 +250,9 @@ public sealed class Painter : IDisposable
         if (outline > 0f)
         {
             var oc = Premultiply(outlineStraight, outlineAlpha < 0f ? alpha : outlineAlpha);
-            int steps = outline > 3f ? 16 : 8;
+            // The ring of copies needs to be denser only where the outline is wide on the screen:
+            // each copy is a whole run of glyphs to blend.
+            int steps = outline * MathF.Max(ViewScale.X, ViewScale.Y) > 3f ? 16 : 8;
             for (int i = 0; i < steps; i++)
             {
                 float a = i * MathF.Tau / steps;

@@ -103,15 +103,16 @@ public sealed class SpriteAtlas : IDisposable
         double ms = System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         if (decoded.UploadBytes > 0) _uploadMsPerByte = 0.7 * _uploadMsPerByte + 0.3 * (ms / decoded.UploadBytes);
         // The picture counted as present all along, and nothing was drawn in its place: no new version.
-        Add(entry.Name, texture, entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, decoded.Opaque, newVersion: false);
+        Add(entry.Name, texture, entry.Width, entry.Height, entry.PivotX, entry.PivotY, entry.Border, decoded.Opaque, newVersion: false,
+            trim: entry.Border.IsEmpty ? decoded.Trim : null);
     }
 
     /// <summary>Makes a texture from PNG or JPEG bytes (a downloaded picture) and registers it under a name.</summary>
     public DesktopSprite Register(string name, byte[] imageBytes, float pivotX = 0.5f, float pivotY = 0.5f)
     {
         using var stream = new MemoryStream(imageBytes, writable: false);
-        var texture = MipmappedTexture.FromStream(_device, stream, out bool opaque);
-        return Add(name, texture, 0, 0, pivotX, pivotY, default, opaque);
+        var texture = MipmappedTexture.FromStream(_device, stream, out bool opaque, out var trim);
+        return Add(name, texture, 0, 0, pivotX, pivotY, default, opaque, trim: trim);
     }
 
     /// <summary>Registers a texture the caller made; the atlas does not dispose it.</summary>
@@ -142,12 +143,12 @@ public sealed class SpriteAtlas : IDisposable
     }
 
     private DesktopSprite Add(string name, Texture2D texture, int width, int height, float px, float py, SpriteBorder border, bool opaque,
-        bool newVersion = true)
+        bool newVersion = true, Rectangle? trim = null)
     {
         _pending.Remove(name);
         _owned.Add(texture);
         if (_sprites.TryGetValue(name, out var old) && _owned.Remove(old.Texture)) old.Texture.Dispose();
-        var sprite = new DesktopSprite(name, texture, new Rectangle(0, 0, texture.Width, texture.Height), width, height, px, py, border) { Opaque = opaque };
+        var sprite = new DesktopSprite(name, texture, new Rectangle(0, 0, texture.Width, texture.Height), width, height, px, py, border) { Opaque = opaque, Trim = trim };
         _sprites[name] = sprite;
         _reportedMissing.Remove(name);
         if (newVersion) Version++;

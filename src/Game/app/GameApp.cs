@@ -48,10 +48,11 @@ public sealed class GameApp
     /// Builds the game against its server: <c>--server-url</c>, or else the server started inside
     /// the game. The loading scene logs in and loads the player before the menu shows.
     /// </summary>
-    public static GameApp CreateOnline(GameOptions options, EngineServices services) =>
+    /// <param name="early">The embedded server the launch already started (<see cref="EmbeddedServerStart.Begin"/>), if any.</param>
+    public static GameApp CreateOnline(GameOptions options, EngineServices services, EmbeddedServerStart? early = null) =>
         Build(options, services, world =>
         {
-            var online = OnlineBackend.Create(options, services, world);
+            var online = OnlineBackend.Create(options, services, world, early);
             SimulatedPlatform.Register(services, world, online.ReceiptSigningKey, options.SimulatedStore, options.SimulatedAds);
             world.SceneManager.Register(new LoadingScene(online.Backend, online.BundleCache));
             world.SceneManager.Register(new MainScene(online.Backend, withMenu: true, withLoginNotices: true));

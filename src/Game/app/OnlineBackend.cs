@@ -34,7 +34,8 @@ public sealed class OnlineBackend : IAsyncDisposable
     /// <summary>The simulated store's signing key: the data folder's pair for the embedded server, <c>--store-key</c> for another; null: none.</summary>
     public ECDsa? ReceiptSigningKey { get; private set; }
 
-    public static OnlineBackend Create(GameOptions options, EngineServices services, World world)
+    /// <param name="early">The embedded server already being started for this data folder, if the launch began with it.</param>
+    public static OnlineBackend Create(GameOptions options, EngineServices services, World world, EmbeddedServerStart? early = null)
     {
         var online = new OnlineBackend(new ContentBundleCache(services.DataFolder, services.Log));
         if (options.ServerUrl is { } url)
@@ -50,19 +51,36 @@ public sealed class OnlineBackend : IAsyncDisposable
         }
         string dataFolder = services.DataFolder.Ensure();
         string folder = Path.Combine(dataFolder, ServerFolderName);
-        // The embedded server trusts the simulated store of this data folder only.
-        online.ReceiptSigningKey = SimulatedStoreKeys.LoadOrCreate(dataFolder, out string receiptPublicKey);
-        online.deferred = new DeferredGameBackend(() => online.StartEmbeddedAsync(folder, receiptPublicKey, world, services.Log),
+        string receiptPublicKey;
+        Task<EmbeddedServer>? started = null;
+        if (early is not null && early.IsFor(services))
+        {
+            online.ReceiptSigningKey = early.SigningKey;
+            receiptPublicKey = early.ReceiptPublicKey;
+            started = early.Server;
+        }
+        else
+        {
+            // The embedded server trusts the simulated store of this data folder only.
+            online.ReceiptSigningKey = SimulatedStoreKeys.LoadOrCreate(dataFolder, out receiptPublicKey);
+        }
+        online.deferred = new DeferredGameBackend(() =>
+            {
+                // The early start counts as the first; a retry after a failed start starts anew.
+                var first = started;
+                started = null;
+                return online.StartEmbeddedAsync(folder, receiptPublicKey, world, services.Log, first);
+            },
             world.Dispatcher.Post, services.Log.Warn);
         online.deferred.StartNow();
         online.Backend = online.deferred;
         return online;
     }
 
-    private async Task<GameBackend> StartEmbeddedAsync(string folder, string receiptPublicKey, World world, ILog log)
+    private async Task<GameBackend> StartEmbeddedAsync(string folder, string receiptPublicKey, World world, ILog log, Task<EmbeddedServer>? started)
     {
         // Off the main thread: building the server takes a moment, and the loading screen keeps moving meanwhile.
-        var server = await Task.Run(() => EmbeddedServer.StartAsync(folder, receiptPublicKey: receiptPublicKey)).ConfigureAwait(false);
+        var server = await (started ?? Task.Run(() => EmbeddedServer.StartAsync(folder, receiptPublicKey: receiptPublicKey))).ConfigureAwait(false);
         lock (gate) servers.Add(server);
         EmbeddedUrl = server.BaseUrl;
         log.Info("Embedded game server at " + server.BaseUrl);
