@@ -141,8 +141,9 @@ public sealed partial class RunFunctions
             // between reading the quests and writing them back.
             await PlayerLock.LockAsync(c, tx, player);
             long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
-            double windowSeconds = (call.NowMs - runStart) / 1000.0;
-            if (score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
+            // Where game time is not held to the clock (the game's own server), the window bounds nothing.
+            double windowSeconds = settings.CheckRunRealTime ? (call.NowMs - runStart) / 1000.0 : double.PositiveInfinity;
+            if (settings.CheckRunRealTime && score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
             facts?.Check(settings, windowSeconds);
             var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));

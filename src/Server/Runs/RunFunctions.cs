@@ -102,7 +102,7 @@ public sealed partial class RunFunctions(Database db, ServerSettings settings, I
                 long runStart = runId is not null && await RunStore.FindAsync(c, tx, call.PlayerId, runId) is { } named ? named.StartedAtMs : windowStart;
                 await EventRuns.CheckRaisingScoreAsync(c, tx, title, gameEvent, call.PlayerId, call.Now, runStart);
             }
-            if (score > 0 && score > PlayLimits.MaxScore(settings, (call.NowMs - windowStart) / 1000.0))
+            if (settings.CheckRunRealTime && score > 0 && score > PlayLimits.MaxScore(settings, (call.NowMs - windowStart) / 1000.0))
                 throw NotPossible("score");
             var update = await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, stat, version, score);
             if (update is { } u) call.BoardUpdates.Add(u);
