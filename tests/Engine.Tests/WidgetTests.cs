@@ -237,6 +237,29 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_slider_whose_handle_moves_in_an_inset_area_maps_the_pointer_across_that_area()
+    {
+        var (w, canvas) = Ui();
+        var go = TestWorld.Box(canvas, "slider", 100, 0, 400, 50);
+        go.AddComponent<Image>();
+        var area = TestWorld.Box(go, "handleArea", 40, 0, 320, 50); // the handle's half width in from each end
+        var handle = TestWorld.Box(area, "handle", 0, 0, 80, 50);
+        var s = go.AddComponent<Slider>();
+        s.handleRect = (RectTransform)handle.transform;
+        var seen = new List<float>();
+        s.onValueChanged.AddListener(v => seen.Add(MathF.Round(v, 3)));
+        foreach (float x in new[] { 300f, 140f, 110f, 460f, 495f })
+        {
+            w.InputEvents.PointerDown(new Vector2(x, 25));
+            w.InputEvents.PointerUp(new Vector2(x, 25));
+            w.Step();
+        }
+        // The middle, the track's start, past its start (the bar's end), the track's end, past it.
+        Assert.Equal(new[] { 0.5f, 0f, 1f }, seen);
+        Assert.Equal(1f, s.handleRect.anchorMax.X);
+    }
+
+    [Fact]
     public void Toggle_flips_on_click_and_group_keeps_one_on()
     {
         var (w, canvas) = Ui();

@@ -48,7 +48,7 @@ export const functions = {
   setPlayerScore: { args: { stat: 'Score', score: 0 }, expect: 200 },
   saveGameOverData: { args: { score: 0, goldLeaves: 0 }, expect: 200 },
   buyRetry: { args: { price: 300 }, expect: 200 },
-  // A quest video: a second store video within 8 s of the one prepared waits (VideoNotReady), however fast the run goes.
+  // A quest video: a second store video within 8 s of the prepared one would wait (VideoNotReady), however fast the run.
   startRewardedVideo: { args: { purpose: 'quest', questId: 2 }, expect: 200 },
   getExternalProfile: { args: { accountid: '{{playerC}}' }, expect: 200 },
   setPurchaseItemData: { args: { ItemInstanceId: '{{boughtInstanceId}}' }, expect: 200 },

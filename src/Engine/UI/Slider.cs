@@ -5,7 +5,9 @@ namespace SprigoRecycle.Engine.UI;
 /// <summary>
 /// A horizontal bar between <see cref="minValue"/> and <see cref="maxValue"/>. The value is clamped
 /// (and rounded with <see cref="wholeNumbers"/>); the fill rect's right anchor follows it. Pressing or
-/// dragging sets the value from the pointer's place across the slider.
+/// dragging sets the value from the pointer's place across the handle's track: the handle's parent
+/// when that is an area of its own (inset so the handle stays on the bar), else the slider itself,
+/// so the handle stays under the pointer.
 /// </summary>
 public class Slider : Selectable, IPointerDownHandler, IDragHandler
 {
@@ -72,9 +74,11 @@ public class Slider : Selectable, IPointerDownHandler, IDragHandler
     public void OnPointerDown(PointerEventData eventData) => SetFromPointer(eventData.position);
     public void OnDrag(PointerEventData eventData) => SetFromPointer(eventData.position);
 
+    private RectTransform? Track => handleRect?.ParentRect is { } area && area != rectTransform ? area : rectTransform;
+
     private void SetFromPointer(Vector2 canvasPoint)
     {
-        if (!IsInteractable() || rectTransform is not { } rt) return;
+        if (!IsInteractable() || Track is not { } rt) return;
         var local = rt.CanvasToLocal(canvasPoint);
         var r = rt.rect;
         if (r.width <= 0f) return;

@@ -20,6 +20,8 @@ public abstract class LeaderboardList : Component
 
     public Func<GameObject, LeaderboardRow>? leaderboardRow;
     public GameObject? loadingCircle;
+    /// <summary>The line shown in place of rows when the answer has none (nobody has scored yet).</summary>
+    public GameObject? emptyNote;
     public PlayerData? playerData;
     public float rotateSpeed = -200f;
     public bool load;
@@ -54,6 +56,7 @@ public abstract class LeaderboardList : Component
 
     private void StartLoading()
     {
+        emptyNote?.SetActive(false);
         Spinner.Show(loadingCircle, true);
         load = true;
     }
@@ -81,6 +84,7 @@ public abstract class LeaderboardList : Component
     {
         load = false;
         Spinner.Show(loadingCircle, false);
+        emptyNote?.SetActive(result.Count == 0);
         if (leaderboardRow is null) return;
         for (int i = 0; i < result.Count; i++)
         {
@@ -101,6 +105,8 @@ public abstract class LeaderboardList : Component
 /// <summary>The first ten players of the "Score" ranking.</summary>
 public class LeaderboardTop : LeaderboardList
 {
+    public const string EmptyText = "No scores yet.\nPlay a run and be the first on the board!";
+
     protected override float RowX => -7.79f;
     protected override string FailureText => "Get top leaderboard. ";
     protected override bool NeedsVisibleList => true;
@@ -120,6 +126,8 @@ public class LeaderboardTop : LeaderboardList
 /// <summary>The ten rows around the player in the "Score" ranking.</summary>
 public class LeaderboardYou : LeaderboardList
 {
+    public const string EmptyText = "You're not on the board yet.\nFinish a run to take your place!";
+
     protected override float RowX => 0f;
     protected override string FailureText => "Get player leaderboard. ";
     protected override bool NeedsVisibleList => false;

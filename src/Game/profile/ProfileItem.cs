@@ -23,10 +23,12 @@ public class ProfileItem : Component
     }
 }
 
-/// <summary>The three containers of one set of profile pages.</summary>
+/// <summary>The three containers of one set of profile pages, and the note of an empty medal page.</summary>
 public sealed class ProfileInventory
 {
     public GameObject? medal;
     public GameObject? skin;
     public GameObject? avatar;
+    /// <summary>Shown on the medal page while it holds no medal (every profile has its default avatars and skin).</summary>
+    public GameObject? noMedals;
 }

@@ -4,6 +4,7 @@ using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Backend;
 using SprigoRecycle.Game.News;
+using SprigoRecycle.Game.Presentation;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Profile;
@@ -28,10 +29,14 @@ public class ProfilePopUp : Component
     public ProfileInventory externalInventory = new();
     public Func<GameObject, ProfileItem>? profileItem;
     public GameObject? editButton;
+    /// <summary>Shown in the own profile while no e-mail address is recorded: leads to the register pop-up.</summary>
+    public GameObject? addEmailButton;
     public GameBackend? backend;
 
     public List<InventoryItem> defaultInventory = new();
     public PlayerData? playerData;
+    /// <summary>The tab control of the pages in use: the own profile's or the other player's.</summary>
+    public TabControl? tabControl;
     public bool ownProfile;
     public ExternalPlayerStats? externalStats;
 
@@ -60,6 +65,11 @@ public class ProfilePopUp : Component
         else OtherFill(playerId);
     }
 
+    /// <summary>Shows one item page (medals, skins, avatars) of the profile on screen.</summary>
+    public void GoToTab(int i) => tabControl?.GoToPage(i);
+
+    private static TabControl? TabsOf(GameObject? container) => container?.GetComponentInChildren<TabControl>(includeInactive: true);
+
     private void OwnFill()
     {
         var player = playerData ?? Managers.dataManager?.playerData;
@@ -67,18 +77,21 @@ public class ProfilePopUp : Component
         editButton?.SetActive(true);
         ownMedalContainer?.SetActive(true);
         externalMedalContainer?.SetActive(false);
+        tabControl = TabsOf(ownMedalContainer);
         if (playerName is not null) playerName.text = Named(player.displayName);
         if (hiscoreText is not null) hiscoreText.text = player.GetHighScore().ToString(CultureInfo.InvariantCulture);
         if (twrText is not null) twrText.text = player.GetTWR().ToString(CultureInfo.InvariantCulture);
-        if (email is not null) email.text = player.userData.TryGetValue("Email", out var e) && e.Value.Length > 0 ? e.Value : NoEmail;
+        bool hasEmail = player.userData.TryGetValue("Email", out var e) && e.Value.Length > 0;
+        if (email is not null) email.text = hasEmail ? e!.Value : NoEmail;
+        addEmailButton?.SetActive(!hasEmail);
         if (avatar is not null)
         {
             avatar.enabled = true;
             avatar.sprite = player.GetCurrentAvatarSprite();
         }
         Clear(ownInventory);
-        MakeTiles(defaultInventory, ownInventory, own: true);
-        MakeTiles(player.inventory, ownInventory, own: true);
+        int medals = MakeTiles(defaultInventory, ownInventory, own: true) + MakeTiles(player.inventory, ownInventory, own: true);
+        ownInventory.noMedals?.SetActive(medals == 0);
     }
 
     private void OtherFill(string playerId)
@@ -88,8 +101,12 @@ public class ProfilePopUp : Component
         if (avatar is not null) avatar.enabled = false;
         Clear(externalInventory);
         editButton?.SetActive(false);
+        addEmailButton?.SetActive(false);
         ownMedalContainer?.SetActive(false);
         externalMedalContainer?.SetActive(true);
+        tabControl = TabsOf(externalMedalContainer);
+        // Nothing is said about medals until the answer says what there is.
+        externalInventory.noMedals?.SetActive(false);
         if (backend is null) return;
         backend.ReadPlayerProfile(playerId, profile =>
         {
@@ -109,8 +126,8 @@ public class ProfilePopUp : Component
                     if (stat.StatisticName == "Score" && hiscoreText is not null) hiscoreText.text = stat.Value.ToString(CultureInfo.InvariantCulture);
                     if (stat.StatisticName == "TWR" && twrText is not null) twrText.text = stat.Value.ToString(CultureInfo.InvariantCulture);
                 }
-                MakeTiles(defaultInventory, externalInventory, own: false);
-                MakeTiles(stats.inventory, externalInventory, own: false);
+                int medals = MakeTiles(defaultInventory, externalInventory, own: false) + MakeTiles(stats.inventory, externalInventory, own: false);
+                externalInventory.noMedals?.SetActive(medals == 0);
             }, _ => { });
         }, error => Managers.popUpManager?.PopConectionError("Player profile. " + error.GenerateErrorReport(), this));
     }
@@ -130,9 +147,11 @@ public class ProfilePopUp : Component
         }
     }
 
-    private void MakeTiles(IReadOnlyList<InventoryItem> items, ProfileInventory pages, bool own)
+    /// <summary>Makes the tiles of <paramref name="items"/> on their pages; answers how many were medals.</summary>
+    private int MakeTiles(IReadOnlyList<InventoryItem> items, ProfileInventory pages, bool own)
     {
-        if (profileItem is null) return;
+        if (profileItem is null) return 0;
+        int medals = 0;
         var player = playerData ?? Managers.dataManager?.playerData;
         foreach (var item in items)
         {
@@ -144,6 +163,7 @@ public class ProfilePopUp : Component
                 _ => null,
             };
             if (container is null) continue;
+            if (item.ItemClass == PlayerData.MedalClass) medals++;
             bool isNew = own && IsNew(item.ItemId);
             var tile = profileItem(container);
             tile.item = item;
@@ -152,6 +172,7 @@ public class ProfilePopUp : Component
             tile.highlight?.SetActive(isNew);
             tile.newTag?.SetActive(isNew);
         }
+        return medals;
     }
 
     private static string? SkinSprite(string skinId) => SkinController.GetSkin(skinId)?.sprite;

@@ -51,30 +51,46 @@ public static class StartupPopUps
         return popUp;
     }
 
-    /// <summary>The account notice with its main button and the register form's second button.</summary>
+    /// <summary>
+    /// The account notice with its main button and a close control; the register form adds a
+    /// second button that leads to the small register pop-up (a contact e-mail only).
+    /// </summary>
     public static LoginNoticePopUp LoginNotice(Scene scene, GameObject parent)
     {
         var root = Root(scene, "LoginNoticePopUp", parent, ownFade: false);
         var panel = DialogFactory.Panel(scene, root, new Vector2(860f, 720f));
-        var title = DialogFactory.Title(scene, panel, "", -250f, 780f);
+        var title = DialogFactory.Title(scene, panel, "", -250f, 680f);
         title.fontSize = 72;
         var description = DialogFactory.Body(scene, panel, "", -40f, new Vector2(740f, 260f), 50);
         var notice = root.AddComponent<LoginNoticePopUp>();
         notice.titleText = title;
         notice.descriptionText = description;
+        CloseButton(scene, panel, new Vector2(375f, -305f), () => Managers.popUpManager?.ClosePopUp(root));
 
         var action = DialogFactory.Button(scene, panel, "Action", "OK", "ui_button_green", new Vector2(-0f, 215f), new Vector2(400f, 150f));
         action.onClick.AddListener(notice.ActionButton);
-        var later = DialogFactory.Button(scene, panel, "Later", "LATER", "ui_button_grey", new Vector2(-215f, 215f), new Vector2(360f, 140f), 52);
-        later.onClick.AddListener(() => Managers.popUpManager?.ClosePopUp(root));
-        notice.extraButton = later.gameObject;
-        // In the register form the two buttons sit side by side.
+        var actionCaption = action.GetComponentInChildren<Text>(includeInactive: true);
+        var emailOnly = DialogFactory.Button(scene, panel, "EmailOnly", RegisterEmailCaption, "ui_button_orange", new Vector2(-200f, 215f),
+            new Vector2(360f, 140f), 48);
+        emailOnly.onClick.AddListener(() =>
+        {
+            Managers.popUpManager?.ClosePopUp(root);
+            Managers.popUpManager?.PopRegisterEmail();
+        });
+        notice.extraButton = emailOnly.gameObject;
+        // In the register form the two buttons sit side by side and the main one says what it does.
         notice.layoutChanged = register =>
-            ((RectTransform)action.transform).anchoredPosition = new Vector2(register ? 215f : 0f, 215f);
-        later.gameObject.SetActive(false);
+        {
+            ((RectTransform)action.transform).anchoredPosition = new Vector2(register ? 200f : 0f, 215f);
+            if (actionCaption is not null) actionCaption.text = register ? RegisterCaption : "OK";
+        };
+        emailOnly.gameObject.SetActive(false);
         root.SetActive(false);
         return notice;
     }
+
+    public const string RegisterCaption = "REGISTER";
+    public const string RegisterEmailCaption = "EMAIL ONLY";
 
     /// <summary>The update notice: no way out but the game's page (in "Main" the pop-up manager's fade lies under it).</summary>
     public static GameObject UpdateNotice(Scene scene, GameObject parent, bool ownFade = true)

@@ -2,9 +2,12 @@ using SprigoRecycle.Game.Profile;
 
 namespace SprigoRecycle.Game.Shell;
 
-/// <summary>The account and profile dialogs: profile, options, text editor and account pop-up.</summary>
+/// <summary>The account and profile dialogs: profile, options, text editor, account and register pop-ups.</summary>
 public partial class PopUpManager
 {
+    /// <summary>The small register pop-up (a contact e-mail only); the scene's controls open it, the reminder's second button among them.</summary>
+    public void PopRegisterEmail() => OpenIfPresent(registerPopUp, sound: true);
+
     /// <summary>A player's profile: the empty id shows the own one.</summary>
     public void PopProfile(string playerId)
     {

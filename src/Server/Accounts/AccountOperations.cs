@@ -163,6 +163,7 @@ public sealed class AccountOperations(Database db, ServerSettings settings, ILog
             });
         }
         if (values.Count > 100) throw new ApiException(ApiError.Invalid("Data", "may hold at most 100 keys"));
+        PlayerDataRules.CheckValues(values);
         bool vouched = PlayerDataRules.Applies(values);
         long version = await db.WriteForPlayerAsync(call.PlayerId, async (c, tx) =>
         {

@@ -8,10 +8,20 @@ namespace SprigoRecycle.Server.Accounts;
 /// transaction after the player's row is locked. "Skin" only names an owned skin or "default";
 /// "NameChanges" takes "1" or "0" as the game sends them, but once the one change is used it
 /// reads "0" whatever is written: the server's own count decides, and it cannot be deleted.
+/// "Email", the contact address, is an address the game's forms would accept (or a delete).
 /// </summary>
 public static class PlayerDataRules
 {
     public const string SkinKey = "Skin";
+    public const string EmailKey = "Email";
+
+    /// <summary>The checks that need no database: refused before anything is locked.</summary>
+    public static void CheckValues(IEnumerable<KeyValuePair<string, string?>> values)
+    {
+        foreach (var (key, value) in values)
+            if (key == EmailKey && value is not null && !AccountPatterns.IsEmail(value))
+                throw new ApiException(ApiError.Invalid("Data", "Email is not a valid e-mail address"));
+    }
 
     public static bool Applies(IEnumerable<KeyValuePair<string, string?>> values)
     {

@@ -74,4 +74,33 @@ public class LeaderboardPopUpTests
         Assert.False(profile.ownProfile);
         Assert.False(profile.editButton!.activeSelf);
     }
+
+    [Fact]
+    public void An_empty_answer_says_nobody_is_on_the_board_and_the_note_goes_once_rows_arrive()
+    {
+        var game = ShellGame.Start();
+        game.Backend.Top = [];
+        game.Backend.Around = [];
+        game.PopUps.PopLeaderboard();
+        var popUp = game.PopUps.leaderboardPopUp!.GetComponent<LeaderboardPopUp>()!;
+        // While the lists load there is only the spinner.
+        Assert.False(popUp.leaderboardTop!.emptyNote!.activeSelf);
+        game.Frames(3);
+        foreach (var (list, text) in new (LeaderboardList, string)[] { (popUp.leaderboardTop, LeaderboardTop.EmptyText), (popUp.leaderboardYou!, LeaderboardYou.EmptyText) })
+        {
+            Assert.True(list.emptyNote!.activeInHierarchy);
+            Assert.Equal(text, list.emptyNote.GetComponent<SprigoRecycle.Engine.UI.Text>()!.text);
+            Assert.False(list.loadingCircle!.parent!.activeSelf);
+        }
+
+        game.PopUps.ClosePopUp(game.PopUps.leaderboardPopUp);
+        game.Game.reloadLeaderboardTop = game.Game.reloadLeaderboardYou = true;
+        game.Backend.Top = [Entry(0, "Fern", 30)];
+        game.Backend.Around = [Entry(0, "Fern", 30)];
+        game.PopUps.PopLeaderboard();
+        game.Frames(3);
+        Assert.False(popUp.leaderboardTop.emptyNote.activeSelf);
+        Assert.False(popUp.leaderboardYou!.emptyNote!.activeSelf);
+        Assert.Single(Rows(popUp.leaderboardTop));
+    }
 }

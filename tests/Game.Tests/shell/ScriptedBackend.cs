@@ -47,6 +47,8 @@ internal sealed class ScriptedBackend : GameBackend
     /// <summary>The status a display-name change fails with; 0 lets it succeed.</summary>
     public int NameFailsWith { get; set; }
     public List<IReadOnlyDictionary<string, string?>> Writes { get; } = new();
+    /// <summary>Player-data writes fail (after being counted) while set.</summary>
+    public bool WriteFails { get; set; }
 
     public void ReadLeaderboard(string statisticName, int startPosition, int maxResultsCount, Action<List<LeaderboardEntry>> onSuccess,
         Action<BackendError> onFailure, int? version = null)
@@ -73,7 +75,8 @@ internal sealed class ScriptedBackend : GameBackend
     {
         Calls.Add("WritePlayerData " + string.Join(",", data.Keys));
         Writes.Add(data);
-        post(onSuccess);
+        if (WriteFails) Fail(nameof(WritePlayerData), onFailure);
+        else post(onSuccess);
     }
 
     private void Rows(string operation, List<LeaderboardEntry>? answer, Action<List<LeaderboardEntry>> onSuccess, Action<BackendError> onFailure)
@@ -97,11 +100,24 @@ internal sealed class ScriptedBackend : GameBackend
 
     public void DeviceLogin(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(DeviceLogin), onFailure);
     public void EmailLogin(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(EmailLogin), onFailure);
-    public void ReadPlayerProfile(string? playerId, Action<PlayerProfile> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadPlayerProfile), onFailure);
+    /// <summary>The public profiles other players' pages read; an id not here fails.</summary>
+    public Dictionary<string, PlayerProfile> Profiles { get; } = new();
+    /// <summary>The results of cloud functions by name; a function not here fails.</summary>
+    public Dictionary<string, string> CloudResults { get; } = new();
+
+    public void ReadPlayerProfile(string? playerId, Action<PlayerProfile> onSuccess, Action<BackendError> onFailure)
+    {
+        if (playerId is not null && Profiles.TryGetValue(playerId, out var profile)) post(() => onSuccess(profile));
+        else Fail(nameof(ReadPlayerProfile), onFailure);
+    }
     public void ReadInventory(Action<InventoryResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadInventory), onFailure);
     public void ReadStore(string storeId, Action<StoreResult> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ReadStore), onFailure);
     public void ResolveContentUrl(string key, Action<string> onSuccess, Action<BackendError> onFailure) => Fail(nameof(ResolveContentUrl), onFailure);
-    public void CallCloudFunction(string functionName, object? functionParameter, bool generatePlayStreamEvent, Action<string> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null) => Fail(functionName, onFailure);
+    public void CallCloudFunction(string functionName, object? functionParameter, bool generatePlayStreamEvent, Action<string> onSuccess, Action<BackendError> onFailure, string? idempotencyKey = null)
+    {
+        if (CloudResults.TryGetValue(functionName, out var result)) post(() => onSuccess(result));
+        else Fail(functionName, onFailure);
+    }
     public void AttachCredentials(string username, string email, string password, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(AttachCredentials), onFailure);
     public void UnlinkDevice(string deviceId, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(UnlinkDevice), onFailure);
     public void SendRecoveryEmail(string email, Action onSuccess, Action<BackendError> onFailure) => Fail(nameof(SendRecoveryEmail), onFailure);

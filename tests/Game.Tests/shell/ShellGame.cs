@@ -39,7 +39,7 @@ internal sealed class ShellGame
     public bool Playing => Game.gameplayObjects!.activeSelf;
 
     /// <summary>Starts the game in "Loading" (or straight in "Main") and steps until the menu or the run is there.</summary>
-    public static ShellGame Start(bool throughLoading = true, Action<EngineServices>? prepare = null, int seed = 1)
+    public static ShellGame Start(bool throughLoading = true, Action<EngineServices>? prepare = null, int seed = 1, bool loginNotices = false)
     {
         Statics.Reset();
         var services = EngineServices.CreateForTests();
@@ -50,7 +50,7 @@ internal sealed class ShellGame
         audio.Frame = () => world.Time.frameCount;
         var backend = new ScriptedBackend(world.Dispatcher.Post);
         world.SceneManager.Register(new LoadingScene());
-        world.SceneManager.Register(new MainScene(backend, withMenu: true));
+        world.SceneManager.Register(new MainScene(backend, withMenu: true, withLoginNotices: loginNotices));
 
         var app = new GameObject(world, "App");
         var data = app.AddComponent<DataManager>();

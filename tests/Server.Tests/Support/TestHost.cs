@@ -33,7 +33,7 @@ public sealed class TestHost : IAsyncDisposable
     public FakeTimeProvider Clock { get; }
 
     private TestHost(string provider, string connectionString, string folder, string? schema, Dictionary<string, string?> settings,
-        FakeTimeProvider clock)
+        FakeTimeProvider clock, Action<IServiceCollection>? configure)
     {
         Clock = clock;
         Provider = provider;
@@ -48,6 +48,7 @@ public sealed class TestHost : IAsyncDisposable
             {
                 services.AddSingleton<TimeProvider>(clock);
                 services.AddSingleton<IStartupFilter, ClientAddressFilter>();
+                configure?.Invoke(services);
             });
         });
         Client = _factory.CreateClient();
@@ -67,8 +68,9 @@ public sealed class TestHost : IAsyncDisposable
         }
     }
 
+    /// <param name="configure">services added to the server's own, such as a log that the test reads</param>
     public static async Task<TestHost> StartAsync(string provider, Dictionary<string, string?>? extra = null, string? reuseFolder = null,
-        FakeTimeProvider? clock = null)
+        FakeTimeProvider? clock = null, Action<IServiceCollection>? configure = null)
     {
         string folder = reuseFolder ?? Directory.CreateTempSubdirectory("sprigo-server-test-").FullName;
         if (reuseFolder is null) SeedFolder.Write(Path.Combine(folder, "seed"));
@@ -107,7 +109,7 @@ public sealed class TestHost : IAsyncDisposable
             ["Runs:RequireRecord"] = "false",
         };
         if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
-        var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow));
+        var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow), configure);
         var health = await host.Client.GetAsync("/health"); // starts the host: migrations and seeding
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         // The rank index is built in the background once the server listens: tests start after it.
