@@ -66,8 +66,7 @@ internal static class AvatarPopUpBuilder
         var selected = UiFactory.Rgb(0xF5, 0xC5, 0x42);
         button.OnSelected = () => back.color = selected;
         button.OnDeselected = () => back.color = Soft;
-        go.AddComponent<Button>().onClick.AddListener(button.SetSelection);
-        go.AddComponent<PressSquash>();
+        AnimatedButton.AddTo(go).onClick.AddListener(button.SetSelection);
         return button;
     }
 }

@@ -58,7 +58,7 @@ internal static class LeaderboardPopUpBuilder
             alignment: TextAnchor.MiddleLeft);
         row.playerScore = UiFactory.Text(scene, "Score", go, "", new Vector2(1f, 0.5f), new Vector2(-95f, 0f), new Vector2(170f, 50f), 34,
             UiFactory.TextDark, alignment: TextAnchor.MiddleRight);
-        go.AddComponent<Button>().onClick.AddListener(row.OpenExternalProfile);
+        Presentation.AnimatedButton.AddTo(go).onClick.AddListener(row.OpenExternalProfile);
         return row;
     }
 }

@@ -59,8 +59,7 @@ internal static class ProfilePopUpBuilder
             lit.gameObject.SetActive(false);
             highlights[i] = lit.gameObject;
             UiFactory.Text(scene, "Label", tab.gameObject, PageNames[i], Middle, Vector2.Zero, new Vector2(270f, 80f), 38, UiFactory.TextDark);
-            tab.gameObject.AddComponent<Button>().onClick.AddListener(() => popUp.GoToTab(page));
-            tab.gameObject.AddComponent<PressSquash>();
+            AnimatedButton.AddTo(tab.gameObject).onClick.AddListener(() => popUp.GoToTab(page));
         }
         return highlights;
     }
@@ -142,8 +141,7 @@ internal static class ProfilePopUpBuilder
         tile.itemImage = UiFactory.Image(scene, "Picture", go, "AvatarSprigo", Middle, Vector2.Zero, new Vector2(130f, 130f));
         tile.itemImage.preserveAspect = true;
         tile.newTag = UiFactory.Text(scene, "New", go, "NEW", Middle, new Vector2(0f, 62f), new Vector2(150f, 40f), 30, UiFactory.Accent, outline: 3f).gameObject;
-        go.AddComponent<Button>().onClick.AddListener(tile.PopUpItem);
-        go.AddComponent<PressSquash>();
+        AnimatedButton.AddTo(go).onClick.AddListener(tile.PopUpItem);
         return tile;
     }
 }
