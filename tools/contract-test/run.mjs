@@ -56,10 +56,6 @@ async function main() {
     '--extraUnknownFormats', 'int32', 'int64', 'double', 'float', 'byte',
   ]);
   if (code !== 0 || !fs.existsSync(collection)) throw new Error(`Portman could not write the collection (${code}); see ${work}/portman.log`);
-  // The store's video started while preparing may start again only 8 s later (its wait after a
-  // day's first video): a run quicker than that would see the variation's own start refused.
-  const storeVideoWait = 8000 + 500 - (Date.now() - variables.storeVideoStartedAt);
-  if (storeVideoWait > 0) await new Promise(resolve => setTimeout(resolve, storeVideoWait));
   const summary = await new Promise((resolve, reject) => newman.run({
     collection: JSON.parse(fs.readFileSync(collection, 'utf8')),
     reporters: ['cli'], reporter: { cli: { noSummary: false, silent: !process.env.SPRIGO_CONTRACT_VERBOSE } },
@@ -127,7 +123,6 @@ async function prepare(base, privateKey) {
     ticket: a.SessionTicket, deviceA, playerA: a.PlayerId, playerC: c.PlayerId, emailB, passwordB,
     receiptJson, receiptSignature, today, eventName,
     storeVideoToken: await video({ purpose: 'store' }),
-    storeVideoStartedAt: Date.now(),
     questVideoToken: await video({ purpose: 'quest', questId: 1 }),
     boughtInstanceId: 'none',
   };
