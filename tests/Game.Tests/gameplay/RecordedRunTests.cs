@@ -29,7 +29,7 @@ public abstract class RecordedRunTests
         (1000 + index * 7, 1f + index % 10 * 2.5f, index % 4, index % 3 == 0 ? 0 : 240 + index * 13, index % 5 == 1, index % 6 == 2);
 
     /// <summary>Plays run <paramref name="index"/> in the game until its game over; returns the game's arcade.</summary>
-    internal static Arcade PlayInTheGame(int index, Action<string>? trace = null)
+    internal static Arcade PlayInTheGame(int index, Action<string>? trace = null, Func<float>? frameSeconds = null)
     {
         var (seed, catchSeconds, revives, pauseEvery, focusPauses, tutorial) = Plan(index);
         var arcade = Arcade.Start(bestScore: tutorial ? 0 : 5, seed: seed, autoplaySeconds: catchSeconds,
@@ -58,7 +58,8 @@ public abstract class RecordedRunTests
                     arcade.World.InputEvents.KeyUp(Key.P);
                 }
             }
-            arcade.Frames(1);
+            if (frameSeconds is null) arcade.Frames(1);
+            else arcade.World.Step(frameSeconds());
             trace?.Invoke($"{frame}: paused {arcade.Basket.isPaused} card {arcade.PausePopUp.activeInHierarchy} cd {arcade.Basket.IsCountingDown} scale {arcade.World.Time.timeScale} alive {arcade.Basket.isAlive} lives {arcade.Basket.lives} score {arcade.Score.currentScore} offer {offer.activeInHierarchy}");
         }
         Assert.True(arcade.Score.gameOverStarted, $"run {index} did not end: alive {arcade.Basket.isAlive}, paused {arcade.Basket.isPaused}, counting down {arcade.Basket.IsCountingDown}, scale {arcade.World.Time.timeScale}, score {arcade.Score.currentScore}, revives {arcade.Basket.revivesCounter}, offer {Managers.popUpManager!.retryPopUp!.activeInHierarchy}, pause card {arcade.PausePopUp.activeInHierarchy}");
@@ -66,9 +67,9 @@ public abstract class RecordedRunTests
         return arcade;
     }
 
-    protected static void RecordedAndReplayed(int index)
+    protected static void RecordedAndReplayed(int index, Func<float>? frameSeconds = null)
     {
-        var arcade = PlayInTheGame(index);
+        var arcade = PlayInTheGame(index, frameSeconds: frameSeconds);
         var score = arcade.Score;
         var run = arcade.Basket.Run;
         Assert.Null(run.OutsideChange);
@@ -88,6 +89,21 @@ public abstract class RecordedRunTests
         Assert.Equal(arcade.Basket.revivesCounter, outcome.Revives.Count);
         Assert.Equal(run.StateHash(), outcome.StateHash);
         Assert.Equal(RunOutcome.Of(run).ToCanonicalText(), outcome.ToCanonicalText());
+    }
+}
+
+/// <summary>As a window measures them: frames of uneven length, now and then a stall longer than the clock's 0.1 s cap.</summary>
+public sealed class RecordedRunsOfUnevenFrames : RecordedRunTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    [InlineData(26)]
+    [InlineData(44)]
+    public void A_run_of_uneven_frames_replays_to_what_the_game_counted(int index)
+    {
+        var clock = new Random(index);
+        RecordedAndReplayed(index, () => clock.Next(50) == 0 ? 0.25f : (float)(1.0 / 60 + (clock.NextDouble() - 0.5) * 0.008));
     }
 }
 
