@@ -13,10 +13,12 @@ namespace SprigoRecycle.Tools.Bench;
 public static class ServerBench
 {
     private const string Usage = """
-        usage: Bench server [--players N] [--warmup S] [--seconds S] [--clients N] [--sessions N]
-                            [--core N] [--server-dll PATH] [--keep]
-               defaults: 1000000 players, 30 s warm-up, 10 s per kind, 64 clients, 2000 sessions,
-               the server pinned to the idlest core; --keep leaves the work folder (database, server log)
+        usage: Bench server [--players N] [--warmup S] [--seconds S] [--rounds N] [--clients N] [--sessions N]
+                            [--core N] [--nice N] [--server-dll PATH] [--kinds login,save,around] [--set Key=Value ...] [--keep]
+               defaults: 1000000 players, 60 s warm-up, 3 rounds of 5 s per kind, 64 clients, 2000 sessions,
+               the server pinned to the idlest core at nice -10 (ahead of the machine's other work on
+               that core, where allowed); --set passes a server setting (e.g.
+               --set Storage:SqliteCheckpointMilliseconds=200); --keep leaves the work folder (database, server log)
                Bench server index [--players N] [--reads N]   (the rank index alone, in process)
         """;
 
@@ -47,9 +49,10 @@ public static class ServerBench
         var work = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "sprigo-server-bench-" + Guid.NewGuid().ToString("N")[..8])).FullName;
         var file = Path.Combine(work, "bench.db");
         var log = Path.Combine(work, "server.log");
-        Console.WriteLine($"server bench: {o.Players} players, warm-up {o.WarmupSeconds} s, {o.Seconds} s per kind, " +
-                          $"{o.Clients} clients, server on core {o.Core} ({o.ServerDll})");
+        Console.WriteLine($"server bench: {o.Players} players, warm-up {o.WarmupSeconds} s, {o.Rounds} rounds of {o.Seconds} s per kind, " +
+                          $"{o.Clients} clients, server on core {o.Core} at nice {o.Nice} ({o.ServerDll})");
         Console.WriteLine($"  work folder {work}; load average {LoadAverage()}");
+        if (o.Settings.Length > 0) Console.WriteLine($"  server settings: {string.Join(' ', o.Settings)}");
 
         ServerProcess? server = null;
         using var stop = new CancellationTokenSource();
@@ -72,9 +75,11 @@ public static class ServerBench
             server = null;
             var versions = BenchDatabase.AddPlayers(file, o.Players);
 
-            // 2. The measured server, on its own core; the clients keep off that core.
-            KeepOffCore(o.Core);
-            server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, ServerArguments, log);
+            // 2. The measured server, on its own core; the clients keep off that core. (The server is
+            //    started first: nice adds to the niceness of the process that starts it.)
+            if (!Priority.KeepOffCore(o.Core)) Console.WriteLine($"  (could not keep the clients off core {o.Core})");
+            server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, [.. ServerArguments, .. o.Settings.Select(s => "--" + s)], log, o.Nice);
+            if (o.Nice != 0 && !Priority.SetNice(o.Nice)) Console.WriteLine($"  (could not set the clients' priority to nice {o.Nice})");
             Console.WriteLine($"  prepared and started in {watch.Elapsed.TotalSeconds:F1} s");
 
             using var http = BenchTraffic.NewClient(server.BaseAddress, o.Clients);
@@ -82,33 +87,37 @@ public static class ServerBench
 
             Console.WriteLine($"  first 200 on /health {server.StartSeconds:F2} s after the start, {server.Memory().Now / 1048576} MB resident");
 
-            // 3. Warm up on every kind at once; then /health on its own, measured before and after
-            //    the other kinds, one kind at a time: the yardstick is taken warm, and twice.
+            // 3. Warm up on every kind at once, then /health on its own; then rounds of /health and
+            //    each kind alone (see Rounds): the yardstick is taken warm, and in every round.
             Console.WriteLine($"  warming up for {o.WarmupSeconds} s");
             await LoadRunner.RunAsync(http, "warm-up", traffic.Mixed, o.Clients, TimeSpan.FromSeconds(o.WarmupSeconds), stop.Token);
             await LoadRunner.RunAsync(http, "warm-up", traffic.Health, o.Clients, TimeSpan.FromSeconds(Math.Min(5, o.Seconds)), stop.Token);
 
-            var results = new List<LoadResult>();
-            var cpuPerRequest = new Dictionary<string, double>();
-            async Task Measure(string name, RequestMaker make)
+            var rounds = new Rounds();
+            var kinds = traffic.Kinds.Where(k => o.Kinds is null || Array.IndexOf(o.Kinds, k.Name) >= 0).ToList();
+            for (int round = 0; round < o.Rounds; round++)
             {
-                stop.Token.ThrowIfCancellationRequested();
-                await SettleAsync(server, stop.Token);
-                var cpuBefore = server.CpuTime;
-                var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
-                var cpu = (server.CpuTime - cpuBefore).TotalSeconds;
-                var busy = cpu / r.Seconds;
-                results.Add(r);
-                cpuPerRequest[name] = r.Requests > 0 ? cpu / r.Requests * 1e6 : 0;
-                Console.WriteLine($"  {name,-10} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
-                                  $"server core {busy,4:P0} busy, {cpuPerRequest[name],6:F1} µs CPU a request   ({r.Requests} ok, {r.Failures} failed)");
+                Console.WriteLine($"  round {round + 1} of {o.Rounds}, load average {LoadAverage()}");
+                foreach (var (name, make) in kinds.Prepend((Rounds.Health, traffic.Health)))
+                {
+                    stop.Token.ThrowIfCancellationRequested();
+                    await SettleAsync(server, stop.Token);
+                    var cpuBefore = server.CpuTime;
+                    var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
+                    var cpu = (server.CpuTime - cpuBefore).TotalSeconds;
+                    var m = new Measured(r, r.Requests > 0 ? cpu / r.Requests * 1e6 : 0, cpu / r.Seconds);
+                    rounds.Add(round, name, m);
+                    Console.WriteLine($"    {name,-8} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
+                                      $"server core {m.Busy,4:P0} busy, {m.CpuMicroseconds,6:F1} µs CPU a request   ({r.Requests} ok, {r.Failures} failed)");
+                }
             }
-            await Measure("health", traffic.Health);
-            foreach (var (name, make) in traffic.Kinds) await Measure(name, make);
-            await Measure("health_end", traffic.Health);
             var (rss, peak) = server.Memory();
-            Console.WriteLine(Summary(results, cpuPerRequest, server.StartSeconds, rss, peak));
-            return results.TrueForAll(r => r.Failures == 0 && r.Requests > 0) ? 0 : 1;
+            Console.WriteLine($"  load average at the end {LoadAverage()}");
+            Console.WriteLine(rounds.Summary(
+                ("start_s", server.StartSeconds.ToString("F2", CultureInfo.InvariantCulture)),
+                ("rss_mb", (rss / 1048576).ToString(CultureInfo.InvariantCulture)),
+                ("peak_rss_mb", (peak / 1048576).ToString(CultureInfo.InvariantCulture))));
+            return rounds.AllAnswered ? 0 : 1;
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -147,39 +156,6 @@ public static class ServerBench
     ];
 
     /// <summary>
-    /// The last line: each kind's rate and p99, and its ratio to /health (the mean of its two
-    /// measurements, which are printed too), the start time and the resident memory at the end.
-    /// The CPU ratios (the server's CPU time a /health costs over what the kind costs) read the
-    /// same where the server has its core to itself, and hold better where it does not.
-    /// </summary>
-    private static string Summary(List<LoadResult> results, Dictionary<string, double> cpuPerRequest, double startSeconds, long rss, long peakRss)
-    {
-        var first = results.Find(r => r.Name == "health").RequestsPerSecond;
-        var last = results.Find(r => r.Name == "health_end").RequestsPerSecond;
-        var health = (first + last) / 2;
-        var parts = new List<string>();
-        foreach (var r in results)
-        {
-            parts.Add(F($"{r.Name}_rps={r.RequestsPerSecond:F0}"));
-            parts.Add(F($"{r.Name}_p99_ms={r.P99Ms:F2}"));
-        }
-        parts.Add(F($"health_drift={(first > 0 ? last / first : 0):F3}"));
-        foreach (var r in results)
-            if (!r.Name.StartsWith("health", StringComparison.Ordinal))
-                parts.Add(F($"{r.Name}_ratio={(health > 0 ? r.RequestsPerSecond / health : 0):F3}"));
-        var healthCpu = (cpuPerRequest.GetValueOrDefault("health") + cpuPerRequest.GetValueOrDefault("health_end")) / 2;
-        foreach (var r in results)
-            if (!r.Name.StartsWith("health", StringComparison.Ordinal) && cpuPerRequest.GetValueOrDefault(r.Name) > 0)
-                parts.Add(F($"{r.Name}_cpu_ratio={healthCpu / cpuPerRequest[r.Name]:F3}"));
-        parts.Add(F($"start_s={startSeconds:F2}"));
-        parts.Add(F($"rss_mb={rss / 1048576}"));
-        parts.Add(F($"peak_rss_mb={peakRss / 1048576}"));
-        return string.Join(' ', parts);
-    }
-
-    private static string F(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>
     /// Waits (up to 30 s) until the idle server uses under a tenth of its core, so that what the
     /// last kind left behind (copying the write-ahead log back into the file, compiling hot code)
     /// is not counted against the next one.
@@ -193,22 +169,6 @@ public static class ServerBench
             var window = Stopwatch.StartNew();
             await Task.Delay(500, ct);
             if ((server.CpuTime - before).TotalSeconds / window.Elapsed.TotalSeconds < 0.1) return;
-        }
-    }
-
-    private static void KeepOffCore(int core)
-    {
-        if (Environment.ProcessorCount < 2 || !(OperatingSystem.IsLinux() || OperatingSystem.IsWindows())) return;
-        long mask = 0;
-        for (var c = 0; c < Math.Min(Environment.ProcessorCount, 63); c++)
-            if (c != core) mask |= 1L << c;
-        try
-        {
-            Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)mask;
-        }
-        catch (Exception e) when (e is PlatformNotSupportedException or System.ComponentModel.Win32Exception)
-        {
-            Console.WriteLine($"  (could not keep the clients off core {core}: {e.Message})");
         }
     }
 

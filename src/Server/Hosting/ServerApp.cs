@@ -37,7 +37,8 @@ public static class ServerApp
             var s = sp.GetRequiredService<ServerSettings>();
             return s.StorageProvider.ToLowerInvariant() switch
             {
-                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes, TimeSpan.FromMilliseconds(s.SqliteCheckpointMilliseconds)),
+                "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes, TimeSpan.FromMilliseconds(s.SqliteCheckpointMilliseconds),
+                    s.SqliteLogRestartMegabytes * 256),
                 "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
                 _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
             };

@@ -16,6 +16,8 @@ public sealed class ServerSettings
     public long SqliteMmapBytes { get; init; } = 128L * 1024 * 1024;
     /// <summary>How often SQLite's write-ahead log is copied back into the file.</summary>
     public int SqliteCheckpointMilliseconds { get; init; } = 100;
+    /// <summary>How large SQLite's write-ahead log grows before it is started over (writers wait for that moment).</summary>
+    public int SqliteLogRestartMegabytes { get; init; } = 256;
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
     /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
@@ -128,6 +130,7 @@ public sealed class ServerSettings
             KnownProxies = Proxies(config["Proxies:Known"]),
             SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
             SqliteCheckpointMilliseconds = config.GetValue("Storage:SqliteCheckpointMilliseconds", d.SqliteCheckpointMilliseconds),
+            SqliteLogRestartMegabytes = config.GetValue("Storage:SqliteLogRestartMegabytes", d.SqliteLogRestartMegabytes),
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = AdminKeySource.Read(config),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),

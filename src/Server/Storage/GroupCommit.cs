@@ -81,17 +81,22 @@ public sealed class GroupCommit : IAsyncDisposable
 
     private interface IPiece
     {
-        /// <summary>Runs the work; false when it threw (and has been told so).</summary>
+        /// <summary>Runs the work; false when it threw (and its caller has been told so).</summary>
         Task<bool> RunAsync(DbConnection c, DbTransaction tx);
         void Complete();
         void Fail(Exception e);
     }
 
-    private sealed class Piece<T>(Func<DbConnection, DbTransaction, Task<T>> work) : IPiece
+    private sealed class Piece<T>(Func<DbConnection, DbTransaction, Task<T>> work) : IPiece, IThreadPoolWorkItem
     {
-        // Continuations run on the thread pool: the writer loop never runs a caller's code after it.
-        public TaskCompletionSource<T> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Completed only from a work item of its own (Execute), queued in arrival order on the
+        // thread pool's shared queue: the caller's code after it never runs on the writer loop,
+        // and the callers of a group are answered first come, first served rather than last
+        // first, as a continuation queued on the loop's own thread would be.
+        public TaskCompletionSource<T> Done { get; } = new();
         private T _result = default!;
+        private Exception? _error;
+        private bool _told;
 
         public async Task<bool> RunAsync(DbConnection c, DbTransaction tx)
         {
@@ -102,13 +107,28 @@ public sealed class GroupCommit : IAsyncDisposable
             }
             catch (Exception e)
             {
-                Done.TrySetException(e);
+                Fail(e);
                 return false;
             }
         }
 
-        public void Complete() => Done.TrySetResult(_result);
+        public void Complete() => Tell(null);
 
-        public void Fail(Exception e) => Done.TrySetException(e);
+        public void Fail(Exception e) => Tell(e);
+
+        /// <summary>Queues the outcome once; a piece told already (it threw) keeps its own.</summary>
+        private void Tell(Exception? error)
+        {
+            if (_told) return;
+            _told = true;
+            _error = error;
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            if (_error is null) Done.TrySetResult(_result);
+            else Done.TrySetException(_error);
+        }
     }
 }

@@ -10,7 +10,7 @@ namespace SprigoRecycle.Server.Storage;
 /// </summary>
 public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 {
-    /// <summary>How often the write-ahead log is copied back into the database file, unless set otherwise.</summary>
+    /// <summary>How often the write-ahead log is copied back into the database file, unless set otherwise (see <see cref="SqliteCheckpointer"/>).</summary>
     public static readonly TimeSpan DefaultCheckpointInterval = TimeSpan.FromMilliseconds(100);
 
     private readonly TimeSpan _checkpointInterval;
@@ -29,10 +29,24 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 
     private readonly long _mmapBytes;
 
+    /// <summary>Log pages past which the checkpointer starts the log over (see <see cref="SqliteCheckpointer"/>).</summary>
+    public const int DefaultLogRestartPages = 65536;
+
+    /// <summary>Log pages past which the writer's own commit would copy the log back: well past where the checkpointer starts it over.</summary>
+    private readonly int _autoCheckpointPages;
+
+    /// <summary>Bytes the log file is cut back to once started over: about the size it is started over at.</summary>
+    private readonly long _journalSizeLimit;
+
     /// <param name="mmapBytes">How much of the file is read through a memory map: its pages count
     /// in the process's resident memory, so a big file's map is bounded.</param>
-    public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024, TimeSpan? checkpointInterval = null)
+    /// <param name="logRestartPages">Log pages (4 KB) past which the log is started over, holding the writers off for it.</param>
+    public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024, TimeSpan? checkpointInterval = null,
+        int logRestartPages = DefaultLogRestartPages)
     {
+        int restartPages = Math.Max(64, logRestartPages);
+        _autoCheckpointPages = 2 * restartPages;
+        _journalSizeLimit = (restartPages + 1024) * 4096L;
         _checkpointInterval = checkpointInterval is { } t && t > TimeSpan.Zero ? t : DefaultCheckpointInterval;
         _mmapBytes = Math.Max(0, mmapBytes);
         var b = new SqliteConnectionStringBuilder(connectionString)
@@ -45,59 +59,48 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
         var dir = Path.GetDirectoryName(Path.GetFullPath(b.DataSource));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         _file = Path.GetFullPath(b.DataSource);
-        _checkpoints = CheckpointLoopAsync(_stop.Token);
-    }
-
-    /// <summary>
-    /// Copies the write-ahead log back into the database file every checkpoint interval (100 ms unless set).
-    /// Left to SQLite, the writer whose commit passes 1,000 log pages would do it, waiting for
-    /// the disk while every other writer waits for it. Here the bulk is copied beside the
-    /// writers (a passive checkpoint blocks nobody), then the few pages written meanwhile
-    /// between two write transactions, so the log is complete in the file and the next writer
-    /// can start it over: a log checkpointed only beside busy writers never finishes and grows.
-    /// </summary>
-    private async Task CheckpointLoopAsync(CancellationToken ct)
-    {
-        await Task.Yield();
-        using var timer = new PeriodicTimer(_checkpointInterval);
-        try
-        {
-            while (await timer.WaitForNextTickAsync(ct))
-            {
-                if (!File.Exists(_file)) continue;
-                await using (var reader = (SqliteLease)await OpenAsync(ct))
-                    await CheckpointAsync(reader, ct);
-                await using (var writer = (SqliteLease)await OpenForWriteAsync(ct))
-                    await CheckpointAsync(writer, ct);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException && ct.IsCancellationRequested)
-        {
-        }
-    }
-
-    private static async Task CheckpointAsync(SqliteLease c, CancellationToken ct)
-    {
-        try
-        {
-            await using var cmd = c.Inner.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-            await cmd.ExecuteNonQueryAsync(ct);
-        }
-        catch (SqliteException)
-        {
-            // Not in WAL mode yet, or busy with another process: the next tick tries again.
-        }
+        _checkpoints = new SqliteCheckpointer(this, _file, _checkpointInterval, restartPages).Start(_stop.Token);
     }
 
     public string Provider => "Sqlite";
 
-    public async Task<DbConnection> OpenAsync(CancellationToken ct)
+    public Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        return Task.FromResult<DbConnection>(OpenReader());
+    }
+
+    /// <summary>A reading connection: a kept one, else a new one (opening a SQLite file waits on nothing to await).</summary>
+    internal SqliteLease OpenReader()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_idle.TryTake(out var lease)) lease = await NewLeaseAsync(forWrites: false, ct);
+        if (!_idle.TryTake(out var lease)) lease = NewLease(forWrites: false);
         lease.MarkLent();
         return lease;
+    }
+
+    /// <summary>The writer's connection, waited for on a thread that may block (the checkpointer's own).</summary>
+    internal SqliteLease OpenForWriteBlocking(CancellationToken ct)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _writeGate.Wait(ct);
+        return LendWriter();
+    }
+
+    /// <summary>Lends the kept writer connection (or a new one) to the holder of the write gate.</summary>
+    private SqliteLease LendWriter()
+    {
+        try
+        {
+            var lease = Interlocked.Exchange(ref _writer, null) ?? NewLease(forWrites: true);
+            lease.MarkLent();
+            return lease;
+        }
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
     }
 
     /// <summary>
@@ -112,30 +115,20 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
         // other writer sleeping in SQLite's busy handler. Other processes on the same file still
         // meet the busy timeout.
         await _writeGate.WaitAsync(ct);
-        try
-        {
-            var lease = Interlocked.Exchange(ref _writer, null) ?? await NewLeaseAsync(forWrites: true, ct);
-            lease.MarkLent();
-            return lease;
-        }
-        catch
-        {
-            _writeGate.Release();
-            throw;
-        }
+        return LendWriter();
     }
 
-    private async Task<SqliteLease> NewLeaseAsync(bool forWrites, CancellationToken ct)
+    private SqliteLease NewLease(bool forWrites)
     {
         var c = new SqliteConnection(_connectionString);
-        await c.OpenAsync(ct);
+        c.Open();
         using (var cmd = c.CreateCommand())
         {
             // mmap: pages are read from the mapped file instead of being copied into each connection's cache
             // (up to the map's size; beyond it they are read into the cache).
-            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=" + _mmapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; PRAGMA journal_size_limit=67108864;"
-                              + (forWrites ? " PRAGMA wal_autocheckpoint=10000;" : ""); // a bound only: checkpoints come from the loop
-            await cmd.ExecuteNonQueryAsync(ct);
+            cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=" + _mmapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; PRAGMA journal_size_limit=" + _journalSizeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";"
+                              + (forWrites ? " PRAGMA wal_autocheckpoint=" + _autoCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" : ""); // a bound only: checkpoints come from the checkpointer
+            cmd.ExecuteNonQuery();
         }
         return new SqliteLease(this, c, forWrites);
     }

@@ -1,7 +1,7 @@
 namespace SprigoRecycle.Tools.Bench.Server;
 
-internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds, int Clients, int Sessions,
-    int Core, string ServerDll, bool Keep)
+internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds, int Rounds, int Clients, int Sessions,
+    int Core, int Nice, string ServerDll, bool Keep, string[]? Kinds, string[] Settings)
 {
     public static BenchOptions From(string[] args)
     {
@@ -15,13 +15,17 @@ internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds,
         if (!File.Exists(dll)) throw new ArgumentException($"no server at {dll}: build src/Server first or pass --server-dll");
         return new BenchOptions(
             players,
-            BenchArgs.Int(args, "--warmup", 30),
-            BenchArgs.Int(args, "--seconds", 10),
+            BenchArgs.Int(args, "--warmup", 60),
+            BenchArgs.Int(args, "--seconds", 5),
+            BenchArgs.Int(args, "--rounds", 3),
             BenchArgs.Int(args, "--clients", 64),
             Math.Min(players, BenchArgs.Int(args, "--sessions", 2000)),
             core,
+            BenchArgs.Signed(args, "--nice", -10),
             Path.GetFullPath(dll),
-            BenchArgs.Flag(args, "--keep"));
+            BenchArgs.Flag(args, "--keep"),
+            BenchArgs.String(args, "--kinds")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            BenchArgs.All(args, "--set"));
     }
 
     /// <summary>The server's own build output of the same configuration as this bench (a project

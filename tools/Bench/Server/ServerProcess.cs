@@ -23,24 +23,27 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Starts the server and waits until <c>GET /health</c> answers 200.</summary>
+    /// <param name="core">The core to pin the server to (taskset), or null to leave it free.</param>
+    /// <param name="nice">The server's scheduling priority (nice), or null to leave it as it is; where
+    /// it may not be raised (not root) the server runs at the usual priority.</param>
     public static async Task<ServerProcess> StartAsync(string serverDll, string databaseFile, string workFolder,
-        int? core, IReadOnlyList<string> extraArguments, string logFile)
+        int? core, IReadOnlyList<string> extraArguments, string logFile, int? nice = null)
     {
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo
         {
-            FileName = core is null ? "dotnet" : "taskset",
             WorkingDirectory = workFolder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (core is { } c)
-        {
-            start.ArgumentList.Add("-c");
-            start.ArgumentList.Add(c.ToString());
-            start.ArgumentList.Add("dotnet"); // taskset execs it: the pid stays the server's
-        }
+        // nice and taskset each exec the next program: the pid stays the server's.
+        var command = new List<string>();
+        if (nice is { } n) command.AddRange(["nice", "-n", n.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        if (core is { } c) command.AddRange(["taskset", "-c", c.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        command.Add("dotnet");
+        start.FileName = command[0];
+        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         start.ArgumentList.Add(serverDll);
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
