@@ -51,6 +51,10 @@ public enum BackendErrorCode
     QuizAttemptUsed = 1136,
     QuizNotWon = 1137,
     ServerOwnedKey = 1138,
+    /// <summary>The run's record does not reproduce what its save claims (or is not of the caller's open run): the run is not kept.</summary>
+    RunNotReproduced = 1140,
+    /// <summary>The run was played by a version of the game the server no longer replays.</summary>
+    GameUpdateRequired = 1141,
     InsufficientFunds = 1059,
     ConnectionError = 2001,
     Timeout = 2002,

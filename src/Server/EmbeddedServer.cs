@@ -47,6 +47,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Seed:Path"] = Path.Combine(AppContext.BaseDirectory, "seed"),
             ["Storage:DataFolder"] = dataFolder,
             ["Server:Embedded"] = "true",
+            // One player's own server, whose database is theirs: a run's record is replayed when it
+            // comes, but a save without one is still taken, and game time is not held to the clock
+            // (headless play steps faster than real time).
+            ["Runs:RequireRecord"] = "false",
+            ["Runs:CheckRealTime"] = "false",
             // Inside the game only warnings are worth a line on the console; these override
             // the standalone server's appsettings.json, which sits in the same folder.
             ["Logging:LogLevel:Default"] = "Warning",

@@ -107,6 +107,42 @@ public class OperatorAgainstServerTests(ServerFixture server) : IDisposable
     }
 
     [Fact]
+    public async Task ASavedRunsRecordIsFetchedByteForByte()
+    {
+        using var client = server.NewClient(main);
+        var player = Login(client, "device-" + Guid.NewGuid().ToString("N")).PlayerId;
+        var dealt = System.Text.Json.JsonDocument.Parse(main.Await<string>((ok, fail) =>
+            client.CallCloudFunction("getCurrentTime", new Dictionary<string, object?> { ["newRun"] = true }, false, ok, fail))).RootElement;
+        string runId = dealt.GetProperty("runId").GetString()!;
+        var record = new SprigoRecycle.Simulation.RunBot { catchSeconds = 20 }.Play(dealt.GetProperty("seed").GetUInt64()).Recorder!.ToRecord();
+        var o = SprigoRecycle.Simulation.RunReplayer.Replay(record);
+        byte[] bytes = SprigoRecycle.Simulation.RunRecordCodec.Encode(record);
+        main.Await<string>((ok, fail) => client.CallCloudFunction("saveGameOverData", new Dictionary<string, object?>
+        {
+            ["accountId"] = player, ["stat"] = "TWR", ["score"] = o.Score, ["goldLeaves"] = o.Leaves, ["time"] = o.TimePlayed,
+            ["caught"] = new Dictionary<string, int> { ["can"] = o.Can, ["paper"] = o.Paper, ["plastic"] = o.Plastic, ["organic"] = o.Organic },
+            ["addedLives"] = o.AddedLives, ["highestStreak"] = o.HighestStreak, ["runId"] = runId, ["record"] = Convert.ToBase64String(bytes),
+        }, true, ok, fail));
+
+        var file = Path.Combine(folder, "run.srr");
+        var told = await Admin("runs", "get", runId, "--out", file);
+        Assert.Contains($"player {player}", told);
+        Assert.Contains($"score {o.Score}", told);
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+        Assert.Contains("GetRun", await Admin("audit", "--action", "GetRun", "--target", runId));
+
+        // A run that was never saved has no record to fetch.
+        var open = System.Text.Json.JsonDocument.Parse(main.Await<string>((ok, fail) =>
+            client.CallCloudFunction("getCurrentTime", new Dictionary<string, object?> { ["newRun"] = true }, false, ok, fail))).RootElement;
+        var errors = new StringWriter();
+        Assert.Equal(3, await OperatorCli.RunAsync(["runs", "get", open.GetProperty("runId").GetString()!, "--out", file, "--server", server.BaseUrl],
+            TextWriter.Null, errors, name => name == OperatorCli.KeyVariable ? ServerFixture.AdminKey : null, server.Handler));
+        Assert.Equal(3, await OperatorCli.RunAsync(["runs", "get", "0123456789abcdef0123456789abcdef", "--out", file, "--server", server.BaseUrl],
+            TextWriter.Null, errors, name => name == OperatorCli.KeyVariable ? ServerFixture.AdminKey : null, server.Handler));
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
+
+    [Fact]
     public async Task WrongAdminKeyIsRefused()
     {
         var output = new StringWriter();

@@ -27,6 +27,10 @@ public sealed class ServerFixture : IDisposable
             host.UseSetting("Admin:Key", AdminKey);
             // Rewarded videos may be claimed as soon as they start: these tests do not wait.
             host.UseSetting("Videos:LengthSeconds", "0");
+            // The client's saves here carry no run record; a recorded run is sent by the operator tests.
+            host.UseSetting("Runs:RequireRecord", "false");
+            // Its clock is the real one: the real-time bound of a record is tested with a moved clock in the server tests.
+            host.UseSetting("Runs:CheckRealTime", "false");
         });
         // Starts the host, so migrations and the seed run before any test.
         Handler = factory.Server.CreateHandler();

@@ -149,6 +149,8 @@ public static class ServerBench
         "--RateLimiting:PerAddressPerMinute=0",
         "--RateLimiting:PerAccountPerMinute=0",
         "--Scores:Allowance=1000000",
+        // The bench's saves carry no run record: this measures the save itself (the replay's cost is the replay bench's).
+        "--Runs:RequireRecord=false",
         "--Logging:LogLevel:Default=Warning",
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     ];

@@ -167,6 +167,8 @@ public static class AdminCommands
                     _ => on ? "Game events are on: players can join and play them from their next login."
                             : "Game events are off: they are hidden from players from their next login.");
             }
+            case ("runs", "get"):
+                return GetRun(line);
             case ("audit", _):
             {
                 OperatorCli.ExpectWords(line, 1);
@@ -179,6 +181,27 @@ public static class AdminCommands
             }
         }
         throw new InputException($"Unknown command \"{string.Join(' ', line.Words)}\". Run with --help.");
+    }
+
+    /// <summary>A stored run's record, written to --out as its bytes (the game's --replay FILE plays it back).</summary>
+    private static AdminRequest GetRun(CommandLine line)
+    {
+        OperatorCli.ExpectWords(line, 3);
+        var run = line.Word(2, "the RUN id");
+        var outFile = line.Required("--out", "the file to write the record to");
+        return new("GetRun", _ => Task.FromResult<object>(new { RunId = run }), answer =>
+        {
+            string F(string name) => OperatorCli.Field(answer, name);
+            string summary = $"Run {run}: player {F("PlayerId")}, started {F("Started")}, saved {F("Saved")}, score {F("Score")}, " +
+                             $"{F("TimePlayed")} s played, {F("Revives")} revives, simulation version {F("SimulationVersion")}";
+            if (answer.TryGetProperty("Record", out var record) && record.ValueKind == JsonValueKind.String)
+            {
+                var bytes = Convert.FromBase64String(record.GetString()!);
+                File.WriteAllBytes(outFile, bytes);
+                return ($"{summary}. Record ({bytes.Length} bytes) written to {outFile}.", ExitCodes.Done);
+            }
+            return ($"sprigo-admin: not found: run {run} has no stored record (it was never saved). {summary}.", ExitCodes.NotFound);
+        });
     }
 
     private static AdminRequest FindPlayers(CommandLine line)

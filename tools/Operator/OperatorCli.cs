@@ -44,6 +44,8 @@ public static class OperatorCli
                                                that "StatsVersions" does not list yet)
           find --name N | --device D | --email E
           events on | events off               let players join and play game events, or not
+          runs get RUN --out FILE              write a saved run's record to FILE (the game's
+                                               --replay FILE plays it back)
           audit [--action A] [--target T] [--since TIME] [--limit N]
                                                the audit trail of admin calls, newest first
           quests generate --from yyyy-MM-dd --to yyyy-MM-dd --out FILE [--template F]

@@ -68,7 +68,9 @@ function startServer(publicKeyPem) {
   server = spawn('dotnet', [dll, '--urls', 'http://127.0.0.1:0',
     `--Storage:DataFolder=${path.join(work, 'data')}`,
     '--RateLimiting:PerAddressPerMinute=0', '--RateLimiting:PerAccountPerMinute=0',
-    '--Videos:LengthSeconds=0'], {
+    '--Videos:LengthSeconds=0',
+    // The cases send the contract's saves, which carry no run record (the replay has its own tests).
+    '--Runs:RequireRecord=false'], {
     env: { ...process.env, Purchases__ReceiptPublicKey: publicKeyPem },
     stdio: ['ignore', 'pipe', 'pipe'],
   });

@@ -35,6 +35,9 @@ public partial class ScoreManager
     public GameOverPopUp? gameOverPopUp;
 
     private byte[]? runRecord;
+    private ulong? runStateHash;
+    /// <summary>The server holds the best score until the save's replay confirms it (its answer says "held").</summary>
+    private bool highscoreHeld;
 
     /// <summary>The run's record (the simulation's seed, frames and inputs, encoded), once the run is over.</summary>
     public byte[]? RunRecordBytes => runRecord;
@@ -71,6 +74,9 @@ public partial class ScoreManager
             ShowPlayedBack(played);
             return;
         }
+        runStateHash = Run is { } ended ? RunOutcome.Of(ended).StateHash : null;
+        // The next run is dealt while this one's pop-up shows, so "play again" starts on the server's seed.
+        ServerRunTicket.RequestNext(backend);
         totalCalls = 1;
         var gameEvent = GameManager.gameEventActive ? GameManager.currentGameEvent : null;
         if (gameEvent is not null && gameEvent.type == GameEvent.LeaderboardType)
@@ -151,8 +157,9 @@ public partial class ScoreManager
         };
         if (serverRunId is not null) args["runId"] = serverRunId;
         backend.CallCloudFunction("setPlayerScore", args, true,
-            _ =>
+            answer =>
             {
+                highscoreHeld = answer.Contains("\"held\"", StringComparison.Ordinal);
                 SaveGameOverData(currentScore, localTimePlayed, goldLeaves);
                 if (playerData is not null)
                 {
@@ -208,8 +215,13 @@ public partial class ScoreManager
             ["highestStreak"] = highestStreak,
             ["gameEventCode"] = gameEvent?.code,
             ["gameEventVersion"] = gameEvent?.version,
-            // The run the server began; the server replays its record and keeps only what that reproduces.
+            // The run the server dealt, and its record: the server replays it and keeps only what
+            // it reproduces, down to the fingerprint of the run's final state.
             ["runId"] = serverRunId,
+            // Only a run played from the seed the server dealt can be replayed there, and not one
+            // changed from outside its rules (tools and tests): any other goes without its record.
+            ["record"] = runRecord is { } record && serverRunId is not null && Run?.OutsideChange is null ? Convert.ToBase64String(record) : null,
+            ["stateHash"] = runStateHash?.ToString("x16", CultureInfo.InvariantCulture),
         };
     }
 

@@ -60,7 +60,7 @@ public partial class ScoreManager : Component
     public float localStartTime => State.localStartTime;
     public int localTimePlayed;
     public float startingTime;
-    /// <summary>The run as the server began it: its id and the seed it dealt (null until "getCurrentTime" answers).</summary>
+    /// <summary>The run as the server dealt it: its id and seed (null for a run that drew its own seed).</summary>
     public string? serverRunId;
     public long? serverSeed;
     public int goldLeaves;
@@ -91,6 +91,8 @@ public partial class ScoreManager : Component
     public override void Start()
     {
         ShowCounts();
+        // Dealt while the menu shows, the next run's seed is there when its basket wakes.
+        ServerRunTicket.RequestNext(backend);
     }
 
     /// <summary>The run takes the scene's bonus-life bar (called by the basket when the run starts).</summary>
@@ -114,50 +116,32 @@ public partial class ScoreManager : Component
         r.StartScoring();
     }
 
-    /// <summary>Scoring began: the server's time is asked for and an event run counts its attempt.</summary>
+    /// <summary>
+    /// Scoring began. A run the server dealt ahead (<see cref="ServerRunTicket"/>) takes its id and
+    /// the server's time of the deal; any other asks the server's time. An event run counts its attempt.
+    /// </summary>
     internal void OnPlayStarted()
     {
         startingTime = 0f;
-        if (backend is not null)
+        if (Run is { } run && ServerRunTicket.Take(run.Seed) is { } ticket)
+        {
+            serverRunId = ticket.RunId;
+            serverSeed = (long)ticket.Seed;
+            startingTime = ticket.ServerTime;
+        }
+        else if (backend is not null)
         {
             onServerTime ??= ReadServerTime;
             onServerTimeFailed ??= IgnoreServerTimeFailure;
-            backend.CallCloudFunction("getCurrentTime", NewRunArgs, false, onServerTime, onServerTimeFailed);
+            backend.CallCloudFunction("getCurrentTime", null, false, onServerTime, onServerTimeFailed);
         }
         if (GameManager.gameEventActive && GameManager.currentGameEvent is not null) SaveAttemptCall();
     }
 
-    private static readonly Dictionary<string, object?> NewRunArgs = new() { ["newRun"] = true };
-
-    /// <summary>Raised when the server has begun the run (its id and seed are set).</summary>
-    public event Action? ServerRunStarted;
-
-    /// <summary>The server's time in seconds; from a server that begins runs, with the run's id and seed.</summary>
     private void ReadServerTime(string result)
     {
-        var text = result.Trim();
-        if (text.StartsWith('{'))
-        {
-            try
-            {
-                using var doc = System.Text.Json.JsonDocument.Parse(text);
-                var root = doc.RootElement;
-                if (root.TryGetProperty("time", out var time) && time.TryGetDouble(out var at)) startingTime = (float)at;
-                if (root.TryGetProperty("runId", out var id) && id.ValueKind == System.Text.Json.JsonValueKind.String
-                    && root.TryGetProperty("seed", out var seed) && seed.TryGetInt64(out var s))
-                {
-                    serverRunId = id.GetString();
-                    serverSeed = s;
-                    ServerRunStarted?.Invoke();
-                }
-            }
-            catch (System.Text.Json.JsonException)
-            {
-                Log.Info("getCurrentTime answered what is not JSON: " + text);
-            }
-            return;
-        }
-        if (float.TryParse(text.Trim('"'), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        var text = result.Trim().Trim('"');
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
             startingTime = seconds;
     }
 

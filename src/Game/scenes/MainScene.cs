@@ -86,6 +86,8 @@ public sealed class MainScene : SceneDefinition
             popUpManager.conectionErrorPopUp = StartupPopUps.ConnectionError(scene, popUpsCanvas, ownFade: false,
                 onClose: popUp => Managers.popUpManager?.ClosePopUp(popUp)).gameObject;
             popUpManager.loginNoticePopUp = StartupPopUps.LoginNotice(scene, popUpsCanvas).gameObject;
+            // A saved run the server no longer replays: the game is too old.
+            popUpManager.gameUpdateNoticePopUp = StartupPopUps.UpdateNotice(scene, popUpsCanvas, ownFade: false);
         }
         if (menu is not null)
         {

@@ -92,10 +92,10 @@ public static class StartupPopUps
     public const string RegisterCaption = "REGISTER";
     public const string RegisterEmailCaption = "EMAIL ONLY";
 
-    /// <summary>The update notice: no way out but the game's page.</summary>
-    public static GameObject UpdateNotice(Scene scene, GameObject parent)
+    /// <summary>The update notice: no way out but the game's page (in "Main" the pop-up manager's fade lies under it).</summary>
+    public static GameObject UpdateNotice(Scene scene, GameObject parent, bool ownFade = true)
     {
-        var root = Root(scene, "GameUpdateNoticePopUp", parent, ownFade: true);
+        var root = Root(scene, "GameUpdateNoticePopUp", parent, ownFade);
         var panel = DialogFactory.Panel(scene, root, new Vector2(860f, 700f));
         DialogFactory.Title(scene, panel, UpdateTitle, -240f, 780f);
         DialogFactory.Body(scene, panel, UpdateMessage, -30f, new Vector2(740f, 240f), 50);

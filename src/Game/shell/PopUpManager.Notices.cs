@@ -19,6 +19,15 @@ public partial class PopUpManager
         return popUp;
     }
 
+    /// <summary>The update notice, for a run the server refused as played by too old a game; closing it goes back to the game-over pop-up.</summary>
+    public GameUpdateNoticePopUp? PopGameUpdateNotice()
+    {
+        var notice = gameUpdateNoticePopUp?.GetComponent<GameUpdateNoticePopUp>();
+        if (notice is null) return null;
+        Open(notice.gameObject, true, sound: true);
+        return notice;
+    }
+
     public LoginNoticePopUp? PopLoginNotice(string title, string description)
     {
         var notice = OpenLoginNotice();

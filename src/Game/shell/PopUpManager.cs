@@ -23,6 +23,7 @@ public partial class PopUpManager : Component
     public GameObject? noticePopUp;
     public GameObject? conectionErrorPopUp;
     public GameObject? loginNoticePopUp;
+    public GameObject? gameUpdateNoticePopUp;
 
     // Dialogs of later features; each is set by the scene once it exists.
     public GameObject? accountPopUp;

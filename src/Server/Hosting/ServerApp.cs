@@ -61,7 +61,7 @@ public static class ServerApp
         services.AddSingleton<CloudFunctionDispatcher>();
         services.AddCloudFunctions<ServerDataFunction>();
         services.AddCloudFunctions<QuestSetsFunction>();
-        services.AddSingleton<IRunReplayer, UnavailableReplayer>();
+        services.AddSingleton<IRunReplayer, SimulationReplayer>();
         services.AddCloudFunctions<RunFunctions>();
         services.AddCloudFunctions<ExternalProfileFunction>();
         services.AddCloudFunctions<QuestFunctions>();

@@ -42,10 +42,14 @@ public sealed class ServerSettings
     public long ScoreAllowance { get; init; } = 20;
     public long MaxStatisticValue { get; init; } = 1_000_000_000;
     /// <summary>A save must carry its run's record, which the server replays; off, saves are only bounded by the run window.</summary>
-    public bool RequireRunRecord { get; init; }
+    public bool RequireRunRecord { get; init; } = true;
     public int MaxRunRecordBytes { get; init; } = 32 * 1024;
     /// <summary>How much longer than the server's clock a run may have played (the run starts on the device before its start call arrives).</summary>
     public double RunClockSlackSeconds { get; init; } = 2;
+    /// <summary>A record may span no longer than its run has been open (off inside the game, whose player owns the database anyway).</summary>
+    public bool CheckRunRealTime { get; init; } = true;
+    /// <summary>Records of older simulation versions are refused as too old (0: every version this build replays).</summary>
+    public int OldestSimulationVersion { get; init; }
     /// <summary>Where the server keeps its files (the default SQLite file, the mail outbox).</summary>
     public string DataFolder { get; init; } = "";
     /// <summary>The avatar URL of an avatar item is this prefix followed by the item id; the game uses the same prefix.</summary>
@@ -150,6 +154,8 @@ public sealed class ServerSettings
             RequireRunRecord = config.GetValue("Runs:RequireRecord", d.RequireRunRecord),
             MaxRunRecordBytes = config.GetValue("Runs:MaxRecordBytes", d.MaxRunRecordBytes),
             RunClockSlackSeconds = config.GetValue("Runs:ClockSlackSeconds", d.RunClockSlackSeconds),
+            CheckRunRealTime = config.GetValue("Runs:CheckRealTime", d.CheckRunRealTime),
+            OldestSimulationVersion = config.GetValue("Runs:OldestSimulationVersion", d.OldestSimulationVersion),
             DataFolder = filesFolder,
             AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,
             DefaultAvatars = NonEmpty(config["Avatars:Defaults"])?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

@@ -7,7 +7,7 @@ public static class RunComparison
     public readonly record struct Difference(string Field, string Problem, string Detail);
 
     /// <summary>The first claimed number the replay does not reproduce, or null when they all agree.</summary>
-    public static Difference? FirstDifference(ReplayedRun replay, RunFacts claim, long claimedLeaves)
+    public static Difference? FirstDifference(ReplayedRun replay, RunFacts claim, long claimedLeaves, ulong? claimedState = null)
     {
         if (claim.Score != replay.Score) return Differs("score", claim.Score, replay.Score);
         if (claim.Can != replay.Can) return Differs("caught.can", claim.Can, replay.Can);
@@ -18,6 +18,11 @@ public static class RunComparison
         if (claim.AddedLives != replay.AddedLives) return Differs("addedLives", claim.AddedLives, replay.AddedLives);
         if (claim.TimeSeconds != replay.TimePlayedSeconds) return Differs("time", claim.TimeSeconds, replay.TimePlayedSeconds);
         if (claimedLeaves != replay.Leaves) return Differs("goldLeaves", claimedLeaves, replay.Leaves);
+        // The fingerprint of the whole final state: a record that differs from the one played in
+        // any way that matters to the run (an input moved by a frame, a frame of another length)
+        // does not end in the same state, even where the numbers happen to agree.
+        if (claimedState is { } state && state != replay.StateHash)
+            return new("stateHash", "is not what the record reproduces", $"claimed {state:x16}, replayed {replay.StateHash:x16}");
         return null;
     }
 

@@ -59,19 +59,27 @@ public sealed partial class RunFunctions
         return await SaveBoundedAsync(call, args, score, leaves, facts);
     }
 
-    private async Task<object> SaveReplayedAsync(ApiCall call, RequestBody args, byte[] record, string? runId, RunFacts? claim, long claimedLeaves)
+    private async Task<object> SaveReplayedAsync(ApiCall call, RequestBody args, byte[] bytes, string? runId, RunFacts? claim, long claimedLeaves)
     {
-        // The replay is the costly part and needs nothing of the database: it runs before the transaction.
-        var verdict = replayer.Replay(record);
-        if (verdict.UnsupportedVersion is { } old)
+        var decoded = replayer.Decode(bytes);
+        if (decoded.UnsupportedVersion is { } old)
         {
             log.LogWarning("Run refused: player {Player} run {Run}: record of simulation version {Version}", call.PlayerId, runId ?? "-", old);
             throw RunErrors.UpdateRequired(old);
         }
-        if (verdict.Run is not { } replay) throw Refused(call, runId, "record", verdict.Problem ?? "cannot be read");
-        if (!replay.ReachedGameOver) throw Refused(call, runId, "record", "does not end in a game over");
+        if (decoded.Record is null) throw Refused(call, runId, "record", decoded.Problem ?? "cannot be read");
         if (claim is null) throw Refused(call, runId, "caught", "must come with the record, with addedLives, highestStreak and time");
-        if (RunComparison.FirstDifference(replay, claim, claimedLeaves) is { } diff) throw Refused(call, runId, diff.Field, diff.Problem, diff.Detail);
+
+        // The checks that need no replay come first, so a record of another run, or one longer
+        // than its run has been open, costs no replay.
+        var found = await db.ReadAsync(c => RunStore.FindAsync(c, null, call.PlayerId, runId));
+        // A repeat under its idempotency key is answered inside the transaction, even for a run it saved.
+        CheckRun(call, runId, found, decoded, savedIsFinal: call.IdempotencyKey is null);
+        // The replay is the costly part and needs nothing of the database: it runs outside the transaction.
+        var verdict = replayer.Replay(decoded);
+        if (verdict.Run is not { } replay) throw Refused(call, found!.Id, "record", verdict.Problem ?? "cannot be replayed");
+        if (!replay.ReachedGameOver) throw Refused(call, found!.Id, "record", "does not end in a game over");
+        if (RunComparison.FirstDifference(replay, claim, claimedLeaves, StateHashOf(args)) is { } diff) throw Refused(call, found!.Id, diff.Field, diff.Problem, diff.Detail);
 
         var title = await cache.TitleAsync();
         var versions = title.StatVersions;
@@ -79,27 +87,45 @@ public sealed partial class RunFunctions
         {
             string player = call.PlayerId;
             await PlayerLock.LockAsync(c, tx, player);
-            var run = await RunStore.FindAsync(c, tx, player, runId);
-            if (run is null) throw Refused(call, runId, "runId", "is not a run of this account");
-            if (run.Saved) throw Refused(call, run.Id, "runId", "was saved already");
-            if (run.Seed != replay.Seed) throw Refused(call, run.Id, "record", "was not played from this run's seed");
-            double elapsed = (call.NowMs - run.StartedAtMs) / 1000.0;
-            if (replay.TimePlayedSeconds > elapsed + settings.RunClockSlackSeconds)
-                throw Refused(call, run.Id, "time", "is longer than the run has been open");
-            if (replay.Revives > run.Revives) throw Refused(call, run.Id, "record", "holds revives that were not paid in this run");
+            var run = await RunStore.FindAsync(c, tx, player, found!.Id);
+            CheckRun(call, found.Id, run, decoded);
+            if (replay.Revives > run!.Revives) throw Refused(call, run.Id, "record", "holds revives that were not paid in this run");
             if (run.HeldScore is { } heldScore && heldScore > replay.Score) throw Refused(call, run.Id, "score", "held for this run is more than the replay scored");
 
-            var facts = replay.Facts();
-            var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, replay.Score, run.StartedAtMs);
-            if (await StatisticsStore.SetBestAsync(c, tx, player, ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic), replay.Score) is { } best)
-                call.BoardUpdates.Add(best);
+            // Play began when the record began: no earlier than the run was dealt.
+            long playStart = Math.Max(run.StartedAtMs, call.NowMs - (long)Math.Ceiling(decoded.Seconds * 1000));
+            var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, replay.Score, playStart);
+            var best = await StatisticsStore.SetBestAsync(c, tx, player, ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic), replay.Score);
+            if (best is { } raised) call.BoardUpdates.Add(raised);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), replay.Score));
             if (replay.Leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, replay.Leaves, "game-over", call.NowMs);
-            string? quests = await QuestFunctions.AdvanceAsync(c, tx, player, title, run.StartedAtMs, facts, call.NowMs);
-            await RunStore.SaveAsync(c, tx, run, replay, record, call.NowMs);
+            string? quests = await QuestFunctions.AdvanceAsync(c, tx, player, title, playStart, replay.Facts(), call.NowMs);
+            await RunStore.SaveAsync(c, tx, run, replay, bytes, call.NowMs);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", call.NowMs), ("@p", player));
-            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, run.Id);
+            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, run.Id, best is not null);
         });
+    }
+
+    /// <summary>The claimed fingerprint of the run's final state ("stateHash", 16 hex digits), when the save sends one.</summary>
+    private static ulong? StateHashOf(RequestBody args)
+    {
+        string? text = args.String("stateHash", 16);
+        if (text is null) return null;
+        if (!ulong.TryParse(text, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out ulong hash))
+            throw new ApiException(ApiError.Invalid("stateHash", "must be 16 hexadecimal digits"));
+        return hash;
+    }
+
+    /// <summary>The record belongs to this account's open run, was played from its seed, and spans no longer than the run has been open.</summary>
+    private void CheckRun(ApiCall call, string? runId, RunRow? run, DecodedRun record, bool savedIsFinal = true)
+    {
+        if (run is null) throw Refused(call, runId, "runId", "is not a run of this account");
+        if (run.Saved && savedIsFinal) throw Refused(call, run.Id, "runId", "was saved already");
+        if ((ulong)run.Seed != record.Seed) throw Refused(call, run.Id, "record", "was not played from this run's seed");
+        double open = (call.NowMs - run.StartedAtMs) / 1000.0;
+        if (settings.CheckRunRealTime && record.Seconds > open + settings.RunClockSlackSeconds)
+            throw Refused(call, run.Id, "time", "is longer than the run has been open",
+                $"record spans {record.Seconds:0.###} s, the run has been open {open:0.###} s");
     }
 
     /// <summary>A save without a record, where the server allows it: bounded by the run window and the facts' own arithmetic.</summary>
@@ -115,22 +141,25 @@ public sealed partial class RunFunctions
             // between reading the quests and writing them back.
             await PlayerLock.LockAsync(c, tx, player);
             long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
-            double windowSeconds = (call.NowMs - runStart) / 1000.0;
-            if (score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
+            // Where game time is not held to the clock (the game's own server), the window bounds nothing.
+            double windowSeconds = settings.CheckRunRealTime ? (call.NowMs - runStart) / 1000.0 : double.PositiveInfinity;
+            if (settings.CheckRunRealTime && score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
             facts?.Check(settings, windowSeconds);
             var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
             call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
             if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
             string? quests = facts is null ? null : await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
             await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", call.NowMs), ("@p", player));
-            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, null);
+            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, null, false);
         });
     }
 
     private async Task<object> AnswerAsync(DbConnection c, DbTransaction tx, string player, IReadOnlyDictionary<string, int> versions,
-        JsonObject? eventProgress, string? quests, string? runId)
+        JsonObject? eventProgress, string? quests, string? runId, bool bestRaised)
     {
-        int rank = await ranks.RankOfAsync(new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic)), player, c, tx);
+        var board = new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic));
+        // A best raised in this transaction reaches the rank index only after commit; the database already sees it.
+        int rank = bestRaised ? await DatabaseRanks.RankOfAsync(db, c, tx, board, player) : await ranks.RankOfAsync(board, player, c, tx);
         var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
         if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
         if (quests is not null) answer["questsSetProgress"] = JsonNode.Parse(quests);

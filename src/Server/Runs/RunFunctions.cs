@@ -47,7 +47,7 @@ public sealed partial class RunFunctions(Database db, ServerSettings settings, I
     {
         bool describe = args.Bool("newRun");
         long now = call.NowMs;
-        var run = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => RunStore.StartAsync(c, tx, call.PlayerId, now));
+        var run = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => RunStore.StartAsync(c, tx, call.PlayerId, now, opensWindow: !describe));
         double seconds = now / 1000.0;
         if (!describe) return Result(JsonValue.Create(seconds));
         return Result(new JsonObject { ["time"] = seconds, ["runId"] = run.Id, ["seed"] = run.Seed });
@@ -86,21 +86,23 @@ public sealed partial class RunFunctions(Database db, ServerSettings settings, I
                 ("@p", call.PlayerId), ("@n", stat), ("@v", (long)version));
             // A score that raises nothing is answered as it stands, whatever its order against the save.
             if (held is { } h && score <= h) return Result(new JsonObject { ["stat"] = stat, ["value"] = h, ["version"] = version });
-            if (gameEvent is not null)
-            {
-                long runStart = await RunWindowStartAsync(c, tx, call.PlayerId, call.NowMs);
-                await EventRuns.CheckRaisingScoreAsync(c, tx, title, gameEvent, call.PlayerId, call.Now, runStart);
-            }
-
             if (settings.RequireRunRecord && score > 0)
             {
                 var run = await RunStore.FindAsync(c, tx, call.PlayerId, runId);
                 if (run is null || run.Saved) throw Refused(call, run?.Id ?? runId, "runId", run is null ? "is not a run of this account" : "was saved already");
+                if (gameEvent is not null) await EventRuns.CheckRaisingScoreAsync(c, tx, title, gameEvent, call.PlayerId, call.Now, run.StartedAtMs);
                 await RunStore.HoldScoreAsync(c, tx, run, score);
                 return Result(new JsonObject { ["stat"] = stat, ["value"] = held ?? 0, ["version"] = version, ["held"] = score, ["runId"] = run.Id });
             }
 
-            if (score > 0 && score > PlayLimits.MaxScore(settings, (call.NowMs - await RunWindowStartAsync(c, tx, call.PlayerId, call.NowMs)) / 1000.0))
+            long windowStart = await RunWindowStartAsync(c, tx, call.PlayerId, call.NowMs);
+            if (gameEvent is not null)
+            {
+                // A run dealt ahead of play did not move the window: the event asks when the run itself began.
+                long runStart = runId is not null && await RunStore.FindAsync(c, tx, call.PlayerId, runId) is { } named ? named.StartedAtMs : windowStart;
+                await EventRuns.CheckRaisingScoreAsync(c, tx, title, gameEvent, call.PlayerId, call.Now, runStart);
+            }
+            if (settings.CheckRunRealTime && score > 0 && score > PlayLimits.MaxScore(settings, (call.NowMs - windowStart) / 1000.0))
                 throw NotPossible("score");
             var update = await StatisticsStore.SetBestAsync(c, tx, call.PlayerId, stat, version, score);
             if (update is { } u) call.BoardUpdates.Add(u);

@@ -38,7 +38,9 @@ public sealed record SetPlayerScoreArguments : RunArguments
 public sealed record SetPlayerScoreResult(
     [property: JsonPropertyName("stat")] string Stat,
     [property: JsonPropertyName("value")] long Value,
-    [property: JsonPropertyName("version")] int Version);
+    [property: JsonPropertyName("version")] int Version,
+    [property: JsonPropertyName("held"), Description("A raising score held on the run until its save's replay confirms it; the board then takes the replayed score.")] long? Held = null,
+    [property: JsonPropertyName("runId")] string? RunId = null);
 
 /// <summary>The catches of a run by kind.</summary>
 public sealed record CaughtCounts
@@ -54,6 +56,8 @@ public sealed record SaveGameOverDataArguments : RunArguments
 {
     [JsonPropertyName("record"), Description("The run's record, Base64, at most Runs:MaxRecordBytes once decoded: replayed by the server, which must reproduce every number the save claims.")]
     public string? Record { get; init; }
+    [JsonPropertyName("stateHash"), MaxLength(16), Description("With the record: the fingerprint of the run's final state (16 hex digits), which the replay must reach too.")]
+    public string? StateHash { get; init; }
     [JsonPropertyName("stat"), Description("Only TWR; absent: TWR."), MaxLength(100)] public string? Stat { get; init; }
     [JsonPropertyName("score")] public required long Score { get; init; }
     [JsonPropertyName("goldLeaves")] public required long GoldLeaves { get; init; }

@@ -21,8 +21,12 @@ public static class RunStore
 
     private const string Columns = "id, player_id, seed, started_at, revives, held_score, saved_at";
 
-    /// <summary>Begins a run for the player with a fresh id and a seed of the server's choosing; also opens the player's run window.</summary>
-    public static async Task<RunRow> StartAsync(DbConnection c, DbTransaction tx, string playerId, long nowMs)
+    /// <summary>
+    /// Begins a run for the player with a fresh id and a seed of the server's choosing. With
+    /// <paramref name="opensWindow"/> it also opens the player's run window, which bounds saves
+    /// without a record; a run dealt ahead of play (while the last one is still being saved) does not.
+    /// </summary>
+    public static async Task<RunRow> StartAsync(DbConnection c, DbTransaction tx, string playerId, long nowMs, bool opensWindow = true)
     {
         await c.ExecAsync(tx, "DELETE FROM runs WHERE player_id = @p AND saved_at IS NULL AND started_at < @old",
             ("@p", playerId), ("@old", nowMs - AbandonedAfterMs));
@@ -31,7 +35,7 @@ public static class RunStore
         await c.ExecAsync(tx, "INSERT INTO runs (id, player_id, number, seed, started_at) "
                               + "VALUES (@id, @p, (SELECT COALESCE(MAX(number), 0) + 1 FROM runs WHERE player_id = @p), @s, @t)",
             ("@id", run.Id), ("@p", playerId), ("@s", run.Seed), ("@t", nowMs));
-        await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", nowMs), ("@p", playerId));
+        if (opensWindow) await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", nowMs), ("@p", playerId));
         return run;
     }
 

@@ -67,6 +67,10 @@ public sealed class ServerProcess : IAsyncDisposable
         // The server's own files (the mail outbox) stay in the test's folder, not the user's data folder.
         if (!settings.Any(s => s.StartsWith("--Storage:DataFolder", StringComparison.Ordinal)) && !environment.ContainsKey("Storage__DataFolder"))
             start.ArgumentList.Add("--Storage:DataFolder=" + workFolder);
+        // These tests speak the contract's saves, which carry no run record; the record's replay is
+        // tested against the server in its own tests.
+        if (!settings.Any(s => s.StartsWith("--Runs:RequireRecord", StringComparison.Ordinal)) && !environment.ContainsKey("Runs__RequireRecord"))
+            start.ArgumentList.Add("--Runs:RequireRecord=false");
         // What an operator's shell would not carry: the test runner's own hosting settings.
         start.Environment.Remove("ASPNETCORE_URLS");
         start.Environment.Remove("ASPNETCORE_HTTP_PORTS");

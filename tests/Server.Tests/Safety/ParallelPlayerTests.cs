@@ -72,6 +72,21 @@ public class ParallelPlayerTests
                 Assert.Equal(1, answers.Count(a => a.Result.GetBoolean()));
                 Assert.Equal(2700, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
             }),
+        ["saveGameOverData of one recorded run"] = new(
+            Runs.RecordedRuns.Verified,
+            async (host, p) => Made[p.Id] = Runs.RecordedRuns.Save(p, await Runs.RecordedRuns.PlayAsync(host, p, catchSeconds: 30, revives: 1)),
+            (p, _) => p.FunctionAsync("saveGameOverData", Made[p.Id]),
+            async (host, p, answers) =>
+            {
+                Assert.Equal(1, Oks(answers));
+                Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => a.AssertError(HttpStatusCode.BadRequest, "RunNotReproduced"));
+                var save = (Dictionary<string, object?>)Made[p.Id];
+                long leaves = Convert.ToInt64(save["goldLeaves"], System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(leaves, await Books.ScalarAsync(host, "SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE player_id = @p AND reason = 'game-over'", p.Id));
+                Assert.Equal(Convert.ToInt64(save["score"], System.Globalization.CultureInfo.InvariantCulture),
+                    await Books.ScalarAsync(host, "SELECT COALESCE(SUM(value), 0) FROM statistics WHERE player_id = @p AND name = 'TWR'", p.Id));
+                await Books.AssertLedgerMatchesBalanceAsync(host, p.Id);
+            }),
         ["buyRetry of one run at every price"] = new(
             new(),
             async (_, p) =>

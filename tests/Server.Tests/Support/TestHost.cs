@@ -105,6 +105,8 @@ public sealed class TestHost : IAsyncDisposable
             ["Purchases:ReceiptPublicKey"] = StoreReceipts.PublicKey,
             ["RateLimiting:PerAddressPerMinute"] = "100000",
             ["RateLimiting:PerAccountPerMinute"] = "100000",
+            // The tests of what a save does send its facts without a record; the run tests ask for records (RecordedRuns.Verified).
+            ["Runs:RequireRecord"] = "false",
         };
         if (extra is not null) foreach (var (k, v) in extra) settings[k] = v;
         var host = new TestHost(provider, connection, folder, schema, settings, clock ?? new FakeTimeProvider(DateTimeOffset.UtcNow), configure);
