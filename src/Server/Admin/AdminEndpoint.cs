@@ -60,7 +60,7 @@ public sealed class AdminEndpoint
             if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
                 size.MaxRequestBodySize = _settings.MaxAdminBodyBytes;
             if (handler is null) throw new ApiException(ApiError.NotFound("Admin action"));
-            using var doc = await BodyReader.ReadObjectAsync(http.Request, _settings.MaxAdminBodyBytes, _db.Clock, _settings.BodyIdle);
+            using var doc = await BodyReader.ReadObjectAsync(http.Request, _settings.MaxAdminBodyBytes, _settings.BodyIdle);
             call = new AdminCall(new RequestBody(doc.RootElement));
             object result;
             try

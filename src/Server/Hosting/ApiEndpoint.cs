@@ -32,7 +32,7 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
                 if (!lease.IsAcquired) throw new ApiException(ApiError.TooMany);
             }
 
-            using var body = await BodyReader.ReadObjectAsync(http.Request, settings.MaxBodyBytes, clock, settings.BodyIdle);
+            using var body = await BodyReader.ReadObjectAsync(http.Request, settings.MaxBodyBytes, settings.BodyIdle);
             var call = new ApiCall(http, new RequestBody(body.RootElement), playerId, idempotencyKey, now);
             object result = await op.Handler(call);
             foreach (var u in call.BoardUpdates)

@@ -10,15 +10,17 @@ public static class BodyReader
     /// Reads at most <paramref name="limit"/> bytes of body and parses it as a JSON object whose
     /// text keeps the rules of <see cref="RequestText"/>. A body that ends before its
     /// Content-Length, or stops arriving for <paramref name="idle"/>, answers 400 at once rather
-    /// than holding the request until the transport gives up.
+    /// than holding the request until the transport gives up. The idle limit is the network's, so it
+    /// runs on real time, not on the server's game clock: moving that clock never cuts a body that
+    /// is still arriving.
     /// </summary>
-    public static async Task<JsonDocument> ReadObjectAsync(HttpRequest request, long limit, TimeProvider clock, TimeSpan idle)
+    public static async Task<JsonDocument> ReadObjectAsync(HttpRequest request, long limit, TimeSpan idle)
     {
         if (request.ContentLength > limit) throw new ApiException(ApiError.TooLarge);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         var aborted = request.HttpContext.RequestAborted;
-        using var stalled = new CancellationTokenSource(Timeout.InfiniteTimeSpan, clock);
+        using var stalled = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(aborted, stalled.Token);
         try
         {
