@@ -42,16 +42,16 @@ public static class BackdropBuilder
     {
         var variant = scene.CreateObject("Backdrop" + suffix, root);
         var full = new Vector2(FieldLayout.CanvasWidth, FieldLayout.CanvasHeight) / FieldLayout.PixelsPerUnit;
-        Sprite(scene, "Valley", variant, "bg_field_still" + suffix, At(new(540, 960)), full, Order);
+        SpriteFactory.Sprite(scene, "Valley", variant, "bg_field_still" + suffix, FieldLayout.Canvas(new(540, 960)), full, Order);
 
-        var fall = Sprite(scene, "Waterfall", variant, "bg_waterfall_1", At(new(540, 960)), full, Order + 1);
+        var fall = SpriteFactory.Sprite(scene, "Waterfall", variant, "bg_waterfall_1", FieldLayout.Canvas(new(540, 960)), full, Order + 1);
         fall.gameObject.AddComponent<FrameCycle>().frames = new[] { "bg_waterfall_1", "bg_waterfall_2", "bg_waterfall_3" };
 
         float halfWidth = FieldLayout.CanvasWidth / 2f / FieldLayout.PixelsPerUnit;
         foreach (var (look, pixels, at, speed) in Clouds)
         {
             var size = pixels / FieldLayout.PixelsPerUnit;
-            var cloud = Sprite(scene, "Cloud", variant, "bg_cloud_" + look + suffix, At(at), size, Order + 2);
+            var cloud = SpriteFactory.Sprite(scene, "Cloud", variant, "bg_cloud_" + look + suffix, FieldLayout.Canvas(at), size, Order + 2);
             var drift = cloud.gameObject.AddComponent<CloudDrift>();
             drift.speed = speed;
             drift.minX = FieldLayout.CameraCenter.X - halfWidth - size.X / 2f;
@@ -60,27 +60,11 @@ public static class BackdropBuilder
         for (int i = 0; i < Trees.Length; i++)
         {
             var (foot, pixels, phase) = Trees[i];
-            var tree = Sprite(scene, "Tree", variant, "bg_tree_" + (i + 1) + suffix, At(foot), pixels / FieldLayout.PixelsPerUnit, Order + 3);
+            var tree = SpriteFactory.Sprite(scene, "Tree", variant, "bg_tree_" + (i + 1) + suffix, FieldLayout.Canvas(foot), pixels / FieldLayout.PixelsPerUnit, Order + 3);
             var sway = tree.gameObject.AddComponent<Sway>();
             sway.phase = phase;
             sway.degrees = 1.6f + 0.4f * i;
         }
         return variant;
-    }
-
-    /// <summary>A point of the 1080 x 1920 backdrop in world units.</summary>
-    private static Vector3 At(Vector2 pixels) => new(
-        FieldLayout.CameraCenter.X + (pixels.X - FieldLayout.CanvasWidth / 2f) / FieldLayout.PixelsPerUnit,
-        FieldLayout.CameraCenter.Y + (FieldLayout.CanvasHeight / 2f - pixels.Y) / FieldLayout.PixelsPerUnit, 0f);
-
-    private static SpriteRenderer Sprite(Scene scene, string name, GameObject parent, string sprite, Vector3 position, Vector2 size, int order)
-    {
-        var go = scene.CreateObject(name, parent);
-        go.transform.position = position;
-        var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.sprite = sprite;
-        renderer.size = size;
-        renderer.sortingOrder = order;
-        return renderer;
     }
 }

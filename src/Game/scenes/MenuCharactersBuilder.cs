@@ -98,14 +98,6 @@ public static class MenuCharactersBuilder
 
     private static Vector2 Pixels(int width, int height, float scale) => new Vector2(width, height) * (scale / FieldLayout.PixelsPerUnit);
 
-    private static GameObject Sprite(Scene scene, string name, GameObject parent, string sprite, Vector3 position, Vector2 size, int order)
-    {
-        var go = scene.CreateObject(name, parent);
-        go.transform.position = position;
-        var renderer = go.AddComponent<SpriteRenderer>();
-        renderer.sprite = sprite;
-        renderer.size = size;
-        renderer.sortingOrder = order;
-        return go;
-    }
+    private static GameObject Sprite(Scene scene, string name, GameObject parent, string sprite, Vector3 position, Vector2 size, int order) =>
+        SpriteFactory.Sprite(scene, name, parent, sprite, position, size, order).gameObject;
 }
