@@ -53,7 +53,6 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
         var set = OpenSet(title, call, ClaimedDay(args, "questProgressData"));
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            await PlayerLock.LockAsync(c, tx, call.PlayerId);
             var record = await QuestProgressStore.LoadAsync(c, tx, call.PlayerId, set);
             if (record.Claimed) throw QuestErrors.AlreadyClaimed();
             if (!record.IsComplete(set)) throw QuestErrors.NotComplete();
@@ -81,7 +80,6 @@ public sealed class QuestFunctions(ServerSettings settings, Idempotency idempote
         var title = await cache.TitleAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
-            await PlayerLock.LockAsync(c, tx, call.PlayerId);
             var video = await videos.RedeemAsync(c, tx, call.PlayerId, token, VideoPurpose.Quest(questId), call.Now);
             if (!TitleDay.TryParse(video.Day, out var day) || QuestBook.Of(title).For(day) is not { } set) throw QuestErrors.SetClosed();
             var quest = set.Quests.FirstOrDefault(q => q.QuestId == questId)

@@ -158,7 +158,6 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
-            await PlayerLock.LockAsync(c, tx, player);
             var progress = await QuizProgressRecord.CurrentAsync(c, tx, player, quiz);
             if (!progress.IsCompleted) throw QuizErrors.NotWon();
             if (progress.PrizeClaimed) throw QuestErrors.AlreadyClaimed();

@@ -86,7 +86,6 @@ public sealed partial class RunFunctions
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
-            await PlayerLock.LockAsync(c, tx, player);
             var run = await RunStore.FindAsync(c, tx, player, found!.Id);
             CheckRun(call, found.Id, run, decoded);
             if (replay.Revives > run!.Revives) throw Refused(call, run.Id, "record", "holds revives that were not paid in this run");
@@ -137,9 +136,6 @@ public sealed partial class RunFunctions
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
-            // First, as every change of the player's prizes does: a quest claim cannot slip
-            // between reading the quests and writing them back.
-            await PlayerLock.LockAsync(c, tx, player);
             long runStart = await RunWindowStartAsync(c, tx, player, call.NowMs);
             // Where game time is not held to the clock (the game's own server), the window bounds nothing.
             double windowSeconds = settings.CheckRunRealTime ? (call.NowMs - runStart) / 1000.0 : double.PositiveInfinity;
