@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace SprigoRecycle.Server.Storage;
@@ -64,16 +65,22 @@ internal sealed class SqliteCheckpointer
     public void Round(CancellationToken stop)
     {
         LogState state;
+        long began = Stopwatch.GetTimestamp();
         using (var reader = _storage.OpenReader())
         {
             state = Passive(reader);
             for (int pass = 1; pass < MaxPasses && state.Left > CatchUpPages; pass++) state = Passive(reader);
         }
+        _storage.Metrics?.CheckpointDuration.WithLabels("passive").Observe(Stopwatch.GetElapsedTime(began).TotalSeconds);
         // Even a log copied completely is started over only by a writer that began after the
         // copy; with writers back to back there is no such moment unless they are held off.
         if (state.Pages < _restartPages) return;
-        using var writer = _storage.OpenForWriteBlocking(stop);
-        Passive(writer);
+        using (var writer = _storage.OpenForWriteBlocking(stop))
+        {
+            began = Stopwatch.GetTimestamp(); // the writers are held off from here
+            Passive(writer);
+        }
+        _storage.Metrics?.CheckpointDuration.WithLabels("restart").Observe(Stopwatch.GetElapsedTime(began).TotalSeconds);
     }
 
     /// <summary>Pages in the log, and how many of them are not yet copied (-1 for both when not in WAL mode, or busy).</summary>
