@@ -15,12 +15,13 @@ public static class ServerBench
 {
     private const string Usage = """
         usage: Bench server [--players N] [--warmup S] [--seconds S] [--rounds N] [--clients N] [--sessions N]
-                            [--core N] [--nice N] [--server-dll PATH] [--kinds login,save,replayed,around] [--runs N] [--postgres CONNECTION] [--set Key=Value ...] [--keep]
+                            [--core N] [--nice N] [--server-dll PATH] [--kinds login,save,replayed,around] [--runs N] [--postgres CONNECTION] [--set Key=Value ...] [--env NAME=value ...] [--keep]
                defaults: 1000000 players, 60 s warm-up, 3 rounds of 5 s per kind, 64 clients, 2000 sessions,
                60000 recorded runs dealt and played ahead for the "replayed" saves (each is saved once),
                the server pinned to the idlest core at nice -10 (ahead of the machine's other work on
                that core, where allowed); --set passes a server setting (e.g.
-               --set Storage:SqliteCheckpointMilliseconds=200); --postgres runs the server on PostgreSQL, in a schema
+               --set Storage:SqliteCheckpointMilliseconds=200); --env sets a variable for the server process alone (e.g. --env DOTNET_GCgen0size=0x4000000);
+               --postgres runs the server on PostgreSQL, in a schema
                of its own there (dropped at the end); --keep leaves the work folder (database, server log)
                Bench server index [--players N] [--reads N]   (the rank index alone, in process)
         """;
@@ -56,6 +57,7 @@ public static class ServerBench
                           $"{o.Clients} clients, server on core {o.Core} at nice {o.Nice} ({o.ServerDll})");
         Console.WriteLine($"  work folder {work}; load average {LoadAverage()}");
         if (o.Settings.Length > 0) Console.WriteLine($"  server settings: {string.Join(' ', o.Settings)}");
+        if (o.ServerEnvironment.Length > 0) Console.WriteLine($"  server environment: {string.Join(' ', o.ServerEnvironment)}");
 
         ServerProcess? server = null;
         PostgresBenchDatabase? postgres = null;
@@ -94,7 +96,7 @@ public static class ServerBench
             // 2. The measured server, on its own core; the clients keep off that core. (The server is
             //    started first: nice adds to the niceness of the process that starts it.)
             if (!Priority.KeepOffCore(o.Core)) Console.WriteLine($"  (could not keep the clients off core {o.Core})");
-            server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, [.. ServerArguments, .. storage, .. o.Settings.Select(s => "--" + s)], log, o.Nice);
+            server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, [.. ServerArguments, .. storage, .. o.Settings.Select(s => "--" + s)], log, o.Nice, o.ServerEnvironment);
             if (o.Nice != 0 && !Priority.SetNice(o.Nice)) Console.WriteLine($"  (could not set the clients' priority to nice {o.Nice})");
             Console.WriteLine($"  prepared and started in {watch.Elapsed.TotalSeconds:F1} s");
 

@@ -21,6 +21,13 @@ internal sealed class SqliteCheckpointer
 
     private const int MaxPasses = 4;
 
+    /// <summary>
+    /// How much less the copying thread gets of a busy core than the requests' threads: the copy
+    /// is never urgent until the log's restart size, and on a server's only core it otherwise
+    /// took its turn in the middle of a commit group, with 64 callers waiting for it.
+    /// </summary>
+    private const int CopierNiceness = 10;
+
     private readonly SqliteStorage _storage;
     private readonly TimeSpan _interval;
     private readonly string _file;
@@ -36,11 +43,32 @@ internal sealed class SqliteCheckpointer
         _interval = interval;
     }
 
-    public Task Start(CancellationToken stop) =>
-        Task.Factory.StartNew(() => Loop(stop), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>The copying thread's name, as the operating system lists it.</summary>
+    public const string ThreadName = "sqlite-log-copy";
+
+    public Task Start(CancellationToken stop)
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Loop(stop);
+                ended.SetResult();
+            }
+            catch (Exception e)
+            {
+                ended.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = ThreadName };
+        thread.Start();
+        return ended.Task;
+    }
 
     private void Loop(CancellationToken stop)
     {
+        BackgroundPriority.Lower(CopierNiceness);
         try
         {
             while (!stop.WaitHandle.WaitOne(_interval))

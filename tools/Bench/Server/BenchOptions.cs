@@ -1,7 +1,7 @@
 namespace SprigoRecycle.Tools.Bench.Server;
 
 internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds, int Rounds, int Clients, int Sessions,
-    int Core, int Nice, string ServerDll, bool Keep, string[]? Kinds, string[] Settings, int Runs, string? Postgres)
+    int Core, int Nice, string ServerDll, bool Keep, string[]? Kinds, string[] Settings, int Runs, string? Postgres, string[] ServerEnvironment)
 {
     public static BenchOptions From(string[] args)
     {
@@ -27,7 +27,8 @@ internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds,
             BenchArgs.String(args, "--kinds")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             BenchArgs.All(args, "--set"),
             BenchArgs.Int0(args, "--runs", 60_000),
-            BenchArgs.String(args, "--postgres"));
+            BenchArgs.String(args, "--postgres"),
+            BenchArgs.All(args, "--env"));
     }
 
     public bool Measures(string kind) => Kinds is null || Array.IndexOf(Kinds, kind) >= 0;
