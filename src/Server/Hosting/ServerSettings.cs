@@ -18,8 +18,6 @@ public sealed class ServerSettings
     public int SqliteCheckpointMilliseconds { get; init; } = 100;
     /// <summary>How large SQLite's write-ahead log grows before it is started over (writers wait for that moment).</summary>
     public int SqliteLogRestartMegabytes { get; init; } = 256;
-    /// <summary>The page cache of the writer's connection, in megabytes (each reader keeps SQLite's default of 2 MB).</summary>
-    public int SqliteWriterCacheMegabytes { get; init; } = 2;
     public string SeedPath { get; init; } = "";
     public string? AdminKey { get; init; }
     /// <summary>The public key (PEM or Base64 SubjectPublicKeyInfo) whose receipts the server accepts; none: every receipt is refused.</summary>
@@ -133,7 +131,6 @@ public sealed class ServerSettings
             SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
             SqliteCheckpointMilliseconds = config.GetValue("Storage:SqliteCheckpointMilliseconds", d.SqliteCheckpointMilliseconds),
             SqliteLogRestartMegabytes = config.GetValue("Storage:SqliteLogRestartMegabytes", d.SqliteLogRestartMegabytes),
-            SqliteWriterCacheMegabytes = config.GetValue("Storage:SqliteWriterCacheMegabytes", d.SqliteWriterCacheMegabytes),
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),
             AdminKey = AdminKeySource.Read(config),
             ReceiptPublicKey = NonEmpty(config["Purchases:ReceiptPublicKey"]) ?? ReadKeyFile(config["Purchases:ReceiptPublicKeyFile"]),

@@ -28,7 +28,6 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
     private readonly string _file;
 
     private readonly long _mmapBytes;
-    private readonly long _writerCacheKilobytes;
 
     /// <summary>Log pages past which the checkpointer starts the log over (see <see cref="SqliteCheckpointer"/>).</summary>
     public const int DefaultLogRestartPages = 65536;
@@ -42,12 +41,9 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
     /// <param name="mmapBytes">How much of the file is read through a memory map: its pages count
     /// in the process's resident memory, so a big file's map is bounded.</param>
     /// <param name="logRestartPages">Log pages (4 KB) past which the log is started over, holding the writers off for it.</param>
-    /// <param name="writerCacheMegabytes">The writer connection's page cache: the pages it changes again and again stay
-    /// there instead of being read back from the log.</param>
     public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024, TimeSpan? checkpointInterval = null,
-        int logRestartPages = DefaultLogRestartPages, int writerCacheMegabytes = 2)
+        int logRestartPages = DefaultLogRestartPages)
     {
-        _writerCacheKilobytes = Math.Max(1, writerCacheMegabytes) * 1024L;
         int restartPages = Math.Max(64, logRestartPages);
         _autoCheckpointPages = 2 * restartPages;
         _journalSizeLimit = (restartPages + 1024) * 4096L;
@@ -134,8 +130,7 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
             // mmap: pages are read from the mapped file instead of being copied into each connection's cache
             // (up to the map's size; beyond it they are read into the cache).
             cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=" + _mmapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; PRAGMA journal_size_limit=" + _journalSizeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";"
-                              + (forWrites ? " PRAGMA wal_autocheckpoint=" + _autoCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";"
-                                           + " PRAGMA cache_size=-" + _writerCacheKilobytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" : ""); // a bound only: checkpoints come from the checkpointer
+                              + (forWrites ? " PRAGMA wal_autocheckpoint=" + _autoCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" : ""); // a bound only: checkpoints come from the checkpointer
             cmd.ExecuteNonQuery();
         }
         return new SqliteLease(this, c, forWrites);
