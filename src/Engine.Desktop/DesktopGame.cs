@@ -34,7 +34,8 @@ public sealed class DesktopGame : Game
     private double _frameStartedAt = -1, _nextDue, _frameDue;
     private GcFigures _gcAtStart;
     private bool _drawnThisFrame;
-    private bool _picturesPending;
+    private bool _allPicturesReported;
+    private bool PicturesPending => _sprites is { PendingCount: > 0 };
     private bool _stopped;
     private bool _focused = true;
     private bool _redraw = true;
@@ -118,7 +119,6 @@ public sealed class DesktopGame : Game
         var loading = Stopwatch.StartNew();
         if (_options.Art is { } art && (_options.ArtFolder is null || art.Folder == _options.ArtFolder)) _sprites.Adopt(art);
         else if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
-        _picturesPending = _sprites.PendingCount > 0;
         _fonts = new FontLibrary(_options.FontFolder);
         _log($"Window: {_sprites.Count} pictures (sent to the GPU as they are needed) and the fonts loaded in {loading.ElapsedMilliseconds} ms");
         _audio ??= new DesktopAudio(_log);
@@ -160,7 +160,7 @@ public sealed class DesktopGame : Game
         double due = _nextDue;
         _frameDue = due;
         double left = due - now;
-        if (_picturesPending) left = UploadPicturesWhileWaiting(due);
+        if (PicturesPending) left = UploadPicturesWhileWaiting(due);
         // Sleep in whole milliseconds to within about one of the due time, then spin the rest. On a
         // busy machine a sleeping thread is the one the scheduler lets in first when it wakes, while
         // a spinning one uses up its share and is the one pushed aside, so the spin is kept short.
@@ -183,9 +183,9 @@ public sealed class DesktopGame : Game
         var sprites = _sprites!;
         double left = due - _clock.Elapsed.TotalSeconds;
         if (left > 0.004) sprites.UploadDecoded((left - 0.003) * 1000);
-        if (sprites.PendingCount == 0)
+        if (sprites.PendingCount == 0 && !_allPicturesReported)
         {
-            _picturesPending = false;
+            _allPicturesReported = true;
             _log($"Window: every picture is on the GPU, {_clock.ElapsedMilliseconds} ms after the window opened");
         }
         return due - _clock.Elapsed.TotalSeconds;
@@ -195,7 +195,7 @@ public sealed class DesktopGame : Game
     {
         if (_stopped || _services is null) return false;
         // Pictures still on their way are sent now, before any drawing starts, not half-way through a batch.
-        if (_picturesPending) _world.PrepareDraw(_services);
+        if (PicturesPending) _world.PrepareDraw(_services);
         var pp = GraphicsDevice.PresentationParameters;
         long? fingerprint = _world.PictureFingerprint(_services, pp.BackBufferWidth, pp.BackBufferHeight);
         if (!_redraw && fingerprint is not null && fingerprint == _shownFingerprint) return false;

@@ -24,7 +24,7 @@ public sealed class DesktopHost : IHostedWorld
         Audio = world.Services.Audio as DesktopAudio ?? new DesktopAudio(_options.Log);
         world.Services.Audio = Audio;
         if (_options.SoundFolder is { } sounds) Audio.RegisterFolder(sounds);
-        Pictures = new AtlasPictureRegistry(_options.Log);
+        Pictures = new AtlasPictureRegistry();
         world.Services.Register<IPictureRegistry>(Pictures);
         if (world.Services.Get<Services.IClipboard>() is null && Input.SdlClipboard.TryOpen() is { } clipboard)
             world.Services.Register<Services.IClipboard>(clipboard);

@@ -74,17 +74,25 @@ public sealed class PictureFolderLoad : IDisposable
     public void Dispose() => _stop.Cancel();
 }
 
-/// <summary>One picture of the folder: decoded once, by whichever thread comes first, and handed over once.</summary>
+/// <summary>One picture (a file of the folder, or bytes that arrived at run time): decoded once, by whichever thread comes first, and handed over once.</summary>
 internal sealed class PendingPicture
 {
     private readonly object _gate = new();
     private MipmappedTexture.Decoded? _decoded;
+    private byte[]? _encoded;
     private volatile bool _done;
 
     public PendingPicture(SpriteSheetEntry entry, string path)
     {
         Entry = entry;
         Path = path;
+    }
+
+    public PendingPicture(SpriteSheetEntry entry, byte[] encoded)
+    {
+        Entry = entry;
+        Path = entry.File;
+        _encoded = encoded;
     }
 
     public SpriteSheetEntry Entry { get; }
@@ -107,10 +115,11 @@ internal sealed class PendingPicture
             if (_done) return;
             try
             {
-                _decoded = MipmappedTexture.Decode(File.ReadAllBytes(Path));
+                _decoded = MipmappedTexture.Decode(_encoded ?? File.ReadAllBytes(Path));
+                _encoded = null;
                 UploadBytes = _decoded.UploadBytes;
             }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
             {
                 Failure = $"Sprites: cannot read '{Entry.File}': {ex.Message}";
             }
