@@ -21,6 +21,8 @@ public sealed class DesktopGame : Game
     private const double TargetFrameSeconds = 1.0 / 60.0;
     /// <summary>The last part of the wait for a frame, spun rather than slept (a sleep may wake a little late).</summary>
     private const double SpinSeconds = 0.0012;
+    // The soonest a frame follows the last when it is stepped early for posted work.
+    private const double EarliestFrameSeconds = 0.004;
 
     /// <summary>The colour beside the canvas when the window is not nine by sixteen.</summary>
     public static readonly Color BarColour = new(20, 32, 18);
@@ -35,6 +37,7 @@ public sealed class DesktopGame : Game
     private GcFigures _gcAtStart;
     private bool _drawnThisFrame;
     private bool _allPicturesReported;
+    private bool _worldReady;
     private bool PicturesPending => _sprites is { PendingCount: > 0 };
     private bool _stopped;
     private bool _focused = true;
@@ -143,6 +146,12 @@ public sealed class DesktopGame : Game
         float seconds = previous < 0 ? (float)TargetFrameSeconds : (float)Math.Min(now - previous, _options.MaxFrameSeconds);
         _drawnThisFrame = false;
 
+        if (!_worldReady && _world.IsReady)
+        {
+            // A world that arrived after the window opened learns of a focus it lost meanwhile.
+            _worldReady = true;
+            if (!_focused) _world.Input.Focus(false);
+        }
         _input.Read(_world.Input, Letterbox, IsActive);
         _world.Step(seconds);
         FramesStepped++;
@@ -164,9 +173,17 @@ public sealed class DesktopGame : Game
         // Sleep in whole milliseconds to within about one of the due time, then spin the rest. On a
         // busy machine a sleeping thread is the one the scheduler lets in first when it wakes, while
         // a spinning one uses up its share and is the one pushed aside, so the spin is kept short.
+        bool early = _world.StepsForPostedWork;
         while (left > SpinSeconds + 0.001)
         {
-            Thread.Sleep(Math.Max(1, (int)((left - SpinSeconds) * 1000)));
+            if (early && _world.HasPostedWork && _clock.Elapsed.TotalSeconds - _frameStartedAt >= EarliestFrameSeconds)
+            {
+                now = _clock.Elapsed.TotalSeconds;
+                _frameDue = now;
+                _nextDue = now + TargetFrameSeconds;
+                return;
+            }
+            Thread.Sleep(early ? 1 : Math.Max(1, (int)((left - SpinSeconds) * 1000)));
             left = due - _clock.Elapsed.TotalSeconds;
         }
         while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(20);

@@ -57,17 +57,46 @@ public sealed class PictureFolderLoad : IDisposable
             problems.Add($"Sprites: cannot read {sheet}: {ex.Message}");
         }
         var load = new PictureFolderLoad(folder, pictures, problems);
-        load.Decoded = Task.Run(() => load.DecodeAll());
+        load.Decoded = load.DecodeAll();
         return load;
     }
 
-    private void DecodeAll()
+    /// <summary>
+    /// Half the cores at most, on threads of their own below normal priority: the window, the
+    /// embedded server and the login start meanwhile and are what the first menu waits for. On
+    /// the shared pool the decoding would hold the threads their answers continue on.
+    /// </summary>
+    private Task DecodeAll()
     {
-        // Half the cores at most: the window, the embedded server and the login start meanwhile,
-        // and they are what the first menu waits for.
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6), CancellationToken = _stop.Token };
-        try { Parallel.ForEach(Pictures, options, p => p.Decode()); }
-        catch (OperationCanceledException) { }
+        int next = -1;
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        var done = new Task[workers];
+        for (int w = 0; w < workers; w++)
+        {
+            var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            done[w] = finished.Task;
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    for (int i; !_stop.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < Pictures.Count;)
+                        Pictures[i].Decode();
+                    finished.SetResult();
+                }
+                catch (Exception e)
+                {
+                    // Whoever takes the picture decodes it again and meets the trouble there.
+                    finished.SetException(e);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Picture decoding",
+                Priority = ThreadPriority.BelowNormal,
+            };
+            thread.Start();
+        }
+        return Task.WhenAll(done);
     }
 
     /// <summary>Stops decoding what nobody has taken yet (a picture being decoded finishes on its own).</summary>
