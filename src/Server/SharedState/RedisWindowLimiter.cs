@@ -5,8 +5,9 @@ namespace SprigoRecycle.Server.SharedState;
 
 /// <summary>
 /// A fixed-window request limit counted in Redis, so every server process counts against one
-/// number: one counter per key and window (<c>INCR</c>, expiring with its window). While Redis
-/// cannot be reached, this process falls back to counting alone.
+/// number: one counter per key and window (<c>INCR</c>, expiring with its window). The windows
+/// follow the server's clock, as everything else the server times does. While Redis cannot be
+/// reached, this process falls back to counting alone.
 /// </summary>
 public sealed class RedisWindowLimiter : RateLimiter
 {
@@ -20,10 +21,12 @@ public sealed class RedisWindowLimiter : RateLimiter
     private readonly string _key;
     private readonly int _limit;
     private readonly TimeSpan _window;
+    private readonly TimeProvider _clock;
     private readonly RateLimiter _local;
 
-    public RedisWindowLimiter(RedisConnection redis, string scope, string key, int limit, TimeSpan window)
+    public RedisWindowLimiter(RedisConnection redis, string scope, string key, int limit, TimeSpan window, TimeProvider clock)
     {
+        _clock = clock;
         _redis = redis;
         _key = scope + ":" + key;
         _limit = limit;
@@ -39,7 +42,7 @@ public sealed class RedisWindowLimiter : RateLimiter
     {
         if (!_redis.IsConnected) return _local.AttemptAcquire(permitCount);
         long windowMs = (long)_window.TotalMilliseconds;
-        long window = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / windowMs;
+        long window = _clock.GetUtcNow().ToUnixTimeMilliseconds() / windowMs;
         try
         {
             var count = (long)CountScript.Evaluate(_redis.Db, new { key = _redis.Key($"rl:{_key}:{window}"), windowMs });

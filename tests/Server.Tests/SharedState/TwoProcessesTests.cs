@@ -87,6 +87,11 @@ public sealed class TwoProcessesTests
         for (int i = 0; i < 12; i++) answers.Add(await (i % 2 == 0 ? p : p with { Host = b }).CallAsync("ReadInventory", new { }));
         Assert.Equal(10, answers.Count(x => x.Status == HttpStatusCode.OK));
         Assert.Equal(2, answers.Count(x => x.Status == HttpStatusCode.TooManyRequests));
+
+        // The windows are the server's minutes: the next one counts afresh, on both.
+        a.Clock.Advance(TimeSpan.FromMinutes(1));
+        (await (p with { Host = b }).CallAsync("ReadInventory", new { })).AssertOk();
+        (await p.CallAsync("ReadInventory", new { })).AssertOk();
     }
 
     [RedisAndPostgresFact]
