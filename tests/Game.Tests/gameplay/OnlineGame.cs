@@ -59,11 +59,33 @@ internal sealed class OnlineGame : IAsyncDisposable
 
     public void Frames(int frames) => World.StepFrames(frames);
 
+    /// <summary>Longest wait for one answer of the server before a test gives up on it: a guard against a hang, not a measure.</summary>
+    public static readonly TimeSpan AnswerGuard = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, a frame at a time while work is waiting and
+    /// otherwise blocking until the server's answer arrives: no frames pass while only the server
+    /// has something to do, however long it takes.
+    /// </summary>
+    public void StepUntilAnswered(Func<bool> condition, int maxFrames = 600)
+    {
+        int frames = 0;
+        while (!condition())
+        {
+            if (frames++ > maxFrames) Assert.Fail($"condition not reached within {maxFrames} frames with answers");
+            if (World.Dispatcher.Pending == 0 && !World.Dispatcher.WaitForWork(AnswerGuard))
+                Assert.Fail($"no answer from the server within {AnswerGuard.TotalSeconds} s");
+            World.Step();
+        }
+    }
+
     /// <summary>Starts a run as the menu's play control does, without the tutorial unless asked.</summary>
     public void Play(bool tutorial = false)
     {
         if (!tutorial) World.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
         Managers.gameManager!.StartGameplay(true);
+        // The run starts once the server's run is there (mostly at once: it is asked for while the menu shows).
+        StepUntilAnswered(() => !Managers.gameManager!.WaitingForRun);
         Frames(2);
     }
 
