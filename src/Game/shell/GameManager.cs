@@ -97,7 +97,7 @@ public partial class GameManager : Component
         StopWaitingForRun();
     }
 
-    private static bool IsPlayingBackARun() => Gameplay.RunSession.PendingPlayback is not null || Gameplay.RunSession.Current?.Playback is not null;
+    private static bool IsPlayingBackARun() => Gameplay.RunSession.PlayingBack;
 
     public override void Start()
     {
