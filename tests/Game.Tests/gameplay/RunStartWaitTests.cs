@@ -98,7 +98,7 @@ public class RunStartWaitTests
         Assert.Equal(dealt.Seed, RunSession.Current!.Seed);
 
         // No catches: the run ends by itself, and the server, which keeps only recorded runs, keeps it.
-        game.StepUntil(() => game.Score.gameOverStarted, maxGameSeconds: 120f);
+        game.World.StepUntil(() => game.Score.gameOverStarted, 120f);
         game.StepUntilAnswered(() => game.Score.AllCallsSucceeded || game.Score.runRefused || game.Score.HasFailedCalls);
         Assert.Equal(dealt.RunId, game.Score.serverRunId);
         Assert.False(game.Score.runRefused);
@@ -158,21 +158,21 @@ public class RunStartWaitTests
 
         // Play again, and the server gone before the next run is dealt: the error, and closing it
         // loads the menu, as the reloaded scene never showed one.
-        game.StepUntil(() => game.Score.gameOverStarted, maxGameSeconds: 120f);
+        game.World.StepUntil(() => game.Score.gameOverStarted, 120f);
         game.StepUntilAnswered(() => game.GameOverPopUp.ButtonsShown && ServerRunTicket.Pending is not null);
         ServerRunTicket.Take(ServerRunTicket.Pending!.Seed);
         RunSession.NextSeed = null;
         await f.StopServerAsync();
         var first = Managers.gameManager!;
         game.GameOverPopUp.PlayAgain();
-        game.StepUntil(() => Managers.gameManager != first && Managers.gameManager is not null);
+        game.World.StepUntil(() => Managers.gameManager != first && Managers.gameManager is not null, 5f);
         game.Frames(2);   // the reloaded scene starts, and asks for the run
         game.StepUntilAnswered(() => Managers.popUpManager!.conectionErrorPopUp!.activeSelf);
         Assert.True(Managers.gameManager!.WaitingForRun);
         Assert.False(f.Playing);
         var reloaded = Managers.gameManager;
         game.Tap(f.Error.closeControl!);
-        game.StepUntil(() => Managers.gameManager != reloaded && Managers.gameManager is not null);
+        game.World.StepUntil(() => Managers.gameManager != reloaded && Managers.gameManager is not null, 5f);
         game.Frames(2);
         Assert.False(GameManager.loadSceneToGameplay);
         Assert.False(f.Playing);
