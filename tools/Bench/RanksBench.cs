@@ -200,6 +200,8 @@ public static class RanksBench
             "--RateLimiting:PerAddressPerMinute=0",
             "--RateLimiting:PerAccountPerMinute=0",
             "--Scores:Allowance=100000000",
+            // The writes set scores without a run record: this measures the rank index, not the replay.
+            "--Runs:RequireRecord=false",
             "--Logging:LogLevel:Default=Warning",
         };
         if (redis is not null)

@@ -18,7 +18,7 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
     {
         if (boards.IsReady)
         {
-            try { return boards.RankOf(board, playerId); }
+            try { return await boards.RankOfAsync(board, playerId); }
             catch (LeaderboardUnavailableException) { }
         }
         if (c is not null) return await DatabaseRanks.RankOfAsync(db, c, tx, board, playerId);
@@ -31,7 +31,7 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
         {
             try
             {
-                boards.GetRange(board, start, count, into);
+                await boards.GetRangeAsync(board, start, count, into);
                 return;
             }
             catch (LeaderboardUnavailableException) { into.Clear(); }
@@ -47,7 +47,7 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
     {
         if (boards.IsReady)
         {
-            try { return boards.GetAroundPlayer(board, playerId, count, into); }
+            try { return await boards.GetAroundPlayerAsync(board, playerId, count, into); }
             catch (LeaderboardUnavailableException) { into.Clear(); }
         }
         return await db.ReadAsync(async c =>
