@@ -14,7 +14,7 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
     public bool IndexReady => boards.IsReady;
 
     /// <summary>0-based rank, -1 when absent. Inside a transaction, pass its connection.</summary>
-    public async Task<int> RankOfAsync(BoardKey board, string playerId, DbConnection? c = null, DbTransaction? tx = null)
+    public async ValueTask<int> RankOfAsync(BoardKey board, string playerId, DbConnection? c = null, DbTransaction? tx = null)
     {
         if (boards.IsReady)
         {
@@ -25,7 +25,7 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
         return await db.ReadAsync(conn => DatabaseRanks.RankOfAsync(db, conn, null, board, playerId));
     }
 
-    public async Task GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
+    public async ValueTask GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
     {
         if (boards.IsReady)
         {
@@ -43,7 +43,7 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
         });
     }
 
-    public async Task<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
+    public async ValueTask<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
     {
         if (boards.IsReady)
         {
