@@ -14,7 +14,7 @@ public sealed class Limiters : IDisposable
         {
             if (s.PerAccountPerMinute <= 0) return RateLimitPartition.GetNoLimiter(id);
             if (redis is not null)
-                return RateLimitPartition.Get(id, a => new SharedState.RedisWindowLimiter(redis, "account", a, s.PerAccountPerMinute, TimeSpan.FromMinutes(1), clock));
+                return RateLimitPartition.Get(id, a => new SharedState.RedisWindowLimiter(redis, clock, "account", a, s.PerAccountPerMinute, TimeSpan.FromMinutes(1)));
             return RateLimitPartition.GetFixedWindowLimiter(id, _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = s.PerAccountPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0,
