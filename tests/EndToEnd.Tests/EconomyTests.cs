@@ -93,13 +93,14 @@ public sealed class EconomyTests(StandaloneServer server) : IDisposable
     public async Task Concurrent_revives_never_take_the_wallet_below_zero()
     {
         var player = await client.NewPlayerAsync();
-        await client.GrantLeavesAsync(player, 7200);
+        await client.GrantLeavesAsync(player, 6300);
 
-        // 2400 is at least the price of any of a run's first eight revives, so only the balance refuses.
+        // 2400 is at least the price of any of a run's first eight revives, so only the balance
+        // refuses: each is charged its own price, and the first six (300 + 600 + ... + 1800) use up 6300.
         var attempts = Enumerable.Range(0, 8).Select(_ => client.ResultAsync(player, "buyRetry", new { price = 2400 }));
         var results = await Task.WhenAll(attempts);
 
-        Assert.Equal(3, results.Count(r => r.ValueKind == JsonValueKind.True));
+        Assert.Equal(6, results.Count(r => r.ValueKind == JsonValueKind.True));
         Assert.Equal(0, await client.LeavesAsync(player));
     }
 

@@ -32,11 +32,12 @@ public sealed class PostgresFlowTests(PostgresServer server)
     {
         using var client = server.NewClient();
         var player = await client.NewPlayerAsync();
-        await client.GrantLeavesAsync(player, 7200);
+        await client.GrantLeavesAsync(player, 6300);
 
-        // 2400 is at least the price of any of a run's first eight revives, so only the balance refuses.
+        // 2400 is at least the price of any of a run's first eight revives, so only the balance
+        // refuses: each is charged its own price, and the first six (300 + 600 + ... + 1800) use up 6300.
         var revives = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => client.ResultAsync(player, "buyRetry", new { price = 2400 })));
-        Assert.Equal(3, revives.Count(r => r.ValueKind == JsonValueKind.True));
+        Assert.Equal(6, revives.Count(r => r.ValueKind == JsonValueKind.True));
         Assert.Equal(0, await client.LeavesAsync(player));
 
         var buy = await client.PostAsync("BuyWithCurrency",

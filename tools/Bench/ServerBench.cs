@@ -14,8 +14,9 @@ public static class ServerBench
 {
     private const string Usage = """
         usage: Bench server [--players N] [--warmup S] [--seconds S] [--rounds N] [--clients N] [--sessions N]
-                            [--core N] [--nice N] [--server-dll PATH] [--kinds login,save,around] [--set Key=Value ...] [--keep]
+                            [--core N] [--nice N] [--server-dll PATH] [--kinds login,save,replayed,around] [--runs N] [--set Key=Value ...] [--keep]
                defaults: 1000000 players, 60 s warm-up, 3 rounds of 5 s per kind, 64 clients, 2000 sessions,
+               60000 recorded runs dealt and played ahead for the "replayed" saves (each is saved once),
                the server pinned to the idlest core at nice -10 (ahead of the machine's other work on
                that core, where allowed); --set passes a server setting (e.g.
                --set Storage:SqliteCheckpointMilliseconds=200); --keep leaves the work folder (database, server log)
@@ -84,6 +85,7 @@ public static class ServerBench
 
             using var http = BenchTraffic.NewClient(server.BaseAddress, o.Clients);
             var traffic = await BenchTraffic.PrepareAsync(http, o.Players, o.Sessions, versions, o.Clients, stop.Token);
+            if (o.Measures(BenchTraffic.Replayed) && o.Runs > 0) await traffic.AddRecordedRunsAsync(http, o.Runs, RunClockSlackSeconds, stop.Token);
 
             Console.WriteLine($"  first 200 on /health {server.StartSeconds:F2} s after the start, {server.Memory().Now / 1048576} MB resident");
 
@@ -91,10 +93,15 @@ public static class ServerBench
             //    each kind alone (see Rounds): the yardstick is taken warm, and in every round.
             Console.WriteLine($"  warming up for {o.WarmupSeconds} s");
             await LoadRunner.RunAsync(http, "warm-up", traffic.Mixed, o.Clients, TimeSpan.FromSeconds(o.WarmupSeconds), stop.Token);
+            if (traffic.Runs is { } runs)
+            {
+                await runs.WaitReadyAsync(stop.Token);
+                await LoadRunner.RunAsync(http, "warm-up", runs.Save, o.Clients, TimeSpan.FromSeconds(Math.Min(5, o.Seconds)), stop.Token);
+            }
             await LoadRunner.RunAsync(http, "warm-up", traffic.Health, o.Clients, TimeSpan.FromSeconds(Math.Min(5, o.Seconds)), stop.Token);
 
             var rounds = new Rounds();
-            var kinds = traffic.Kinds.Where(k => o.Kinds is null || Array.IndexOf(o.Kinds, k.Name) >= 0).ToList();
+            var kinds = traffic.Kinds.Where(k => o.Measures(k.Name)).ToList();
             for (int round = 0; round < o.Rounds; round++)
             {
                 Console.WriteLine($"  round {round + 1} of {o.Rounds}, load average {LoadAverage()}");
@@ -113,6 +120,8 @@ public static class ServerBench
             }
             var (rss, peak) = server.Memory();
             Console.WriteLine($"  load average at the end {LoadAverage()}");
+            if (traffic.Runs is { } pool)
+                Console.WriteLine($"  recorded runs saved: {pool.Used} of {pool.Count} ({pool.MeanSeconds:F1} s and {pool.MeanScore:F0} points on average)");
             Console.WriteLine(rounds.Summary(
                 ("start_s", server.StartSeconds.ToString("F2", CultureInfo.InvariantCulture)),
                 ("rss_mb", (rss / 1048576).ToString(CultureInfo.InvariantCulture)),
@@ -149,11 +158,16 @@ public static class ServerBench
         "--RateLimiting:PerAddressPerMinute=0",
         "--RateLimiting:PerAccountPerMinute=0",
         "--Scores:Allowance=1000000",
-        // The bench's saves carry no run record: this measures the save itself (the replay's cost is the replay bench's).
+        // Saves without a record are taken too, so one server measures the save's own work ("save", the
+        // contract's arguments only) beside the game's save of a recorded run ("replayed"), which is
+        // replayed and checked all the same.
         "--Runs:RequireRecord=false",
         "--Logging:LogLevel:Default=Warning",
         "--Logging:LogLevel:Microsoft.Hosting.Lifetime=Information",
     ];
+
+    /// <summary>The server's default <c>Runs:ClockSlackSeconds</c>: a run's save may come this much sooner than its record lasts.</summary>
+    private const double RunClockSlackSeconds = 2;
 
     /// <summary>
     /// Waits (up to 30 s) until the idle server uses under a tenth of its core, so that what the

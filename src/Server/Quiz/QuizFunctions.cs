@@ -41,9 +41,8 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
     private async Task<object> ResetAsync(ApiCall call, RequestBody args)
     {
         var quiz = await QuizAsync();
-        return await db.WriteAsync(async (c, tx) =>
+        return await db.WriteForPlayerAsync(call.PlayerId, async (c, tx) =>
         {
-            await PlayerLock.LockAsync(c, tx, call.PlayerId);
             var stored = await QuizProgressRecord.StoredAsync(c, tx, call.PlayerId);
             bool beforeStart = call.Now < TitleDay.Midnight(quiz.StartDay);
             if (!beforeStart && stored is not null && stored.LastVersionPlayed == quiz.Version)
@@ -58,7 +57,7 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
     private async Task<object> SetAttemptDateAsync(ApiCall call, RequestBody args)
     {
         var quiz = await QuizAsync();
-        var (_, progress) = await db.WriteAsync((c, tx) => OpenOrJoinAsync(c, tx, call, quiz, DefaultQuestionCount));
+        var (_, progress) = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => OpenOrJoinAsync(c, tx, call, quiz, DefaultQuestionCount));
         return CloudResult.Of(progress.ToJson());
     }
 
@@ -67,17 +66,16 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
     {
         int amount = (int)(args.Long("amount", 1, MaxQuestionCount, allowText: true) ?? DefaultQuestionCount);
         var quiz = await QuizAsync();
-        var (attempt, _) = await db.WriteAsync((c, tx) => OpenOrJoinAsync(c, tx, call, quiz, amount));
+        var (attempt, _) = await db.WriteForPlayerAsync(call.PlayerId, (c, tx) => OpenOrJoinAsync(c, tx, call, quiz, amount));
         var list = new JsonArray();
         foreach (int i in attempt.Questions) list.Add(quiz.Questions[i].ToJson());
         return CloudResult.Of(list);
     }
 
-    /// <summary>Today's open attempt: joined when it exists, opened when the player may start one.</summary>
+    /// <summary>Today's open attempt: joined when it exists, opened when the player may start one (under the player's row lock).</summary>
     private static async Task<(QuizAttempt, QuizProgressRecord)> OpenOrJoinAsync(DbConnection c, DbTransaction tx, ApiCall call, QuizBook quiz, int amount)
     {
         string player = call.PlayerId;
-        await PlayerLock.LockAsync(c, tx, player);
         if (!quiz.IsRunning(call.Now)) throw QuizErrors.NotOpen("The quiz is not running.");
         var today = TitleDay.Of(call.Now);
         var progress = await QuizProgressRecord.CurrentAsync(c, tx, player, quiz);
@@ -114,10 +112,9 @@ public sealed class QuizFunctions(Database db, ServerSettings settings, Idempote
     {
         var answers = Answers(args);
         var quiz = await QuizAsync();
-        var (won, progress) = await db.WriteAsync(async (c, tx) =>
+        var (won, progress) = await db.WriteForPlayerAsync(call.PlayerId, async (c, tx) =>
         {
             string player = call.PlayerId;
-            await PlayerLock.LockAsync(c, tx, player);
             var attempt = await QuizAttempt.LoadAsync(c, tx, player);
             if (attempt is null || attempt.QuizVersion != quiz.Version || attempt.State != QuizAttempt.Open
                 || call.NowMs - attempt.OpenedAt > settings.QuizAttemptMinutes * 60_000)

@@ -112,8 +112,9 @@ public sealed partial class RunFunctions(Database db, ServerSettings settings, I
     }
 
     /// <summary>
-    /// Charges the revive's price when the balance allows and the price is at least what this
-    /// revive of the run costs (true), else charges nothing (false). The run is "runId", else the
+    /// Charges what this revive of the run costs (300 k for its k-th) when the balance allows and
+    /// the offered price is at least that (true), else charges nothing (false); an offer above the
+    /// price is charged the price. The run is "runId", else the
     /// run the player began last; its revives are counted on it, so beginning another run does
     /// not make this one's next revive cheaper.
     /// </summary>
@@ -128,8 +129,10 @@ public sealed partial class RunFunctions(Database db, ServerSettings settings, I
             if (run is null && runId is not null) return Result(JsonValue.Create(false));
             // A revive outside any open run (a client that never began one) opens one, as the run window did.
             if (run is null || run.Saved) run = await RunStore.StartAsync(c, tx, call.PlayerId, call.NowMs);
-            if (price < PlayLimits.RevivePrice(run.Revives)) return Result(JsonValue.Create(false));
-            long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, price, RevivePurchase, call.NowMs);
+            // The offer only agrees to pay; what this revive costs is the run's own count.
+            long due = PlayLimits.RevivePrice(run.Revives);
+            if (price < due) return Result(JsonValue.Create(false));
+            long? balance = await Wallet.DebitAsync(c, tx, call.PlayerId, Wallet.GoldenLeaves, due, RevivePurchase, call.NowMs);
             if (balance is null) return Result(JsonValue.Create(false));
             await RunStore.CountReviveAsync(c, tx, run);
             return Result(JsonValue.Create(true));

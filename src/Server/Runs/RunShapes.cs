@@ -83,7 +83,7 @@ public sealed record SaveGameOverDataResult(
     [property: JsonPropertyName("questsSetProgress")] JsonNode? QuestsSetProgress = null,
     [property: JsonPropertyName("runId")] string? RunId = null);
 
-[Description("Buys the run's next revive: true when charged, false when the balance is too low or the price below this revive's.")]
+[Description("Buys the run's next revive at its own price (300 k for the k-th): true when charged, false when the balance is too low or the offered price below it.")]
 public sealed record BuyRetryArguments : RunArguments
 {
     [JsonPropertyName("price"), Range(PlayLimits.MinRevivePrice, 1_000_000_000)] public required long Price { get; init; }

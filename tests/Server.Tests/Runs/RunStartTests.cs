@@ -59,4 +59,27 @@ public class RunStartTests
         Assert.Equal(1000, await other.BalanceAsync());
         Assert.Equal(2, await Books.ScalarAsync(host, $"SELECT revives FROM runs WHERE id = '{first}' AND player_id = @p", p.Id));
     }
+
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task An_offer_above_the_revive_price_is_charged_the_price(string provider)
+    {
+        await using var host = await TestHost.StartAsync(provider);
+        var p = await host.LoginDeviceAsync();
+        await p.GrantAsync(1000);
+        var (run, _) = await NewRunAsync(p);
+        async Task<bool> Offer(long price) => (await p.FunctionAsync("buyRetry", new { price, runId = run })).AssertOk().Result.GetBoolean();
+
+        Assert.True(await Offer(900));
+        Assert.Equal(700, await p.BalanceAsync());
+        Assert.True(await Offer(601));
+        Assert.Equal(100, await p.BalanceAsync());
+        // The third revive costs 900: a balance of 100 does not cover it, whatever is offered;
+        // a balance of exactly 900 does, even when the offer is above the balance.
+        Assert.False(await Offer(5000));
+        await p.GrantAsync(800);
+        Assert.True(await Offer(5000));
+        Assert.Equal(0, await p.BalanceAsync());
+        Assert.Equal(3, await Books.ScalarAsync(host, $"SELECT revives FROM runs WHERE id = '{run}' AND player_id = @p", p.Id));
+        await Books.AssertLedgerMatchesBalanceAsync(host, p.Id);
+    }
 }

@@ -95,16 +95,21 @@ public class ParallelPlayerTests
                 Made[p.Id] = (await p.FunctionAsync("getCurrentTime", new { newRun = true })).AssertOk().Result.GetProperty("runId").GetString()!;
             },
             // Call i offers the price of the run's revive i + 1; whichever order they land in, the
-            // run's k-th paid revive paid at least 300 k.
+            // run's k-th paid revive costs exactly 300 k, whatever its call offered.
             (p, i) => p.FunctionAsync("buyRetry", new { price = 300 * (i + 1), runId = (string)Made[p.Id] }),
             async (host, p, answers) =>
             {
                 Assert.All(answers, a => a.AssertOk());
-                var paid = answers.Select((a, i) => (a.Result.GetBoolean(), 300L * (i + 1))).Where(x => x.Item1).Select(x => x.Item2).ToList();
-                Assert.NotEmpty(paid);
-                Assert.Equal(paid.Count, await Books.ScalarAsync(host, $"SELECT revives FROM runs WHERE id = '{Made[p.Id]}' AND player_id = @p", p.Id));
-                Assert.True(paid.Sum() >= 300L * paid.Count * (paid.Count + 1) / 2, "a revive was sold below its place's price");
-                Assert.Equal(1_000_000 - paid.Sum(), await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
+                long paid = answers.Count(a => a.Result.GetBoolean());
+                Assert.True(paid > 0);
+                Assert.Equal(paid, await Books.ScalarAsync(host, $"SELECT revives FROM runs WHERE id = '{Made[p.Id]}' AND player_id = @p", p.Id));
+                Assert.Equal(0, await Books.ScalarAsync(host,
+                    """
+                    SELECT COUNT(*) FROM (
+                      SELECT delta, ROW_NUMBER() OVER (ORDER BY id) AS k FROM ledger WHERE player_id = @p AND reason = 'revive') t
+                    WHERE delta <> -300 * k
+                    """, p.Id));
+                Assert.Equal(1_000_000 - 300 * paid * (paid + 1) / 2, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
             }),
         ["BuyWithCurrency of a bundle until the leaves run out"] = new(
             new(),

@@ -1,7 +1,7 @@
 namespace SprigoRecycle.Tools.Bench.Server;
 
 internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds, int Rounds, int Clients, int Sessions,
-    int Core, int Nice, string ServerDll, bool Keep, string[]? Kinds, string[] Settings)
+    int Core, int Nice, string ServerDll, bool Keep, string[]? Kinds, string[] Settings, int Runs)
 {
     public static BenchOptions From(string[] args)
     {
@@ -25,8 +25,11 @@ internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds,
             Path.GetFullPath(dll),
             BenchArgs.Flag(args, "--keep"),
             BenchArgs.String(args, "--kinds")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
-            BenchArgs.All(args, "--set"));
+            BenchArgs.All(args, "--set"),
+            BenchArgs.Int0(args, "--runs", 60_000));
     }
+
+    public bool Measures(string kind) => Kinds is null || Array.IndexOf(Kinds, kind) >= 0;
 
     /// <summary>The server's own build output of the same configuration as this bench (a project
     /// reference builds it), else the copy beside the bench.</summary>

@@ -16,8 +16,9 @@ internal sealed class BenchTraffic
     private readonly int _twrVersion;
     private readonly Random[] _random;
 
-    public (string Name, RequestMaker Make)[] Kinds { get; }
+    public (string Name, RequestMaker Make)[] Kinds { get; private set; }
     public RequestMaker Mixed { get; }
+    public RecordedRunPool? Runs { get; private set; }
 
     private BenchTraffic(int players, string[] tickets, string[] playerIds, int twrVersion, int workers)
     {
@@ -28,10 +29,12 @@ internal sealed class BenchTraffic
         _random = new Random[workers];
         for (var w = 0; w < workers; w++) _random[w] = new Random(1000 + w);
         Kinds = [("login", Login), ("save", Save), ("around", Around)];
+        // The warm-up's mix leaves the recorded saves out: a run may be saved only once it has been open as long as it lasts.
+        var mixed = Kinds;
         Mixed = (worker, n) =>
         {
-            var k = (int)((n + worker) % (Kinds.Length + 1));
-            return k == Kinds.Length ? Health(worker, n) : Kinds[k].Make(worker, n);
+            var k = (int)((n + worker) % (mixed.Length + 1));
+            return k == mixed.Length ? Health(worker, n) : mixed[k].Make(worker, n);
         };
     }
 
@@ -94,6 +97,15 @@ internal sealed class BenchTraffic
                 throw new InvalidOperationException($"saveGameOverData gave no leaderboardPosition: {text}");
         }
     }
+
+    /// <summary>Adds the kind "replayed": game overs of recorded runs, each replayed by the server (see <see cref="RecordedRunPool"/>).</summary>
+    public async Task AddRecordedRunsAsync(HttpClient http, int count, double clockSlackSeconds, CancellationToken stop)
+    {
+        Runs = await RecordedRunPool.PrepareAsync(http, _tickets, _playerIds, _twrVersion, count, clockSlackSeconds, stop);
+        Kinds = [.. Kinds, (Replayed, Runs.Save)];
+    }
+
+    public const string Replayed = "replayed";
 
     public RequestMaker Health => (_, _) => new HttpRequestMessage(HttpMethod.Get, "health");
 
