@@ -34,9 +34,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static async Task<EmbeddedServer> StartAsync(string dataFolder, int port = 0, string? adminKey = null,
         CancellationToken ct = default, string? receiptPublicKey = null, IReadOnlyDictionary<string, string?>? extraSettings = null)
     {
+        _ = ServerWarmUp.BeforeBuild();
         Directory.CreateDirectory(dataFolder);
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
+            // Settings are read once: a watcher on the settings file would only cost.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
@@ -65,6 +68,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Services.AddServer();
         var app = builder.Build();
+        _ = ServerWarmUp.AfterBuild(app.Services);
         app.MapServer();
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;

@@ -17,15 +17,16 @@ public static class RanksBench
 {
     private const string Usage = """
         usage: Bench ranks [--players N] [--postgres CONNECTION] [--warmup S] [--seconds S] [--clients N]
-                           [--sessions N] [--cores A,B] [--server-dll PATH] [--keep]
+                           [--sessions N] [--cores A,B] [--setups NAME,...] [--server-dll PATH] [--keep]
                defaults: 1000000 players, 5 s warm-up and 10 s a kind for each set-up, 64 clients,
-               2000 sessions, the two idlest cores; PostgreSQL from --postgres, else SPRIGO_BENCH_POSTGRES
+               2000 sessions, the two idlest cores, every set-up (inprocess_1p, inprocess_2p, redis_1p,
+               redis_2p; --setups runs some, in this order); PostgreSQL from --postgres, else SPRIGO_BENCH_POSTGRES
                or SPRIGO_TEST_POSTGRES (the bench works in a schema of its own and drops it); Redis is a
                redis-server of the bench's own on a free loopback port
         """;
 
     private sealed record Options(int Players, string Postgres, int Warmup, int Seconds, int Clients, int Sessions, int[] Cores,
-        string ServerDll, bool Keep);
+        string ServerDll, bool Keep, SetUp[] SetUps);
 
     private sealed record SetUp(string Name, bool Redis, int Processes);
 
@@ -72,9 +73,17 @@ public static class RanksBench
         }
         var dll = BenchArgs.String(args, "--server-dll") ?? DefaultServerDll();
         if (!File.Exists(dll)) throw new ArgumentException($"no server at {dll}: build src/Server first or pass --server-dll");
+        var setUps = SetUps;
+        if (BenchArgs.String(args, "--setups") is { } names)
+        {
+            var chosen = names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (chosen.Length == 0 || chosen.Any(n => !SetUps.Any(u => u.Name == n)))
+                throw new ArgumentException($"--setups takes names from {string.Join(", ", SetUps.Select(u => u.Name))}, not '{names}'");
+            setUps = SetUps.Where(u => chosen.Contains(u.Name)).ToArray();
+        }
         return new Options(players, postgres, BenchArgs.Int(args, "--warmup", 5), BenchArgs.Int(args, "--seconds", 10),
             BenchArgs.Int(args, "--clients", 64), Math.Min(players, BenchArgs.Int(args, "--sessions", 2000)), cores, Path.GetFullPath(dll),
-            BenchArgs.Flag(args, "--keep"));
+            BenchArgs.Flag(args, "--keep"), setUps);
     }
 
     private static string DefaultServerDll()
@@ -133,7 +142,7 @@ public static class RanksBench
 
             using var http = BenchTraffic.NewClient(new Uri("http://127.0.0.1/"), o.Clients);
             RankTraffic? traffic = null;
-            foreach (var setUp in SetUps)
+            foreach (var setUp in o.SetUps)
             {
                 if (setUp.Redis && redis is null) redis = await RedisServer.StartAsync();
                 var started = Stopwatch.StartNew();
@@ -200,6 +209,8 @@ public static class RanksBench
             "--RateLimiting:PerAddressPerMinute=0",
             "--RateLimiting:PerAccountPerMinute=0",
             "--Scores:Allowance=100000000",
+            // The writes set scores without a run record: this measures the rank index, not the replay.
+            "--Runs:RequireRecord=false",
             "--Logging:LogLevel:Default=Warning",
         };
         if (redis is not null)

@@ -5,7 +5,8 @@ namespace SprigoRecycle.Tools.Bench;
 
 /// <summary>
 /// The rank index on its own, in this process: build a board of N players, then time
-/// around-player reads at random ranks, rank lookups and score updates.
+/// around-player reads at random ranks (called directly, and awaited through the asynchronous
+/// interface the server calls, with the bytes each read allocates), rank lookups and score updates.
 /// </summary>
 public static class ServerBenchIndex
 {
@@ -37,6 +38,7 @@ public static class ServerBenchIndex
         var rows = new List<RankedEntry>(16);
         var latencies = new double[reads];
         var toMicros = 1_000_000.0 / Stopwatch.Frequency;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (var r = 0; r < reads; r++)
         {
             var id = ids[random.Next(players)];
@@ -45,11 +47,29 @@ public static class ServerBenchIndex
             inserted.GetAroundPlayer(board, id, 10, rows);
             latencies[r] = (Stopwatch.GetTimestamp() - t0) * toMicros;
         }
+        double aroundBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)reads;
         Array.Sort(latencies);
         var aroundP50 = latencies[reads / 2];
         var aroundP99 = latencies[reads * 99 / 100];
         var aroundMax = latencies[reads - 1];
-        Console.WriteLine($"around-player (10 rows): p50 {aroundP50:F2} us, p99 {aroundP99:F2} us, max {aroundMax:F1} us");
+        Console.WriteLine($"around-player (10 rows): p50 {aroundP50:F2} us, p99 {aroundP99:F2} us, max {aroundMax:F1} us, {aroundBytes:F1} bytes allocated a read");
+
+        ILeaderboardIndex shared = inserted;
+        allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var r = 0; r < reads; r++)
+        {
+            var id = ids[random.Next(players)];
+            rows.Clear();
+            var t0 = Stopwatch.GetTimestamp();
+            var read = AroundAsync(shared, board, id, rows);
+            if (!read.IsCompletedSuccessfully) throw new InvalidOperationException("the in-process index did not answer at once");
+            latencies[r] = (Stopwatch.GetTimestamp() - t0) * toMicros;
+        }
+        double awaitedBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)reads;
+        Array.Sort(latencies);
+        var awaitedP50 = latencies[reads / 2];
+        var awaitedP99 = latencies[reads * 99 / 100];
+        Console.WriteLine($"around-player awaited through the interface: p50 {awaitedP50:F2} us, p99 {awaitedP99:F2} us, {awaitedBytes:F1} bytes allocated a read");
 
         watch.Restart();
         long sink = 0;
@@ -65,8 +85,13 @@ public static class ServerBenchIndex
 
         Console.WriteLine(
             $"index_players={players} index_load_ms={loadMs:F0} index_insert_ms={insertMs:F0} " +
-            $"index_around_p50_us={aroundP50:F2} index_around_p99_us={aroundP99:F2} " +
+            $"index_around_p50_us={aroundP50:F2} index_around_p99_us={aroundP99:F2} index_around_bytes={aroundBytes:F1} " +
+            $"index_awaited_around_p50_us={awaitedP50:F2} index_awaited_around_p99_us={awaitedP99:F2} index_awaited_around_bytes={awaitedBytes:F1} " +
             $"index_rank_per_s={rankPerSecond:F0} index_set_per_s={setPerSecond:F0}");
         return 0;
     }
+
+    // As the server's rank reader calls it.
+    private static async ValueTask<int> AroundAsync(ILeaderboardIndex index, BoardKey board, string player, List<RankedEntry> rows) =>
+        await index.GetAroundPlayerAsync(board, player, 10, rows);
 }

@@ -28,7 +28,7 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
             if (op.NeedsSession)
             {
                 playerId = await AuthenticateAsync(http, now.ToUnixTimeMilliseconds());
-                using var lease = limiters.PerAccount.AttemptAcquire(playerId);
+                using var lease = await limiters.PerAccount.AcquireAsync(playerId);
                 if (!lease.IsAcquired) throw new ApiException(ApiError.TooMany);
             }
 
@@ -36,7 +36,7 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
             var call = new ApiCall(http, new RequestBody(body.RootElement), playerId, idempotencyKey, now);
             object result = await op.Handler(call);
             foreach (var u in call.BoardUpdates)
-                boards.Set(new BoardKey(u.Statistic, u.Version), u.PlayerId, u.Value, u.ReachedSequence);
+                await boards.SetAsync(new BoardKey(u.Statistic, u.Version), u.PlayerId, u.Value, u.ReachedSequence);
             if (result is RawJson raw) await Answers.WriteAsync(http, 200, raw.Text);
             else await Answers.WriteJsonAsync(http, 200, result, call.AnswerSizeHint);
         }

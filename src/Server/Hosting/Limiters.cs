@@ -8,13 +8,13 @@ public sealed class Limiters : IDisposable
     public PartitionedRateLimiter<string> PerAccount { get; }
 
     /// <param name="redis">Given when several server processes share one count per account.</param>
-    public Limiters(ServerSettings s, SharedState.RedisConnection? redis = null)
+    public Limiters(ServerSettings s, TimeProvider clock, SharedState.RedisConnection? redis = null)
     {
         PerAccount = PartitionedRateLimiter.Create<string, string>(id =>
         {
             if (s.PerAccountPerMinute <= 0) return RateLimitPartition.GetNoLimiter(id);
             if (redis is not null)
-                return RateLimitPartition.Get(id, a => new SharedState.RedisWindowLimiter(redis, "account", a, s.PerAccountPerMinute, TimeSpan.FromMinutes(1)));
+                return RateLimitPartition.Get(id, a => new SharedState.RedisWindowLimiter(redis, clock, "account", a, s.PerAccountPerMinute, TimeSpan.FromMinutes(1)));
             return RateLimitPartition.GetFixedWindowLimiter(id, _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = s.PerAccountPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0,

@@ -110,7 +110,8 @@ public static class ServerApp
                 if (http.Request.Path.StartsWithSegments("/admin")) return RateLimitPartition.GetNoLimiter("admin");
                 if (s.PerAddressPerMinute <= 0) return RateLimitPartition.GetNoLimiter(address);
                 if (http.RequestServices.GetService<RedisConnection>() is { } redis)
-                    return RateLimitPartition.Get(address, a => new RedisWindowLimiter(redis, "address", a, s.PerAddressPerMinute, TimeSpan.FromMinutes(1)));
+                    return RateLimitPartition.Get(address, a => new RedisWindowLimiter(redis, http.RequestServices.GetRequiredService<TimeProvider>(),
+                        "address", a, s.PerAddressPerMinute, TimeSpan.FromMinutes(1)));
                 return RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = s.PerAddressPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0,

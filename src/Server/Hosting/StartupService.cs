@@ -53,7 +53,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
         // The rank index of a big title takes seconds to build: the server answers meanwhile,
         // reading ranks from the database, and holds the index's writes until it is built.
         // It starts once the server listens, so that the start itself does not wait for it.
-        try { boards.BeginRebuild(); }
+        try { await boards.BeginRebuildAsync(); }
         catch (LeaderboardUnavailableException e) { log.LogWarning("The shared rank index cannot be reached yet: {Message}", e.Message); }
         lifetime.ApplicationStarted.Register(() => _building = KeepRanksAsync(_stop.Token));
         if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");

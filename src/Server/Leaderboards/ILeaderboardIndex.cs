@@ -12,48 +12,49 @@ public readonly record struct BoardScore(string PlayerId, long Value, long Reach
 /// <summary>
 /// Ranks per board: higher values first; equal values in the order they were reached
 /// (smaller <c>reachedSequence</c> first), then by player id (ordinal) so the order is total.
-/// Implementations are thread-safe.
+/// Implementations are thread-safe. The members are asynchronous because a shared index answers
+/// over the network; the in-process index completes them at once, without allocating.
 /// </summary>
 public interface ILeaderboardIndex
 {
     // Upsert. `reachedSequence` orders ties: the smaller (earlier) ranks first.
-    void Set(BoardKey board, string playerId, long value, long reachedSequence);
+    ValueTask SetAsync(BoardKey board, string playerId, long value, long reachedSequence);
 
-    bool Remove(BoardKey board, string playerId);
+    ValueTask<bool> RemoveAsync(BoardKey board, string playerId);
 
     /// <summary>0-based rank; -1 when the player is not on the board.</summary>
-    int RankOf(BoardKey board, string playerId);
+    ValueTask<int> RankOfAsync(BoardKey board, string playerId);
 
-    int Count(BoardKey board);
+    ValueTask<int> CountAsync(BoardKey board);
 
     /// <summary>Appends up to <paramref name="count"/> rows from rank <paramref name="start"/>;
     /// nothing when <paramref name="start"/> is past the end.</summary>
-    void GetRange(BoardKey board, int start, int count, List<RankedEntry> into);
+    ValueTask GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into);
 
     /// <summary>
     /// Appends up to <paramref name="count"/> rows around the player, the player in the middle
     /// where the board allows (the window is shifted to stay full at the top and bottom), read
     /// atomically. Returns the player's rank, or -1 (and appends nothing) when absent.
     /// </summary>
-    int GetAroundPlayer(BoardKey board, string playerId, int count, List<RankedEntry> into);
+    ValueTask<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into);
 
     /// <summary>Replaces the board's contents (e.g. when rebuilding from the database at start).
     /// When a player appears more than once, the last row given wins.</summary>
-    void Load(BoardKey board, IEnumerable<BoardScore> scores);
+    Task LoadAsync(BoardKey board, IEnumerable<BoardScore> scores);
 
-    void Clear();
+    Task ClearAsync();
 
-    /// <summary>False from <see cref="BeginRebuild"/> until <see cref="CompleteRebuild"/>: meanwhile
-    /// the index answers nothing useful and readers go to the database.</summary>
+    /// <summary>False from <see cref="BeginRebuildAsync"/> until <see cref="CompleteRebuildAsync"/>: meanwhile
+    /// the index answers nothing useful and readers go to the database. Answers at once, never waiting on the network.</summary>
     bool IsReady { get; }
 
     /// <summary>
     /// Starts a rebuild: writes from now on are held, and applied after the loaded boards. False
     /// when this process need not load the boards (a shared index that holds them already, or that
-    /// another process is building): then no <see cref="CompleteRebuild"/> follows.
+    /// another process is building): then no <see cref="CompleteRebuildAsync"/> follows.
     /// </summary>
-    bool BeginRebuild();
+    Task<bool> BeginRebuildAsync();
 
     /// <summary>Replaces every board with <paramref name="boards"/>, applies the held writes in order, and is ready.</summary>
-    void CompleteRebuild(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards);
+    Task CompleteRebuildAsync(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards);
 }

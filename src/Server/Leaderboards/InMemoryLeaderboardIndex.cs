@@ -5,6 +5,8 @@ namespace SprigoRecycle.Server.Leaderboards;
 /// <summary>
 /// Ranks held in this process: one counted B+tree per board plus a map from player to the
 /// player's current place key. Readers share a board; writers to one board take turns.
+/// In-process callers use the synchronous members; the interface's asynchronous ones wrap them
+/// and complete at once (a completed <see cref="ValueTask"/> allocates nothing).
 /// </summary>
 public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
 {
@@ -16,6 +18,47 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
     private volatile bool _rebuilding;
 
     public bool IsReady => !_rebuilding;
+
+    public ValueTask SetAsync(BoardKey board, string playerId, long value, long reachedSequence)
+    {
+        Set(board, playerId, value, reachedSequence);
+        return default;
+    }
+
+    public ValueTask<bool> RemoveAsync(BoardKey board, string playerId) => new(Remove(board, playerId));
+
+    public ValueTask<int> RankOfAsync(BoardKey board, string playerId) => new(RankOf(board, playerId));
+
+    public ValueTask<int> CountAsync(BoardKey board) => new(Count(board));
+
+    public ValueTask GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
+    {
+        GetRange(board, start, count, into);
+        return default;
+    }
+
+    public ValueTask<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into) =>
+        new(GetAroundPlayer(board, playerId, count, into));
+
+    public Task LoadAsync(BoardKey board, IEnumerable<BoardScore> scores)
+    {
+        Load(board, scores);
+        return Task.CompletedTask;
+    }
+
+    public Task ClearAsync()
+    {
+        Clear();
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> BeginRebuildAsync() => Task.FromResult(BeginRebuild());
+
+    public Task CompleteRebuildAsync(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards)
+    {
+        CompleteRebuild(boards);
+        return Task.CompletedTask;
+    }
 
     public bool BeginRebuild()
     {

@@ -16,6 +16,7 @@ namespace SprigoRecycle.Server.SharedState;
 /// marker key says they are complete. Redis unreachable: reads throw
 /// <see cref="LeaderboardUnavailableException"/> (the caller reads the database), writes are
 /// dropped with a warning, and the boards are loaded again once Redis answers without them.
+/// Every call is awaited, so a request waiting on Redis holds no thread.
 /// </summary>
 public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLeaderboardIndex> log) : ILeaderboardIndex
 {
@@ -39,6 +40,12 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         return 1
         """);
 
+    private static readonly LuaScript RankScript = LuaScript.Prepare("""
+        local m = redis.call('HGET', @members, @player)
+        if not m then return -1 end
+        return redis.call('ZRANK', @board, m) or -1
+        """);
+
     private static readonly LuaScript AroundScript = LuaScript.Prepare("""
         local m = redis.call('HGET', @members, @player)
         if not m then return {-1} end
@@ -52,12 +59,13 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         """);
 
     private static readonly TimeSpan BuildLease = TimeSpan.FromMinutes(5);
-    private static readonly TimeSpan MarkerRecheck = TimeSpan.FromSeconds(1);
+    private const long MarkerRecheckMs = 1000;
 
     private readonly string _process = Guid.NewGuid().ToString("N");
     private volatile bool _building;
     private long _markerCheckedAt = -1_000_000; // long before the first check, without overflowing the subtraction
     private volatile bool _marker;
+    private int _markerChecking; // 1 while a check of the marker is out
 
     private RedisKey Board(BoardKey b) => redis.Key($"lb:{b.Statistic}:{b.Version}");
     private RedisKey Members(BoardKey b) => redis.Key($"lb:{b.Statistic}:{b.Version}:members");
@@ -84,36 +92,42 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         sequence = sequence.ToString("D19", CultureInfo.InvariantCulture), boardName = BoardName(board),
     };
 
-    private T Call<T>(Func<IDatabase, T> read)
+    private LeaderboardUnavailableException ReadFailed(Exception e)
     {
-        try { return read(redis.Db); }
-        catch (Exception e) when (RedisConnection.IsUnavailable(e))
-        {
-            _marker = false;
-            throw new LeaderboardUnavailableException("Redis did not answer a rank read", e);
-        }
+        _marker = false;
+        return new LeaderboardUnavailableException("Redis did not answer a rank read", e);
     }
 
-    /// <summary>Ready while Redis holds complete boards (checked at most once a second).</summary>
+    /// <summary>
+    /// Ready while Redis holds complete boards. Answers from the last check of the marker and
+    /// starts a new check when the last is a second old, so no caller waits for Redis here.
+    /// </summary>
     public bool IsReady
     {
         get
         {
             long now = Environment.TickCount64;
-            if (now - Interlocked.Read(ref _markerCheckedAt) >= (long)MarkerRecheck.TotalMilliseconds)
+            if (now - Interlocked.Read(ref _markerCheckedAt) >= MarkerRecheckMs && Interlocked.CompareExchange(ref _markerChecking, 1, 0) == 0)
             {
                 Interlocked.Exchange(ref _markerCheckedAt, now);
-                try { _marker = redis.Db.KeyExists(Marker); }
-                catch (Exception e) when (RedisConnection.IsUnavailable(e)) { _marker = false; }
+                _ = CheckMarkerAsync();
             }
             return _marker && !_building;
         }
     }
 
-    public void Set(BoardKey board, string playerId, long value, long reachedSequence)
+    private async Task CheckMarkerAsync()
+    {
+        try { _marker = await redis.Db.KeyExistsAsync(Marker); }
+        catch (Exception e) when (RedisConnection.IsUnavailable(e)) { _marker = false; }
+        catch (Exception e) { log.LogWarning("Checking the boards' marker in Redis failed: {Message}", e.Message); }
+        finally { Volatile.Write(ref _markerChecking, 0); }
+    }
+
+    public async ValueTask SetAsync(BoardKey board, string playerId, long value, long reachedSequence)
     {
         ArgumentNullException.ThrowIfNull(playerId);
-        try { SetScript.Evaluate(redis.Db, SetArgs(board, playerId, value, reachedSequence)); }
+        try { await SetScript.EvaluateAsync(redis.Db, SetArgs(board, playerId, value, reachedSequence)); }
         catch (Exception e) when (RedisConnection.IsUnavailable(e))
         {
             // The statistic is in the database: the boards are loaded again once Redis is back.
@@ -122,10 +136,10 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         }
     }
 
-    public bool Remove(BoardKey board, string playerId)
+    public async ValueTask<bool> RemoveAsync(BoardKey board, string playerId)
     {
         ArgumentNullException.ThrowIfNull(playerId);
-        try { return (int)RemoveScript.Evaluate(redis.Db, new { board = Board(board), members = Members(board), player = playerId }) == 1; }
+        try { return (int)await RemoveScript.EvaluateAsync(redis.Db, new { board = Board(board), members = Members(board), player = playerId }) == 1; }
         catch (Exception e) when (RedisConnection.IsUnavailable(e))
         {
             _marker = false;
@@ -134,28 +148,40 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         }
     }
 
-    public int RankOf(BoardKey board, string playerId) => Call(db =>
+    public async ValueTask<int> RankOfAsync(BoardKey board, string playerId)
     {
-        var member = db.HashGet(Members(board), playerId);
-        if (member.IsNull) return -1;
-        return (int)(db.SortedSetRank(Board(board), member) ?? -1);
-    });
+        ArgumentNullException.ThrowIfNull(playerId);
+        try { return (int)await RankScript.EvaluateAsync(redis.Db, new { members = Members(board), board = Board(board), player = playerId }); }
+        catch (Exception e) when (RedisConnection.IsUnavailable(e)) { throw ReadFailed(e); }
+    }
 
-    public int Count(BoardKey board) => Call(db => (int)db.SortedSetLength(Board(board)));
+    public async ValueTask<int> CountAsync(BoardKey board)
+    {
+        try { return (int)await redis.Db.SortedSetLengthAsync(Board(board)); }
+        catch (Exception e) when (RedisConnection.IsUnavailable(e)) { throw ReadFailed(e); }
+    }
 
-    public void GetRange(BoardKey board, int start, int count, List<RankedEntry> into)
+    public async ValueTask GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
     {
         ArgumentNullException.ThrowIfNull(into);
         if (count <= 0) return;
-        var rows = Call(db => db.SortedSetRangeByRankWithScores(Board(board), start, start + count - 1));
+        SortedSetEntry[] rows;
+        try { rows = await redis.Db.SortedSetRangeByRankWithScoresAsync(Board(board), start, start + count - 1); }
+        catch (Exception e) when (RedisConnection.IsUnavailable(e)) { throw ReadFailed(e); }
         for (int i = 0; i < rows.Length; i++) into.Add(new RankedEntry(PlayerOf(rows[i].Element), (long)-rows[i].Score, start + i));
     }
 
-    public int GetAroundPlayer(BoardKey board, string playerId, int count, List<RankedEntry> into)
+    public async ValueTask<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
     {
+        ArgumentNullException.ThrowIfNull(playerId);
         ArgumentNullException.ThrowIfNull(into);
-        var result = Call(db => (RedisResult[])AroundScript.Evaluate(db,
-            new { board = Board(board), members = Members(board), player = playerId, count = Math.Max(1, count) })!);
+        RedisResult[] result;
+        try
+        {
+            result = (RedisResult[])(await AroundScript.EvaluateAsync(redis.Db,
+                new { board = Board(board), members = Members(board), player = playerId, count = Math.Max(1, count) }))!;
+        }
+        catch (Exception e) when (RedisConnection.IsUnavailable(e)) { throw ReadFailed(e); }
         int rank = (int)result[0];
         if (rank < 0) return -1;
         int start = (int)result[1];
@@ -165,7 +191,7 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         return rank;
     }
 
-    public void Load(BoardKey board, IEnumerable<BoardScore> scores)
+    public async Task LoadAsync(BoardKey board, IEnumerable<BoardScore> scores)
     {
         ArgumentNullException.ThrowIfNull(scores);
         var db = redis.Db;
@@ -175,32 +201,32 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
             batch.Add(SetScript.EvaluateAsync(db, SetArgs(board, s.PlayerId, s.Value, s.ReachedSequence)));
             if (batch.Count == 1024)
             {
-                Task.WaitAll(batch);
+                await Task.WhenAll(batch);
                 batch.Clear();
             }
         }
-        Task.WaitAll(batch);
+        await Task.WhenAll(batch);
     }
 
-    public void Clear()
+    public async Task ClearAsync()
     {
         var db = redis.Db;
-        foreach (var name in db.SetMembers(Boards))
+        foreach (var name in await db.SetMembersAsync(Boards))
         {
             string n = name.ToString();
-            db.KeyDelete([redis.Key("lb:" + n), redis.Key("lb:" + n + ":members")]);
+            await db.KeyDeleteAsync([redis.Key("lb:" + n), redis.Key("lb:" + n + ":members")]);
         }
-        db.KeyDelete([Boards, Marker]);
+        await db.KeyDeleteAsync([Boards, Marker]);
     }
 
     /// <summary>True when this process should load the boards: Redis lacks them and no other process is loading them.</summary>
-    public bool BeginRebuild()
+    public async Task<bool> BeginRebuildAsync()
     {
         try
         {
             var db = redis.Db;
-            if (db.KeyExists(Marker)) return false;
-            if (db.StringSet(BuildLock, _process, BuildLease, When.NotExists) || db.StringGet(BuildLock) == _process)
+            if (await db.KeyExistsAsync(Marker)) return false;
+            if (await db.StringSetAsync(BuildLock, _process, BuildLease, When.NotExists) || await db.StringGetAsync(BuildLock) == _process)
             {
                 _building = true;
                 return true;
@@ -214,17 +240,17 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
     }
 
     /// <summary>Loads the rows beside the writes made meanwhile (the newer of two wins), then marks the boards complete.</summary>
-    public void CompleteRebuild(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards)
+    public async Task CompleteRebuildAsync(IReadOnlyDictionary<BoardKey, List<BoardScore>> boards)
     {
         try
         {
-            foreach (var (key, scores) in boards) Load(key, scores);
+            foreach (var (key, scores) in boards) await LoadAsync(key, scores);
             var db = redis.Db;
-            db.StringSet(Marker, "1");
-            db.KeyDelete(BuildLock);
+            await db.StringSetAsync(Marker, "1");
+            await db.KeyDeleteAsync(BuildLock);
             _marker = true;
         }
-        catch (Exception e) when (RedisConnection.IsUnavailable(e) || e is AggregateException { InnerException: { } inner } && RedisConnection.IsUnavailable(inner))
+        catch (Exception e) when (RedisConnection.IsUnavailable(e))
         {
             throw new LeaderboardUnavailableException("Redis went away while the boards were loaded", e);
         }

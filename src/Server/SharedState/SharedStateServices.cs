@@ -6,8 +6,6 @@ namespace SprigoRecycle.Server.SharedState;
 
 public static class SharedStateServices
 {
-    private const int MinThreadsWithRedis = 256;
-
     /// <summary>
     /// The rank index, the cache-change bus, the failed-login throttle and (with Redis) the connection: in this process alone
     /// by default, in Redis when <c>SharedState:Provider</c> is Redis.
@@ -19,11 +17,6 @@ public static class SharedStateServices
             var s = sp.GetRequiredService<ServerSettings>();
             string prefix = sp.GetRequiredService<IConfiguration>()["SharedState:KeyPrefix"] ?? "sprigo:" + s.TitleId;
             if (s.RedisConfiguration is not { } cfg) return new SharedStateChoice(null);
-            // The rank index answers synchronously, so a request waits on Redis with its thread:
-            // without enough threads at hand the pool adds them one by one under load (seconds of
-            // queueing on a small machine) where it should be a round trip.
-            ThreadPool.GetMinThreads(out int workers, out int io);
-            ThreadPool.SetMinThreads(Math.Max(workers, MinThreadsWithRedis), io);
             return new SharedStateChoice(new RedisConnection(cfg, prefix));
         });
         services.AddSingleton(sp => sp.GetRequiredService<SharedStateChoice>().Redis!);

@@ -11,7 +11,7 @@ public static class BoardLoader
     /// index and applied on top, so none is lost; readers use the database until it is done.</summary>
     public static async Task RebuildAsync(Database db, ILeaderboardIndex boards, ILogger log)
     {
-        if (!boards.BeginRebuild()) return;
+        if (!await boards.BeginRebuildAsync()) return;
         var watch = Stopwatch.StartNew();
         var byBoard = new Dictionary<BoardKey, List<BoardScore>>();
         long rows = 0;
@@ -35,7 +35,7 @@ public static class BoardLoader
                 rows++;
             }
         }
-        boards.CompleteRebuild(byBoard);
+        await boards.CompleteRebuildAsync(byBoard);
         log.LogInformation("Rank index rebuilt: {Rows} entries on {Boards} boards in {Ms} ms", rows, byBoard.Count, watch.ElapsedMilliseconds);
     }
 
@@ -45,7 +45,7 @@ public static class BoardLoader
         var rows = await db.ReadAsync(c => c.ListAsync(null,
             "SELECT name, version, value, reached_seq FROM statistics WHERE player_id = @p",
             r => (new BoardKey(r.GetString(0), (int)r.GetInt64(1)), r.GetInt64(2), r.GetInt64(3)), ("@p", playerId)));
-        foreach (var (key, value, seq) in rows) boards.Set(key, playerId, value, seq);
+        foreach (var (key, value, seq) in rows) await boards.SetAsync(key, playerId, value, seq);
     }
 
     /// <summary>Takes one player's entries off every board (after a ban).</summary>
@@ -53,6 +53,6 @@ public static class BoardLoader
     {
         var keys = await db.ReadAsync(c => c.ListAsync(null, "SELECT name, version FROM statistics WHERE player_id = @p",
             r => new BoardKey(r.GetString(0), (int)r.GetInt64(1)), ("@p", playerId)));
-        foreach (var key in keys) boards.Remove(key, playerId);
+        foreach (var key in keys) await boards.RemoveAsync(key, playerId);
     }
 }

@@ -14,24 +14,24 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
     public bool IndexReady => boards.IsReady;
 
     /// <summary>0-based rank, -1 when absent. Inside a transaction, pass its connection.</summary>
-    public async Task<int> RankOfAsync(BoardKey board, string playerId, DbConnection? c = null, DbTransaction? tx = null)
+    public async ValueTask<int> RankOfAsync(BoardKey board, string playerId, DbConnection? c = null, DbTransaction? tx = null)
     {
         if (boards.IsReady)
         {
-            try { return boards.RankOf(board, playerId); }
+            try { return await boards.RankOfAsync(board, playerId); }
             catch (LeaderboardUnavailableException) { }
         }
         if (c is not null) return await DatabaseRanks.RankOfAsync(db, c, tx, board, playerId);
         return await db.ReadAsync(conn => DatabaseRanks.RankOfAsync(db, conn, null, board, playerId));
     }
 
-    public async Task GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
+    public async ValueTask GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
     {
         if (boards.IsReady)
         {
             try
             {
-                boards.GetRange(board, start, count, into);
+                await boards.GetRangeAsync(board, start, count, into);
                 return;
             }
             catch (LeaderboardUnavailableException) { into.Clear(); }
@@ -43,11 +43,11 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
         });
     }
 
-    public async Task<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
+    public async ValueTask<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
     {
         if (boards.IsReady)
         {
-            try { return boards.GetAroundPlayer(board, playerId, count, into); }
+            try { return await boards.GetAroundPlayerAsync(board, playerId, count, into); }
             catch (LeaderboardUnavailableException) { into.Clear(); }
         }
         return await db.ReadAsync(async c =>

@@ -6,7 +6,7 @@ public class LeaderboardIndexOrderTests
 {
     private static readonly BoardKey Score = new("Score", 0);
 
-    private static List<RankedEntry> All(ILeaderboardIndex index, BoardKey board)
+    private static List<RankedEntry> All(InMemoryLeaderboardIndex index, BoardKey board)
     {
         var rows = new List<RankedEntry>();
         index.GetRange(board, 0, int.MaxValue, rows);

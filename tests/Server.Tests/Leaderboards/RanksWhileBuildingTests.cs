@@ -53,7 +53,7 @@ public class RanksWhileBuildingTests
         string fromIndex = await BoardsAsync(ann, everyone);
 
         var index = host.Services.GetRequiredService<ILeaderboardIndex>();
-        index.BeginRebuild(); // as just after a start: the index is not there yet
+        await index.BeginRebuildAsync(); // as just after a start: the index is not there yet
         Assert.Equal(fromIndex, await BoardsAsync(ann, everyone));
 
         (await dan.FunctionAsync("setPlayerScore", new { stat = "Score", score = 50 })).AssertOk(); // written while building

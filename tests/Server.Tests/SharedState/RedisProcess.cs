@@ -75,3 +75,12 @@ public sealed class RedisAndPostgresFactAttribute : FactAttribute
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SPRIGO_TEST_POSTGRES"))) Skip = "SPRIGO_TEST_POSTGRES is not set";
     }
 }
+
+/// <summary>Runs only where a redis-server is there.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (RedisProcess.ServerPath is null) Skip = "redis-server is not installed";
+    }
+}

@@ -90,6 +90,44 @@ public sealed class TwoProcessesTests
     }
 
     [RedisAndPostgresFact]
+    public async Task The_shared_limits_count_in_windows_of_the_servers_clock()
+    {
+        await using var redis = await RedisProcess.StartAsync();
+        var settings = Shared(redis, perAccount: 3);
+        settings["RateLimiting:PerAddressPerMinute"] = "8";
+        await using var a = await TestHost.StartAsync("Postgres", settings);
+        await using var b = await a.BesideAsync();
+        var p = await a.LoginDeviceAsync();
+        var onB = p with { Host = b };
+        // Both processes share this clock; the counts' windows are its minutes. The next one starts fresh.
+        long now = a.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        a.Clock.Advance(TimeSpan.FromMilliseconds(60_000 - now % 60_000));
+
+        async Task<HttpStatusCode[]> CallsAsync(int n)
+        {
+            var answers = new HttpStatusCode[n];
+            for (int i = 0; i < n; i++) answers[i] = (await (i % 2 == 0 ? p : onB).CallAsync("ReadInventory", new { })).Status;
+            return answers;
+        }
+        async Task<HttpStatusCode[]> HealthAsync(int n)
+        {
+            var answers = new HttpStatusCode[n];
+            for (int i = 0; i < n; i++) answers[i] = (await (i % 2 == 0 ? a : b).Client.GetAsync("/health")).StatusCode;
+            return answers;
+        }
+
+        // The account's 3 a minute, then the address's 8 (the refused call counted at the address too).
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], await CallsAsync(4));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], await HealthAsync(5));
+
+        a.Clock.Advance(TimeSpan.FromSeconds(59)); // the same minute of the server's clock still
+        Assert.Equal([HttpStatusCode.TooManyRequests], await HealthAsync(1));
+        a.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], await CallsAsync(4));
+        Assert.Equal([HttpStatusCode.OK], await HealthAsync(1));
+    }
+
+    [RedisAndPostgresFact]
     public async Task Redis_going_away_and_coming_back_loses_nothing_and_the_ranks_are_loaded_again()
     {
         await using var redis = await RedisProcess.StartAsync();
