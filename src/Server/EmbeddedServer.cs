@@ -36,7 +36,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     {
         _ = ServerWarmUp.BeforeBuild();
         Directory.CreateDirectory(dataFolder);
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // The slim host: loopback HTTP only, no hosting-startup scan and no default logging
+        // providers to replace, so it is built in a fraction of the full host's time.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             // Settings are read once: a watcher on the settings file would only cost.
             Args = ["--hostBuilder:reloadConfigOnChange=false"],
