@@ -108,8 +108,12 @@ public static class ServerBench
 
             // 3. Warm up on every kind at once, then /health on its own; then rounds of /health and
             //    each kind alone (see Rounds): the yardstick is taken warm, and in every round.
-            Console.WriteLine($"  warming up for {o.WarmupSeconds} s");
-            await LoadRunner.RunAsync(http, "warm-up", traffic.Mixed, o.Clients, TimeSpan.FromSeconds(o.WarmupSeconds), stop.Token);
+            // The mixed warm-up goes on until every recorded run may be saved: a server left idle
+            // meanwhile read up to 1.6x slow in the first round after.
+            var warmup = TimeSpan.FromSeconds(o.WarmupSeconds);
+            if (traffic.Runs is { } dealt && dealt.ReadyAtUtc - DateTime.UtcNow > warmup) warmup = dealt.ReadyAtUtc - DateTime.UtcNow;
+            Console.WriteLine($"  warming up for {warmup.TotalSeconds:F0} s");
+            await LoadRunner.RunAsync(http, "warm-up", traffic.Mixed, o.Clients, warmup, stop.Token);
             if (traffic.Runs is { } runs)
             {
                 await runs.WaitReadyAsync(stop.Token);
