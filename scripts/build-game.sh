@@ -1,14 +1,19 @@
 #!/usr/bin/env bash
-# Publishes the game as players run it into out/game: Release, every assembly compiled ahead of
-# time (ReadyToRun), the art, fonts and server seed beside it. Only when a source, asset or build
-# file changed since the last publish; otherwise it returns at once. Prints the folder.
+# Publishes the game as players run it into out/game: Release, self-contained, and compiled ahead
+# of time as one composite image of the game, its server and the .NET libraries (ReadyToRun). One
+# image lets the compiler prepare the generic code the game instantiates over the libraries' types
+# (async state machines, collections of the game's own types) that separate images leave to the
+# JIT at start-up: about 3,700 methods compiled while the first menu waited, against about 1,100.
+# The art, fonts and server seed go beside it. Run it as out/game/SprigoRecycle. Only when a source,
+# asset or build file (this script too) changed since the last publish; otherwise it returns at
+# once. Prints the folder.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=out/game
 stamp=$out/.build-stamp
 changed() {
     [ -f "$out/SprigoRecycle.dll" ] && [ -f "$stamp" ] || return 0
-    [ -n "$(find src assets Directory.Build.props Directory.Packages.props global.json nuget.config \
+    [ -n "$(find src assets scripts/build-game.sh Directory.Build.props Directory.Packages.props global.json nuget.config \
         \( -name bin -o -name obj \) -prune -o -newer "$stamp" -type f -print -quit 2>/dev/null)" ]
 }
 if changed; then
@@ -18,7 +23,7 @@ if changed; then
         *) rid="" ;;
     esac
     if [ -n "$rid" ]; then
-        dotnet publish src/Game -c Release -r "$rid" --self-contained false -o "$out" -nologo -v quiet >&2
+        dotnet publish src/Game -c Release -r "$rid" --self-contained true -p:PublishReadyToRunComposite=true -o "$out" -nologo -v quiet >&2
     else
         dotnet publish src/Game -c Release -p:PublishReadyToRun=false -o "$out" -nologo -v quiet >&2
     fi

@@ -15,17 +15,17 @@ published=$(bash scripts/build-game.sh)
 data=$(mktemp -d /tmp/sprigo-measure-XXXXXX)
 trap 'rm -rf "$data"' EXIT
 cp -r "$published" "$data/game"
-dll=$data/game/SprigoRecycle.dll
+exe=$data/game/SprigoRecycle
 screen=(setsid -w xvfb-run -a -s "-screen 0 1280x1000x24")
 
 echo "uptime before: $(uptime)"
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores"
-"${screen[@]}" dotnet "$dll" --data-dir "$data/run" --autoplay 60 --quit-after "$seconds" --frame-stats > "$data/run.out" 2>&1 &
+"${screen[@]}" "$exe" --data-dir "$data/run" --autoplay 60 --quit-after "$seconds" --frame-stats > "$data/run.out" 2>&1 &
 runner=$!
 pid=""
 for _ in $(seq 1 100); do
-    for p in $(pgrep -f -- "SprigoRecycle.dll --data-dir $data/run" || true); do
-        [ "$(cat "/proc/$p/comm" 2>/dev/null)" = dotnet ] && pid=$p
+    for p in $(pgrep -f -- "SprigoRecycle --data-dir $data/run" || true); do
+        [ "$(cat "/proc/$p/comm" 2>/dev/null)" = SprigoRecycle ] && pid=$p
     done
     [ -n "$pid" ] && break
     sleep 0.2
@@ -45,7 +45,7 @@ awk -v c0="$c0" -v c1="$c1" -v t0="$t0" -v t1="$t1" -v hz="$hz" \
 sed -n '/^Frame times/,/^gc:/p' "$data/run.out" | grep . || { echo "no frame statistics printed" >&2; cat "$data/run.out" >&2; }
 grep -o "Menu fully shown [0-9]* ms after launch" "$data/run/log.txt" | head -1 | sed 's/^/first start: /'
 for start in second third fourth; do
-    "${screen[@]}" dotnet "$dll" --data-dir "$data/run" --quit-after 6 > /dev/null 2>&1 || true
+    "${screen[@]}" "$exe" --data-dir "$data/run" --quit-after 6 > /dev/null 2>&1 || true
     grep -o "Menu fully shown [0-9]* ms after launch" "$data/run/log.txt" | tail -1 | sed "s/^/$start start: /"
 done
 echo "uptime at the end: $(uptime)"

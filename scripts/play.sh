@@ -4,4 +4,4 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(bash scripts/build-game.sh)
-exec dotnet "$out/SprigoRecycle.dll" "$@"
+exec "$out/SprigoRecycle" "$@"

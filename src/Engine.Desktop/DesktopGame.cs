@@ -21,6 +21,8 @@ public sealed class DesktopGame : Game
     private const double TargetFrameSeconds = 1.0 / 60.0;
     /// <summary>The last part of the wait for a frame, spun rather than slept (a sleep may wake a little late).</summary>
     private const double SpinSeconds = 0.0012;
+    // The soonest a frame follows the last when it is stepped early for posted work.
+    private const double EarliestFrameSeconds = 0.004;
 
     /// <summary>The colour beside the canvas when the window is not nine by sixteen.</summary>
     public static readonly Color BarColour = new(20, 32, 18);
@@ -34,7 +36,9 @@ public sealed class DesktopGame : Game
     private double _frameStartedAt = -1, _nextDue, _frameDue;
     private GcFigures _gcAtStart;
     private bool _drawnThisFrame;
-    private bool _picturesPending;
+    private bool _allPicturesReported;
+    private bool _worldReady;
+    private bool PicturesPending => _sprites is { PendingCount: > 0 };
     private bool _stopped;
     private bool _focused = true;
     private bool _redraw = true;
@@ -118,7 +122,6 @@ public sealed class DesktopGame : Game
         var loading = Stopwatch.StartNew();
         if (_options.Art is { } art && (_options.ArtFolder is null || art.Folder == _options.ArtFolder)) _sprites.Adopt(art);
         else if (_options.ArtFolder is not null) _sprites.LoadFolder(_options.ArtFolder);
-        _picturesPending = _sprites.PendingCount > 0;
         _fonts = new FontLibrary(_options.FontFolder);
         _log($"Window: {_sprites.Count} pictures (sent to the GPU as they are needed) and the fonts loaded in {loading.ElapsedMilliseconds} ms");
         _audio ??= new DesktopAudio(_log);
@@ -143,6 +146,12 @@ public sealed class DesktopGame : Game
         float seconds = previous < 0 ? (float)TargetFrameSeconds : (float)Math.Min(now - previous, _options.MaxFrameSeconds);
         _drawnThisFrame = false;
 
+        if (!_worldReady && _world.IsReady)
+        {
+            // A world that arrived after the window opened learns of a focus it lost meanwhile.
+            _worldReady = true;
+            if (!_focused) _world.Input.Focus(false);
+        }
         _input.Read(_world.Input, Letterbox, IsActive);
         _world.Step(seconds);
         FramesStepped++;
@@ -160,13 +169,21 @@ public sealed class DesktopGame : Game
         double due = _nextDue;
         _frameDue = due;
         double left = due - now;
-        if (_picturesPending) left = UploadPicturesWhileWaiting(due);
+        if (PicturesPending) left = UploadPicturesWhileWaiting(due);
         // Sleep in whole milliseconds to within about one of the due time, then spin the rest. On a
         // busy machine a sleeping thread is the one the scheduler lets in first when it wakes, while
         // a spinning one uses up its share and is the one pushed aside, so the spin is kept short.
+        bool early = _world.StepsForPostedWork;
         while (left > SpinSeconds + 0.001)
         {
-            Thread.Sleep(Math.Max(1, (int)((left - SpinSeconds) * 1000)));
+            if (early && _world.HasPostedWork && _clock.Elapsed.TotalSeconds - _frameStartedAt >= EarliestFrameSeconds)
+            {
+                now = _clock.Elapsed.TotalSeconds;
+                _frameDue = now;
+                _nextDue = now + TargetFrameSeconds;
+                return;
+            }
+            Thread.Sleep(early ? 1 : Math.Max(1, (int)((left - SpinSeconds) * 1000)));
             left = due - _clock.Elapsed.TotalSeconds;
         }
         while (_clock.Elapsed.TotalSeconds < due) Thread.SpinWait(20);
@@ -183,9 +200,9 @@ public sealed class DesktopGame : Game
         var sprites = _sprites!;
         double left = due - _clock.Elapsed.TotalSeconds;
         if (left > 0.004) sprites.UploadDecoded((left - 0.003) * 1000);
-        if (sprites.PendingCount == 0)
+        if (sprites.PendingCount == 0 && !_allPicturesReported)
         {
-            _picturesPending = false;
+            _allPicturesReported = true;
             _log($"Window: every picture is on the GPU, {_clock.ElapsedMilliseconds} ms after the window opened");
         }
         return due - _clock.Elapsed.TotalSeconds;
@@ -195,7 +212,7 @@ public sealed class DesktopGame : Game
     {
         if (_stopped || _services is null) return false;
         // Pictures still on their way are sent now, before any drawing starts, not half-way through a batch.
-        if (_picturesPending) _world.PrepareDraw(_services);
+        if (PicturesPending) _world.PrepareDraw(_services);
         var pp = GraphicsDevice.PresentationParameters;
         long? fingerprint = _world.PictureFingerprint(_services, pp.BackBufferWidth, pp.BackBufferHeight);
         if (!_redraw && fingerprint is not null && fingerprint == _shownFingerprint) return false;

@@ -24,7 +24,7 @@ public sealed class DesktopHost : IHostedWorld
         Audio = world.Services.Audio as DesktopAudio ?? new DesktopAudio(_options.Log);
         world.Services.Audio = Audio;
         if (_options.SoundFolder is { } sounds) Audio.RegisterFolder(sounds);
-        Pictures = new AtlasPictureRegistry(_options.Log);
+        Pictures = new AtlasPictureRegistry();
         world.Services.Register<IPictureRegistry>(Pictures);
         if (world.Services.Get<Services.IClipboard>() is null && Input.SdlClipboard.TryOpen() is { } clipboard)
             world.Services.Register<Services.IClipboard>(clipboard);
@@ -54,6 +54,18 @@ public sealed class DesktopHost : IHostedWorld
         new HeadlessRunner(world).Run();
     }
 
+    /// <summary>
+    /// Opens the window at once and runs the world <paramref name="handoff"/> brings once it is
+    /// built (on another thread meanwhile), until it asks to quit or the window is closed.
+    /// </summary>
+    public static void Run(WorldHandoff handoff, DesktopOptions options)
+    {
+        options.Log ??= handoff.Log;
+        var audio = new DesktopAudio(options.Log);
+        using var game = new DesktopGame(options, new PendingWorld(handoff, options, audio), audio);
+        game.Run();
+    }
+
     /// <summary>Opens the window and runs until the world asks to quit or the window is closed.</summary>
     public void Run()
     {
@@ -62,6 +74,8 @@ public sealed class DesktopHost : IHostedWorld
     }
 
     InputQueue IHostedWorld.Input => _world.InputEvents;
+    bool IHostedWorld.StepsForPostedWork => _world.StepsForPostedWork;
+    bool IHostedWorld.HasPostedWork => _world.Dispatcher.Pending > 0;
     bool IHostedWorld.QuitRequested => _world.QuitRequested;
 
     void IHostedWorld.Start(DesktopServices services)

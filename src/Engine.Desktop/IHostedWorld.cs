@@ -6,6 +6,12 @@ namespace SprigoRecycle.Engine.Desktop;
 public interface IHostedWorld
 {
     InputQueue Input { get; }
+    /// <summary>False while the world is still being built: the window then only shows its background.</summary>
+    bool IsReady => true;
+    /// <summary>Whether the world wants its next frame as soon as work is posted for it (<see cref="World.StepsForPostedWork"/>).</summary>
+    bool StepsForPostedWork => false;
+    /// <summary>Work is waiting for the main thread's next frame.</summary>
+    bool HasPostedWork => false;
     /// <summary>Once, when the graphics device, fonts, sprites and audio are ready.</summary>
     void Start(DesktopServices services);
     void Step(float frameSeconds);

@@ -34,9 +34,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static async Task<EmbeddedServer> StartAsync(string dataFolder, int port = 0, string? adminKey = null,
         CancellationToken ct = default, string? receiptPublicKey = null, IReadOnlyDictionary<string, string?>? extraSettings = null)
     {
+        _ = ServerWarmUp.BeforeBuild();
         Directory.CreateDirectory(dataFolder);
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        // The slim host: loopback HTTP only, no hosting-startup scan and no default logging
+        // providers to replace, so it is built in a fraction of the full host's time.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
+            // Settings are read once: a watcher on the settings file would only cost.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
             ContentRootPath = AppContext.BaseDirectory,
             EnvironmentName = "Production",
         });
@@ -65,6 +70,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Services.AddServer();
         var app = builder.Build();
+        _ = ServerWarmUp.AfterBuild(app.Services);
         app.MapServer();
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;

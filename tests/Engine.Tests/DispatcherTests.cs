@@ -35,6 +35,26 @@ public class DispatcherTests
         Assert.Equal(new[] { "first", "second" }, ran);
     }
 
+    [Fact]
+    public async Task A_wait_for_work_returns_once_another_thread_posts_and_at_once_when_work_is_waiting()
+    {
+        var w = TestWorld.Create();
+        using var waiting = new ManualResetEventSlim();
+        var poster = new Thread(() =>
+        {
+            waiting.Wait();
+            w.Dispatcher.Post(() => { });
+        });
+        poster.Start();
+        // The post races the start of the wait: either way the wait must see it, not sleep to the guard.
+        Assert.True(await Task.Run(() => { waiting.Set(); return w.Dispatcher.WaitForWork(TimeSpan.FromMinutes(2)); }));
+        poster.Join();
+        Assert.Equal(1, w.Dispatcher.Pending);
+        Assert.True(w.Dispatcher.WaitForWork(TimeSpan.Zero));   // still waiting to run
+        w.Step();
+        Assert.False(w.Dispatcher.WaitForWork(TimeSpan.Zero));  // drained: nothing to wait for
+    }
+
     private sealed class Awaiter : Component
     {
         public TaskCompletionSource<int> source = new();

@@ -5,15 +5,12 @@ namespace SprigoRecycle.Engine.Desktop.Graphics;
 /// <summary>
 /// Run-time pictures into the window's sprite atlas. Pictures that arrive before the window has
 /// its graphics device wait and are registered when it opens; a picture that can't be decoded is
-/// logged and skipped, so the painter draws its placeholder.
+/// logged when first drawn, and the painter draws its placeholder.
 /// </summary>
 public sealed class AtlasPictureRegistry : IPictureRegistry
 {
-    private readonly Action<string> _log;
     private readonly List<(string Name, byte[] Png)> _waiting = new();
     private SpriteAtlas? _atlas;
-
-    public AtlasPictureRegistry(Action<string> log) => _log = log;
 
     public int Waiting => _waiting.Count;
 
@@ -36,12 +33,7 @@ public sealed class AtlasPictureRegistry : IPictureRegistry
         else Add(_atlas, name, bytes);
     }
 
-    private void Add(SpriteAtlas atlas, string name, byte[] png)
-    {
-        try { atlas.Register(name, png); }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
-        {
-            _log($"Sprites: cannot read the picture '{name}': {ex.Message}");
-        }
-    }
+    // Decoded on another thread and sent to the GPU when first drawn: a bundle of pictures
+    // arriving during the start-up costs the frame that registers it nothing.
+    private static void Add(SpriteAtlas atlas, string name, byte[] png) => atlas.RegisterInBackground(name, png);
 }

@@ -57,34 +57,71 @@ public sealed class PictureFolderLoad : IDisposable
             problems.Add($"Sprites: cannot read {sheet}: {ex.Message}");
         }
         var load = new PictureFolderLoad(folder, pictures, problems);
-        load.Decoded = Task.Run(() => load.DecodeAll());
+        load.Decoded = load.DecodeAll();
         return load;
     }
 
-    private void DecodeAll()
+    /// <summary>
+    /// Half the cores at most, on threads of their own below normal priority: the window, the
+    /// embedded server and the login start meanwhile and are what the first menu waits for. On
+    /// the shared pool the decoding would hold the threads their answers continue on.
+    /// </summary>
+    private Task DecodeAll()
     {
-        // Half the cores at most: the window, the embedded server and the login start meanwhile,
-        // and they are what the first menu waits for.
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 6), CancellationToken = _stop.Token };
-        try { Parallel.ForEach(Pictures, options, p => p.Decode()); }
-        catch (OperationCanceledException) { }
+        int next = -1;
+        int workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+        var done = new Task[workers];
+        for (int w = 0; w < workers; w++)
+        {
+            var finished = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            done[w] = finished.Task;
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    for (int i; !_stop.IsCancellationRequested && (i = Interlocked.Increment(ref next)) < Pictures.Count;)
+                        Pictures[i].Decode();
+                    finished.SetResult();
+                }
+                catch (Exception e)
+                {
+                    // Whoever takes the picture decodes it again and meets the trouble there.
+                    finished.SetException(e);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = "Picture decoding",
+                Priority = ThreadPriority.BelowNormal,
+            };
+            thread.Start();
+        }
+        return Task.WhenAll(done);
     }
 
     /// <summary>Stops decoding what nobody has taken yet (a picture being decoded finishes on its own).</summary>
     public void Dispose() => _stop.Cancel();
 }
 
-/// <summary>One picture of the folder: decoded once, by whichever thread comes first, and handed over once.</summary>
+/// <summary>One picture (a file of the folder, or bytes that arrived at run time): decoded once, by whichever thread comes first, and handed over once.</summary>
 internal sealed class PendingPicture
 {
     private readonly object _gate = new();
     private MipmappedTexture.Decoded? _decoded;
+    private byte[]? _encoded;
     private volatile bool _done;
 
     public PendingPicture(SpriteSheetEntry entry, string path)
     {
         Entry = entry;
         Path = path;
+    }
+
+    public PendingPicture(SpriteSheetEntry entry, byte[] encoded)
+    {
+        Entry = entry;
+        Path = entry.File;
+        _encoded = encoded;
     }
 
     public SpriteSheetEntry Entry { get; }
@@ -107,10 +144,11 @@ internal sealed class PendingPicture
             if (_done) return;
             try
             {
-                _decoded = MipmappedTexture.Decode(File.ReadAllBytes(Path));
+                _decoded = MipmappedTexture.Decode(_encoded ?? File.ReadAllBytes(Path));
+                _encoded = null;
                 UploadBytes = _decoded.UploadBytes;
             }
-            catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
             {
                 Failure = $"Sprites: cannot read '{Entry.File}': {ex.Message}";
             }

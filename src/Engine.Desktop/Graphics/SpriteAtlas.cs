@@ -115,6 +115,23 @@ public sealed class SpriteAtlas : IDisposable
         return Add(name, texture, 0, 0, pivotX, pivotY, default, opaque, trim: trim);
     }
 
+    /// <summary>
+    /// Registers PNG or JPEG bytes under a name, decoded on another thread: the picture counts as
+    /// present at once and is sent to the GPU when first drawn (waiting for its decoding if need
+    /// be) or in a frame's spare time. A picture that can't be decoded is logged then and drawn
+    /// as a placeholder.
+    /// </summary>
+    public void RegisterInBackground(string name, byte[] imageBytes)
+    {
+        if (_sprites.Remove(name, out var old) && _owned.Remove(old.Texture)) old.Texture.Dispose();
+        var picture = new PendingPicture(new SpriteSheetEntry(name, name, 0, 0, 0.5f, 0.5f, default), imageBytes);
+        _pending[name] = picture;
+        _uploadOrder.Add(picture);
+        _reportedMissing.Remove(name);
+        Version++;
+        ThreadPool.UnsafeQueueUserWorkItem(static p => p.Decode(), picture, preferLocal: false);
+    }
+
     /// <summary>Registers a texture the caller made; the atlas does not dispose it.</summary>
     public DesktopSprite Register(string name, Texture2D texture, SpriteBorder border = default, float pivotX = 0.5f, float pivotY = 0.5f)
     {

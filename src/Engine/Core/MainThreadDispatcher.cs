@@ -11,6 +11,7 @@ namespace SprigoRecycle.Engine;
 public sealed class MainThreadDispatcher
 {
     private readonly ConcurrentQueue<WorkItem> _queue = new();
+    private readonly ManualResetEventSlim _posted = new();
     private readonly Action<Exception> _onError;
 
     internal MainThreadDispatcher(Action<Exception> onError)
@@ -28,9 +29,28 @@ public sealed class MainThreadDispatcher
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(new WorkItem(action, null, null));
+        _posted.Set();
     }
 
-    public void Post(SendOrPostCallback callback, object? state) => _queue.Enqueue(new WorkItem(null, callback, state));
+    public void Post(SendOrPostCallback callback, object? state)
+    {
+        _queue.Enqueue(new WorkItem(null, callback, state));
+        _posted.Set();
+    }
+
+    /// <summary>
+    /// Blocks until work is waiting (posted from another thread, such as a server's answer) or
+    /// <paramref name="timeout"/> passes; true when work is waiting. For a host or a test that has
+    /// nothing to step until an answer comes.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        if (!_queue.IsEmpty) return true;
+        _posted.Reset();
+        // Posted between the check and the reset: the reset must not hide it.
+        if (!_queue.IsEmpty) return true;
+        return _posted.Wait(timeout) || !_queue.IsEmpty;
+    }
 
     /// <summary>Runs the items queued before this call, in order.</summary>
     internal void Drain()

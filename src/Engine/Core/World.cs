@@ -67,6 +67,14 @@ public sealed partial class World
     /// <summary>Headless runs may skip filling the draw list.</summary>
     public bool DrawListEnabled { get; set; } = true;
 
+    /// <summary>
+    /// While true, a window steps the next frame as soon as work is posted for the main thread
+    /// (a few milliseconds after the last frame at the earliest) instead of at the next 60th of a
+    /// second: a chain of requests whose answers each continue on the main thread then moves at
+    /// the speed of the answers. For waiting screens; play keeps its steady frames.
+    /// </summary>
+    public bool StepsForPostedWork { get; set; }
+
     /// <summary>When true, exceptions thrown by hooks propagate out of <see cref="Step"/> (after being logged).</summary>
     public bool RethrowExceptions { get; set; }
 

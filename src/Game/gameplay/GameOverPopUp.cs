@@ -1,6 +1,7 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Shell;
+using SprigoRecycle.Simulation;
 
 namespace SprigoRecycle.Game.Gameplay;
 
@@ -8,7 +9,9 @@ namespace SprigoRecycle.Game.Gameplay;
 /// The dialog at the end of a run. It shows a saving state with a turning spinner until every
 /// counted call of the game-over step has succeeded, then its buttons: play again and back to
 /// the menu. It shows the run's score, the best score before it, a new-best marker, the golden
-/// leaves earned and, outside game events, the player's place on the leaderboard.
+/// leaves earned and, outside game events, the player's place on the leaderboard. A run played
+/// back from its record ends on the same card as a replay's: its numbers, a line saying that
+/// nothing of it is saved, and watch again or quit instead of play again and menu.
 /// </summary>
 public class GameOverPopUp : Component
 {
@@ -26,6 +29,22 @@ public class GameOverPopUp : Component
     public Image? loadingCircle;
     public float rotateSpeed = -200f;
     public bool load;
+    public Text? titleText;
+    /// <summary>The best-score line (label and number), which a replay does not show.</summary>
+    public GameObject[] bestLine = Array.Empty<GameObject>();
+    /// <summary>The replay's line where the best score stands.</summary>
+    public Text? replayNote;
+    public Text? replayCaption;
+    public Text? menuCaption;
+
+    public const string GameOverTitle = "GAME OVER";
+    public const string ReplayTitle = "END OF REPLAY";
+    public const string ReplayNote = "A replay: nothing is saved.";
+    public const string PlayAgainCaption = "PLAY AGAIN", MenuCaption = "MENU";
+    public const string WatchAgainCaption = "WATCH AGAIN", QuitCaption = "QUIT";
+
+    /// <summary>The record this card ends the replay of; null for a run the player played.</summary>
+    public RunRecord? playedBack;
 
     private Action? onReplay;
     private Action? onMenu;
@@ -63,6 +82,7 @@ public class GameOverPopUp : Component
 
     public void SetText(bool newHighscore, int goldLeaves)
     {
+        ShowMode(null);
         var score = Managers.scoreManager;
         if (scoreText is not null) scoreText.text = NumberText.Of(score?.GetScore() ?? 0);
         if (highscoreText is not null) highscoreText.text = NumberText.Of(score?.GetLastHighscore() ?? 0);
@@ -90,15 +110,52 @@ public class GameOverPopUp : Component
         replayButton?.gameObject.SetActive(!lastAttempt);
     }
 
+    /// <summary>The end of a replay of <paramref name="record"/>: its card, with its buttons at once (nothing is saved).</summary>
+    public void ShowPlayedBack(RunRecord record)
+    {
+        ShowMode(record);
+        ActivateButtons();
+        replayButton?.gameObject.SetActive(true);
+    }
+
+    private void ShowMode(RunRecord? record)
+    {
+        playedBack = record;
+        bool replay = record is not null;
+        if (titleText is not null) titleText.text = replay ? ReplayTitle : GameOverTitle;
+        foreach (var part in bestLine) part.SetActive(!replay);
+        if (replayNote is not null)
+        {
+            replayNote.text = ReplayNote;
+            replayNote.gameObject.SetActive(replay);
+        }
+        if (replayCaption is not null) replayCaption.text = replay ? WatchAgainCaption : PlayAgainCaption;
+        if (menuCaption is not null) menuCaption.text = replay ? QuitCaption : MenuCaption;
+        if (replay)
+        {
+            newScoreText?.SetActive(false);
+            positionText?.gameObject.SetActive(false);
+            positionBadge?.SetActive(false);
+        }
+    }
+
+    /// <summary>Play again; after a replay, the same record once more.</summary>
     public void PlayAgain()
     {
         if (!ButtonsShown) return;
+        if (playedBack is not null) RunSession.PendingPlayback = playedBack;
         Managers.gameManager?.LoadSceneToGameplay();
     }
 
+    /// <summary>Back to the menu; after a replay, out of the game.</summary>
     public void BackToMenu()
     {
         if (!ButtonsShown) return;
+        if (playedBack is not null)
+        {
+            World.RequestQuit();
+            return;
+        }
         Managers.gameManager?.LoadSceneToMenu();
     }
 }

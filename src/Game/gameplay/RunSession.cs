@@ -34,6 +34,9 @@ public sealed class RunSession
 
     private sealed class PlaybackSlot { public RunRecord? record; }
 
+    /// <summary>Whether a record is being played back, or is about to be: such a run asks the server for nothing.</summary>
+    public static bool PlayingBack => PendingPlayback is not null || Current?.Playback is not null;
+
     /// <summary>The record this run plays back; null for a run the player plays.</summary>
     public RunRecord? Playback { get; private set; }
     /// <summary>True while an input of the played-back record is being applied.</summary>

@@ -113,7 +113,7 @@ public partial class ScoreManager
         Log.Info("Played back a run record: " + shown + (shown == replayed ? " (the same as its replay)" : "; its replay: " + replayed));
         totalCalls = 0;
         gameOverPopUp = Managers.popUpManager?.PopGameOver(false, goldLeaves);
-        gameOverPopUp?.ActivateButtons();
+        gameOverPopUp?.ShowPlayedBack(played);
     }
 
     /// <summary>The event's board score ("setPlayerScore" with the event's code).</summary>

@@ -91,8 +91,9 @@ public partial class ScoreManager : Component
     public override void Start()
     {
         ShowCounts();
-        // Dealt while the menu shows, the next run's seed is there when its basket wakes.
-        ServerRunTicket.RequestNext(backend);
+        // Dealt while the menu shows, the next run's seed is there when its basket wakes. A
+        // played-back run takes its seed from its record and asks the server for nothing.
+        if (!RunSession.PlayingBack) ServerRunTicket.RequestNext(backend);
     }
 
     /// <summary>The run takes the scene's bonus-life bar (called by the basket when the run starts).</summary>
@@ -129,7 +130,7 @@ public partial class ScoreManager : Component
             serverSeed = (long)ticket.Seed;
             startingTime = ticket.ServerTime;
         }
-        else if (backend is not null)
+        else if (backend is not null && !RunSession.PlayingBack)
         {
             onServerTime ??= ReadServerTime;
             onServerTimeFailed ??= IgnoreServerTimeFailure;

@@ -11,7 +11,7 @@ namespace SprigoRecycle.Game.Gameplay;
 /// seed). It is asked for ahead of play, while the menu or the game-over pop-up shows, because
 /// the run's simulation takes its seed when its basket wakes; the server then replays the run's
 /// record from that seed. A run that began without a ticket plays on a seed of its own and its
-/// save is refused.
+/// save is refused, so the start of play waits for the ticket (<see cref="WhenDealt"/>).
 /// </summary>
 public sealed class ServerRunTicket
 {
@@ -33,6 +33,10 @@ public sealed class ServerRunTicket
     {
         public ServerRunTicket? ticket;
         public bool asking;
+        /// <summary>The server answered with the time alone: it deals no runs, and runs play on their own seeds.</summary>
+        public bool dealsNoRuns;
+        /// <summary>Who waits for the answer under way: null for a ticket, else the failure.</summary>
+        public Action<BackendError?>? waiting;
     }
 
     private static Slot State => PerWorld<Slot>.Current ?? (PerWorld<Slot>.Current = new Slot());
@@ -51,15 +55,62 @@ public sealed class ServerRunTicket
             answer =>
             {
                 slot.asking = false;
-                if (Read(answer) is not { } ticket) return;
-                slot.ticket = ticket;
-                RunSession.NextSeed = ticket.Seed;
+                if (Read(answer) is { } ticket)
+                {
+                    slot.ticket = ticket;
+                    slot.dealsNoRuns = false;
+                    RunSession.NextSeed = ticket.Seed;
+                }
+                else
+                {
+                    slot.dealsNoRuns = true;
+                }
+                Answer(slot, null);
             },
             error =>
             {
                 slot.asking = false;
                 World.Current?.Services.Log.Info("The next run could not be dealt: " + error.GenerateErrorReport());
+                Answer(slot, error);
             });
+    }
+
+    /// <summary>
+    /// Calls <paramref name="answered"/> once the next run may start on the server's seed: at once
+    /// when a ticket is held, when the server deals no runs or when no server deals them (offline);
+    /// otherwise when the answer under way (or asked for now) arrives, with the failure if it failed.
+    /// One waiter at a time: a later call takes the place of an earlier one.
+    /// </summary>
+    public static void WhenDealt(GameBackend? backend, Action<BackendError?> answered)
+    {
+        var slot = State;
+        if (slot.ticket is { } held)
+        {
+            // Handed out again if a run took its seed and never began to score: that run saved nothing.
+            RunSession.NextSeed = held.Seed;
+            answered(null);
+            return;
+        }
+        if (backend is null || backend is LocalGameBackend || slot.dealsNoRuns)
+        {
+            answered(null);
+            return;
+        }
+        slot.waiting = answered;
+        RequestNext(backend);
+    }
+
+    /// <summary>Forgets the waiter <paramref name="answered"/>, if it still waits (its scene is gone).</summary>
+    public static void StopWaiting(Action<BackendError?> answered)
+    {
+        if (PerWorld<Slot>.Current is { } slot && slot.waiting == answered) slot.waiting = null;
+    }
+
+    private static void Answer(Slot slot, BackendError? error)
+    {
+        var waiting = slot.waiting;
+        slot.waiting = null;
+        waiting?.Invoke(error);
     }
 
     /// <summary>The ticket the run with <paramref name="seed"/> was dealt, taken from the slot; null when the run drew its own seed.</summary>

@@ -20,17 +20,20 @@ public static class GameOverPopUpBuilder
         var root = UiFactory.Stretch(scene, "GameOverPopUp", popUpsCanvas);
         var panel = DialogFactory.Panel(scene, root, new Vector2(840f, 1180f));
 
-        DialogFactory.Title(scene, panel, "Game over", -480f, 760f);
+        var title = DialogFactory.Title(scene, panel, "Game over", -480f, 760f);
         var score = UiFactory.Text(scene, "Score", panel, "0", Middle, new Vector2(0f, -310f), new Vector2(760f, 220f), 190,
             UiFactory.Accent, outline: 6f);
         var newBest = UiFactory.Text(scene, "NewHighscore", panel, "NEW HIGHSCORE", Middle, new Vector2(0f, -180f), new Vector2(760f, 80f), 60,
             UiFactory.CounterDigits, outline: 6f);
         newBest.gameObject.SetActive(false);
 
-        UiFactory.Text(scene, "BestLabel", panel, "BEST", Middle, new Vector2(-60f, -90f), new Vector2(200f, 80f), 52, DialogFactory.BodyText,
+        var bestLabel = UiFactory.Text(scene, "BestLabel", panel, "BEST", Middle, new Vector2(-60f, -90f), new Vector2(200f, 80f), 52, DialogFactory.BodyText,
             alignment: TextAnchor.MiddleRight);
         var best = UiFactory.Text(scene, "Best", panel, "0", Middle, new Vector2(190f, -90f), new Vector2(260f, 80f), 60, UiFactory.TextDark,
             alignment: TextAnchor.MiddleLeft);
+        var replayNote = UiFactory.Text(scene, "ReplayNote", panel, GameOverPopUp.ReplayNote, Middle, new Vector2(0f, -90f), new Vector2(760f, 80f), 46,
+            DialogFactory.BodyText, bold: false);
+        replayNote.gameObject.SetActive(false);
 
         UiFactory.Image(scene, "Leaf", panel, "icon_leaf_gold", Middle, new Vector2(-110f, 20f), new Vector2(110f, 110f));
         var leaves = UiFactory.Text(scene, "Leaves", panel, "+ 0", Middle, new Vector2(110f, 20f), new Vector2(320f, 110f), 80,
@@ -62,6 +65,11 @@ public static class GameOverPopUpBuilder
         popUp.buttons = buttons;
         popUp.replayButton = again;
         popUp.menuButton = menu;
+        popUp.titleText = title;
+        popUp.bestLine = [bestLabel.gameObject, best.gameObject];
+        popUp.replayNote = replayNote;
+        popUp.replayCaption = again.GetComponentInChildren<Text>(includeInactive: true);
+        popUp.menuCaption = menu.GetComponentInChildren<Text>(includeInactive: true);
         root.SetActive(false);
         return popUp;
     }

@@ -81,6 +81,7 @@ public sealed class MainScene : SceneDefinition
         popUpManager.retryPopUp = retryPopUp.gameObject;
         popUpManager.fadeCanvas = shellPopUps.FadeLayer;
         popUpManager.noticePopUp = shellPopUps.NoticePopUp;
+        popUpManager.waitPopUp = shellPopUps.WaitPopUp;
         if (withLoginNotices)
         {
             popUpManager.conectionErrorPopUp = StartupPopUps.ConnectionError(scene, popUpsCanvas, ownFade: false,

@@ -59,7 +59,8 @@ public static class QuizPopUpBuilder
                 new Vector2(-260f + 260f * i, 130f), new Vector2(220f, 130f), 70);
             var answer = b.gameObject.AddComponent<AnswerButton>();
             answer.buttonImage = b.GetComponent<Image>();
-            answer.answerText = b.GetComponentInChildren<Text>();
+            // Built inactive: the caption is only found among inactive children.
+            answer.answerText = b.GetComponentInChildren<Text>(includeInactive: true);
             buttons[i] = answer;
         }
 

@@ -6,7 +6,7 @@ namespace SprigoRecycle.Game.Scenes;
 
 /// <summary>
 /// Completes the pop-ups canvas: the shared fade layer the pop-up manager moves under the newest
-/// dialog, and the notice dialog.
+/// dialog, the notice dialog and the waiting spinner.
 /// </summary>
 public sealed class ShellPopUpsBuilder
 {
@@ -23,12 +23,25 @@ public sealed class ShellPopUpsBuilder
 
     public GameObject FadeLayer { get; private set; } = null!;
     public GameObject NoticePopUp { get; private set; } = null!;
+    public GameObject WaitPopUp { get; private set; } = null!;
 
     public void Build()
     {
         FadeLayer = DialogFactory.FadeLayer(scene, "FadeLayer", canvas);
         FadeLayer.SetActive(false);
         BuildNotice();
+        BuildWait();
+    }
+
+    private void BuildWait()
+    {
+        WaitPopUp = UiFactory.Stretch(scene, "WaitPopUp", canvas);
+        var panel = DialogFactory.Panel(scene, WaitPopUp, new Vector2(640f, 440f));
+        var spinner = UiFactory.Image(scene, "Spinner", panel, "spinner", Middle, new Vector2(0f, -50f), new Vector2(150f, 150f));
+        spinner.color = UiFactory.Accent;
+        DialogFactory.Body(scene, panel, Shell.WaitPopUp.WaitingText, 110f, new Vector2(560f, 90f), 52);
+        WaitPopUp.AddComponent<Shell.WaitPopUp>().loadingCircle = spinner;
+        WaitPopUp.SetActive(false);
     }
 
     private void BuildNotice()

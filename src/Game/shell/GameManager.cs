@@ -94,16 +94,17 @@ public partial class GameManager : Component
     public override void OnDestroy()
     {
         if (Managers.gameManager == this) Managers.gameManager = null;
+        StopWaitingForRun();
     }
 
-    private static bool IsPlayingBackARun() => Gameplay.RunSession.PendingPlayback is not null || Gameplay.RunSession.Current?.Playback is not null;
+    private static bool IsPlayingBackARun() => Gameplay.RunSession.PlayingBack;
 
     public override void Start()
     {
         // A scene without a menu always goes straight into play.
         if (loadSceneToGameplay || Managers.canvasManager?.mainMenuCanvas is null)
         {
-            StartGameplay(false);
+            StartGameplay(false, withScene: true);
         }
         else
         {
@@ -149,6 +150,7 @@ public partial class GameManager : Component
     public override void Update()
     {
         bool playing = gameplayObjects?.activeSelf ?? false;
+        CheckRunStartGivenUp();
         if (Input.backKeyDown && !playing) BackKey();
         if (!playing) PageByKeys();
 
@@ -208,8 +210,8 @@ public partial class GameManager : Component
     // A failed refresh is ignored: the next one comes on schedule.
     private static void NewsFailed(BackendError error) { }
 
-    /// <summary>Switches from the menu into play (bound to the menu's play control with true).</summary>
-    public void StartGameplay(bool regularLeaderboard)
+    /// <summary>Switches from the menu into play, once the run may start (<see cref="StartGameplay"/>).</summary>
+    private void EnterGameplay(bool regularLeaderboard)
     {
         gamesPlayed++;
         if (regularLeaderboard) gameEventActive = false;

@@ -44,12 +44,17 @@ public class LoadingScreen : Component
 
     public override void OnEnable()
     {
+        // The login's requests answer one after another, each continuing on the main thread:
+        // they are taken as they come, not at the next 60th of a second.
+        World.StepsForPostedWork = true;
         if (shownOnce) return;
         shownOnce = true;
         if (recycleText is not null && phrases.Length > 0) recycleText.text = phrases[Random.Range(0, phrases.Length)];
         if (loadingBar is not null) loadingBar.fillAmount = 0f;
         debugText?.gameObject.SetActive(debug);
     }
+
+    public override void OnDisable() => World.StepsForPostedWork = false;
 
     public void StartLoading(int calls)
     {

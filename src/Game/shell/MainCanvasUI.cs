@@ -30,11 +30,12 @@ public class MainCanvasUI : Component
     private IEnumerator FadeIn(CanvasGroup group)
     {
         group.blocksRaycasts = false;
-        float alpha = 0f;
-        while (alpha < 1f)
+        // Counted in whole steps: 0.02 added up fifty times in single precision comes to
+        // 0.9999996, which would hold the menu back for a fifty-first frame.
+        int steps = (int)MathF.Round(1f / AlphaPerFrame);
+        for (int step = 0; step < steps; step++)
         {
-            group.alpha = alpha;
-            alpha += AlphaPerFrame;
+            group.alpha = step * AlphaPerFrame;
             yield return null;
         }
         group.alpha = 1f;

@@ -12,10 +12,7 @@ namespace SprigoRecycle.Game.Shell;
 /// </summary>
 public class MainMenu : Component
 {
-    public const string ComingSoon = "This page is coming soon.\nFor now: sort, catch and recycle!";
-
     public Button? playButton;
-    public Button[] tabButtons = Array.Empty<Button>();
     /// <summary>The page button of the store, the store page and its way back.</summary>
     public Button? storeTab;
     public GameObject? storePage;
@@ -38,8 +35,7 @@ public class MainMenu : Component
     public float gainSeconds = 1.6f;
 
     private Action? onPlay;
-    private Action? onTab;
-    private Action? onStore, onStoreBack;
+    private Action? onStoreBack;
     private Action? onDataChanged;
     private float gainAge = float.MaxValue;
     private System.Numerics.Vector2 gainRest;
@@ -47,12 +43,9 @@ public class MainMenu : Component
     public override void Awake()
     {
         onPlay = Play;
-        onTab = ShowComingSoon;
         playButton?.onClick.AddListener(onPlay);
-        onStore = OpenStore;
         onStoreBack = CloseStore;
         storeBackButton?.onClick.AddListener(onStoreBack);
-        foreach (var tab in tabButtons) tab.onClick.AddListener(tab == storeTab && storePage is not null ? onStore : onTab);
         eventsButton?.onClick.AddListener(() => Managers.popUpManager?.PopGameEvents());
         newsButton?.onClick.AddListener(() => Managers.popUpManager?.PopNews());
         leaderboardButton?.onClick.AddListener(() => Managers.popUpManager?.PopLeaderboard());
@@ -98,13 +91,6 @@ public class MainMenu : Component
 
     /// <summary>The store page became current: its video offer shows whether a video is ready now.</summary>
     public void OnStoreEntered() => Managers.storeManager?.adButton?.RefreshButton();
-
-    public void ShowComingSoon()
-    {
-        var sound = Managers.soundManager;
-        sound?.PlaySound(sound.buttonRegular);
-        Managers.popUpManager?.PopNotice(ComingSoon);
-    }
 
     public void Refresh()
     {

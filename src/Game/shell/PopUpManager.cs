@@ -24,6 +24,8 @@ public partial class PopUpManager : Component
     public GameObject? conectionErrorPopUp;
     public GameObject? loginNoticePopUp;
     public GameObject? gameUpdateNoticePopUp;
+    /// <summary>The spinner the start of play shows while it waits for the server.</summary>
+    public GameObject? waitPopUp;
 
     // Dialogs of later features; each is set by the scene once it exists.
     public GameObject? accountPopUp;
@@ -88,6 +90,22 @@ public partial class PopUpManager : Component
         Open(retryPopUp, false, sound: false);
         offer.SetState(attemptsLeft);
         return offer;
+    }
+
+    /// <summary>The waiting spinner; the back key leaves it open (its waiter closes it with <see cref="CloseWait"/>).</summary>
+    public void PopWait()
+    {
+        if (waitPopUp is null || waitPopUp.activeSelf) return;
+        Open(waitPopUp, false, sound: false);
+    }
+
+    /// <summary>Closes the waiting spinner when it shows.</summary>
+    public void CloseWait()
+    {
+        if (waitPopUp is not { activeSelf: true }) return;
+        RemoveTopEntry();
+        waitPopUp.SetActive(false);
+        CheckForDeactivation();
     }
 
     /// <summary>Sets the first text widget inside the notice pop-up to <paramref name="notice"/>.</summary>
@@ -229,6 +247,7 @@ public partial class PopUpManager : Component
         questsPopUp?.SetActive(false);
         conectionErrorPopUp?.SetActive(false);
         noticePopUp?.SetActive(false);
+        waitPopUp?.SetActive(false);
         privacyPolicyPopUp?.SetActive(false);
     }
 
@@ -238,7 +257,7 @@ public partial class PopUpManager : Component
         if (Shown(gameOverPopUp?.gameObject) || Shown(profilePopUp) || Shown(editProfilePopUp) || Shown(accountPopUp)
             || Shown(editTextPopUp) || Shown(editAvatarPopUp) || Shown(gameEventPopUp) || Shown(gameEventsPopUp) || Shown(conectionErrorPopUp)
             || Shown(newsPopUp) || Shown(questsPopUp) || Shown(registerPopUp) || Shown(noticePopUp)
-            || Shown(privacyPolicyPopUp) || Shown(medalPopUp)
+            || Shown(privacyPolicyPopUp) || Shown(medalPopUp) || Shown(waitPopUp)
             // The purchase dialogs hold the canvas too: an error closed over a purchase leaves the purchase on screen.
             || Shown(purchasePopUp) || Shown(purchaseErrorPopUp))
             return;

@@ -135,6 +135,7 @@ public sealed class QuestAndQuizPopUpTests : StartupTestBase
         game.StepUntil(() => !quiz.Loading && quiz.testQuestions.questions.Count == 3, "the questions");
         Assert.False(quiz.closeBtn!.activeSelf);
         Assert.StartsWith("<b><color=#6DAB2F>a) </color></b>", quiz.answersText!.text);
+        Assert.Equal(["A", "B", "C"], quiz.answerButtons.Select(b => b.answerText?.text));
         for (int i = 0; i < 3; i++)
         {
             string right = quiz.testQuestions.GetQuestion(i).correctAnswer;

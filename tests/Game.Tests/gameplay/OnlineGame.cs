@@ -59,11 +59,41 @@ internal sealed class OnlineGame : IAsyncDisposable
 
     public void Frames(int frames) => World.StepFrames(frames);
 
+    /// <summary>Longest wait for one answer of the server before a test gives up on it: a guard against a hang, not a measure.</summary>
+    public static readonly TimeSpan AnswerGuard = TimeSpan.FromMinutes(2);
+
+    /// <summary>Frames stepped after the last answer before the wait blocks for the next: what an answer starts may take a frame or two.</summary>
+    private const int FramesAfterAnswer = 5;
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/>, which the server's answers bring about, holds: a
+    /// frame at a time while work is waiting (and a few frames after it), otherwise blocking until
+    /// the next answer arrives. Game time does not run on while only the server has something to
+    /// do, however long that takes under load.
+    /// </summary>
+    public void StepUntilAnswered(Func<bool> condition, int maxFrames = 600)
+    {
+        int frames = 0, sinceWork = 0;
+        while (!condition())
+        {
+            if (frames++ > maxFrames) Assert.Fail($"condition not reached within {maxFrames} frames with answers");
+            if (World.Dispatcher.Pending > 0) sinceWork = 0;
+            else if (++sinceWork > FramesAfterAnswer)
+            {
+                if (!World.Dispatcher.WaitForWork(AnswerGuard)) Assert.Fail($"no answer from the server within {AnswerGuard.TotalSeconds} s");
+                sinceWork = 0;
+            }
+            World.Step();
+        }
+    }
+
     /// <summary>Starts a run as the menu's play control does, without the tutorial unless asked.</summary>
     public void Play(bool tutorial = false)
     {
         if (!tutorial) World.Find("Spawner")!.GetComponent<itemSpawner>()!.tutorialEnabled = false;
         Managers.gameManager!.StartGameplay(true);
+        // The run starts once the server's run is there (mostly at once: it is asked for while the menu shows).
+        StepUntilAnswered(() => !Managers.gameManager!.WaitingForRun);
         Frames(2);
     }
 

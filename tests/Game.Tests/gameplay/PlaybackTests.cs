@@ -43,6 +43,69 @@ public class PlaybackTests
         Assert.True(score.gameOverPopUp!.ButtonsShown);
         Assert.Contains(((MemoryLog)world.Services.Log).Entries, e => e.message.Contains("(the same as its replay)"));
     }
+
+    /// <summary>Notes every cloud function the game sends (and fails them, as a lost connection would).</summary>
+    private sealed class NotingBackend : GameBackendStub
+    {
+        public List<string> Functions { get; } = new();
+
+        public override void CallCloudFunction(string functionName, object? functionParameter, bool generatePlayStreamEvent,
+            Action<string> onSuccess, Action<SprigoRecycle.Backend.Client.BackendError> onFailure, string? idempotencyKey = null)
+        {
+            Functions.Add(functionName);
+            base.CallCloudFunction(functionName, functionParameter, generatePlayStreamEvent, onSuccess, onFailure, idempotencyKey);
+        }
+    }
+
+    private static GameOverPopUp PlayBackToItsEnd(World world)
+    {
+        world.StepUntil(() => Managers.scoreManager is { gameOverStarted: true }, 600f);
+        world.StepFrames(2);
+        return Managers.popUpManager!.gameOverPopUp!;
+    }
+
+    [Fact]
+    public void A_replay_ends_on_its_own_card_that_watches_it_again_or_quits_and_sends_nothing()
+    {
+        var recorded = RecordedRunTests.PlayInTheGame(5);
+        Assert.True(RunRecordCodec.TryDecode(recorded.Score.RunRecordBytes, out var record, out _));
+        var replayed = RunReplayer.Replay(record!);
+
+        Statics.Reset();
+        var backend = new NotingBackend();
+        var app = GameApp.Create(new GameOptions { Headless = true, Seed = 3, Playback = record }, EngineServices.CreateForTests(), backend);
+        var world = app.World;
+        world.RethrowExceptions = true;
+
+        var card = PlayBackToItsEnd(world);
+        Assert.True(card.ButtonsShown);
+        Assert.Equal(GameOverPopUp.ReplayTitle, card.titleText!.text);
+        Assert.True(card.replayNote!.gameObject.activeSelf);
+        Assert.All(card.bestLine, part => Assert.False(part.activeSelf));
+        Assert.False(card.newScoreText!.activeSelf);
+        Assert.False(card.positionBadge!.activeSelf);
+        Assert.Equal((GameOverPopUp.WatchAgainCaption, GameOverPopUp.QuitCaption), (card.replayCaption!.text, card.menuCaption!.text));
+        Assert.Equal(replayed.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), card.scoreText!.text);
+
+        // Watch again: the same record plays once more, from its start, to the same card.
+        var first = basket.Instance!;
+        world.TapCentreOf(card.replayButton!.gameObject);
+        world.StepFrames(1);
+        world.LetTapAct(card.replayButton.gameObject);
+        world.StepUntil(() => basket.Instance is { } b && b != first && b.Run.Begun, 10f);
+        Assert.Same(record, basket.Instance!.Session.Playback);
+        card = PlayBackToItsEnd(world);
+        Assert.Equal(GameOverPopUp.ReplayTitle, card.titleText!.text);
+        Assert.Equal(replayed.ToCanonicalText(), RunOutcome.Of(basket.Instance!.Run).ToCanonicalText());
+
+        // Quit closes the game; nothing of either replay went to the server.
+        Assert.False(world.QuitRequested);
+        world.TapCentreOf(card.menuButton!.gameObject);
+        world.StepFrames(1);
+        world.LetTapAct(card.menuButton.gameObject);
+        Assert.True(world.QuitRequested);
+        Assert.Empty(backend.Functions);
+    }
 }
 
 public class RecordFolderTests

@@ -51,7 +51,7 @@ public class SavedRunTests
         var popUp = game.GameOverPopUp;
         Assert.True(popUp.saving!.activeSelf);
         Assert.False(popUp.ButtonsShown);
-        game.StepUntil(() => popUp.ButtonsShown);
+        game.StepUntilAnswered(() => popUp.ButtonsShown);
 
         Assert.Equal(new[] { "saveGameOverData" }, calls.Functions());
         Assert.Equal("run-" + game.Score.runId + "-saveGameOverData", calls.Calls[^1].Key);
@@ -76,7 +76,7 @@ public class SavedRunTests
             // The save waits for the best score: only "setPlayerScore" is out.
             Assert.Equal(new[] { "setPlayerScore" }, calls.Functions());
             var popUp = game.GameOverPopUp;
-            game.StepUntil(() => popUp.ButtonsShown);
+            game.StepUntilAnswered(() => popUp.ButtonsShown);
 
             Assert.Equal(new[] { "setPlayerScore", "saveGameOverData" }, calls.Functions());
             var ordered = calls.Calls.Where(c => c.Function != "getCurrentTime").ToList();
@@ -126,7 +126,7 @@ public class SavedRunTests
 
             Lose(game, 4); // a new best: "setPlayerScore" first
             var error = Managers.popUpManager!.conectionErrorPopUp!;
-            game.StepUntil(() => error.activeSelf, 30f);
+            game.StepUntilAnswered(() => error.activeSelf);
             Assert.False(game.GameOverPopUp.gameObject.activeSelf); // the error pop-up hides it
             Assert.True(game.Score.HasFailedCalls);
             Assert.Equal(0, game.Score.successfulCalls);
@@ -141,7 +141,7 @@ public class SavedRunTests
             server = await EmbeddedServer.StartAsync(folder, port);
             game.Tap(retry.eventTrigger!.gameObject);
             Assert.True(retry.load); // spinning while the calls go again
-            game.StepUntil(() => game.GameOverPopUp.ButtonsShown, 30f);
+            game.StepUntilAnswered(() => game.GameOverPopUp.ButtonsShown);
 
             Assert.False(error.activeSelf);
             Assert.True(game.GameOverPopUp.gameObject.activeSelf);
@@ -154,7 +154,7 @@ public class SavedRunTests
             // A save whose answer got lost and is sent again with its key changes nothing more.
             int twrBefore = game.Player.GetTWR();
             game.Score.SaveGameOverData(4, game.Score.localTimePlayed, game.Score.goldLeaves);
-            game.StepUntil(() => calls.Calls[^1].Answered, 30f);
+            game.StepUntilAnswered(() => calls.Calls[^1].Answered);
             Assert.True(calls.Calls[^1].Succeeded);
 
             var account = await AccountAsync(server.BaseUrl, device);
@@ -216,7 +216,7 @@ public class SavedRunTests
             Assert.Equal(price, offer.currentPrice);
             Assert.Equal(balance.ToString(System.Globalization.CultureInfo.InvariantCulture), offer.goldLeavesText!.text);
             game.Tap(offer.retryButton!.gameObject);
-            game.StepUntil(() => game.Basket.isAlive);
+            game.StepUntilAnswered(() => game.Basket.isAlive);
             balance -= price;
             Assert.False(offer.gameObject.activeSelf);
             Assert.Equal(balance, game.Player.virtualCurrency["GL"]);
@@ -230,7 +230,7 @@ public class SavedRunTests
         game.Basket.OnFail();
         Assert.False(offer.gameObject.activeSelf);
         Assert.True(game.GameOverPopUp.gameObject.activeSelf);
-        game.StepUntil(() => game.GameOverPopUp.ButtonsShown);
+        game.StepUntilAnswered(() => game.GameOverPopUp.ButtonsShown);
         Assert.Equal(0, game.Player.virtualCurrency["GL"]);
     }
 
@@ -241,7 +241,7 @@ public class SavedRunTests
         game.Play();
         var calls = Record(game);
         Lose(game, 5);
-        game.StepUntil(() => game.GameOverPopUp.ButtonsShown);
+        game.StepUntilAnswered(() => game.GameOverPopUp.ButtonsShown);
 
         var args = (Dictionary<string, object?>)calls.Calls[^1].Parameter!;
         var caught = (Dictionary<string, int>)args["caught"]!;

@@ -49,6 +49,8 @@ internal sealed class ShellGame
         var world = new World(services, seed) { RethrowExceptions = true };
         audio.Frame = () => world.Time.frameCount;
         var backend = new ScriptedBackend(world.Dispatcher.Post);
+        // A server that deals no runs (the time alone): play starts at once, on the run's own seed.
+        backend.CloudResults["getCurrentTime"] = "1766620800";
         world.SceneManager.Register(new LoadingScene());
         world.SceneManager.Register(new MainScene(backend, withMenu: true, withLoginNotices: loginNotices));
 

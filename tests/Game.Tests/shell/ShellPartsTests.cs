@@ -84,6 +84,30 @@ public class ShellPartsTests
     }
 
     [Fact]
+    public void The_menu_fades_in_by_a_fiftieth_a_frame_and_takes_touches_in_the_fiftieth_frame_after_it_started()
+    {
+        var world = new World(EngineServices.CreateForTests());
+        var go = new GameObject(world, "Menu", ui: true);
+        var group = go.AddComponent<CanvasGroup>();
+        var canvas = go.AddComponent<MainCanvasUI>();
+        world.Step();
+
+        canvas.ActivateCanvas();
+        var seen = new List<float> { group.alpha };
+        while (!group.blocksRaycasts && seen.Count < 100)
+        {
+            world.Step();
+            seen.Add(group.alpha);
+        }
+        Assert.Equal(51, seen.Count);
+        Assert.Equal(0f, seen[0]);
+        Assert.Equal(0.5f, seen[25], 4);
+        Assert.Equal(0.98f, seen[49], 4);
+        Assert.Equal(1f, seen[50]);
+        Assert.All(seen.Zip(seen.Skip(1)), pair => Assert.True(pair.Second > pair.First));
+    }
+
+    [Fact]
     public void The_main_scene_clears_its_screen_fade_as_it_starts_and_darkens_it_before_a_reload()
     {
         var game = ShellGame.Start();
