@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using SprigoRecycle.Tools.Bench.Ranks;
 using SprigoRecycle.Tools.Bench.Server;
 
 namespace SprigoRecycle.Tools.Bench;
@@ -14,12 +15,14 @@ public static class ServerBench
 {
     private const string Usage = """
         usage: Bench server [--players N] [--warmup S] [--seconds S] [--rounds N] [--clients N] [--sessions N]
-                            [--core N] [--nice N] [--server-dll PATH] [--kinds login,save,replayed,around] [--runs N] [--set Key=Value ...] [--keep]
+                            [--core N] [--nice N] [--server-dll PATH] [--kinds login,save,replayed,around] [--runs N] [--postgres CONNECTION] [--set Key=Value ...] [--env NAME=value ...] [--keep]
                defaults: 1000000 players, 60 s warm-up, 3 rounds of 5 s per kind, 64 clients, 2000 sessions,
                60000 recorded runs dealt and played ahead for the "replayed" saves (each is saved once),
                the server pinned to the idlest core at nice -10 (ahead of the machine's other work on
                that core, where allowed); --set passes a server setting (e.g.
-               --set Storage:SqliteCheckpointMilliseconds=200); --keep leaves the work folder (database, server log)
+               --set Storage:SqliteCheckpointMilliseconds=200); --env sets a variable for the server process alone (e.g. --env DOTNET_GCgen0size=0x4000000);
+               --postgres runs the server on PostgreSQL, in a schema
+               of its own there (dropped at the end); --keep leaves the work folder (database, server log)
                Bench server index [--players N] [--reads N]   (the rank index alone, in process)
         """;
 
@@ -50,12 +53,14 @@ public static class ServerBench
         var work = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "sprigo-server-bench-" + Guid.NewGuid().ToString("N")[..8])).FullName;
         var file = Path.Combine(work, "bench.db");
         var log = Path.Combine(work, "server.log");
-        Console.WriteLine($"server bench: {o.Players} players, warm-up {o.WarmupSeconds} s, {o.Rounds} rounds of {o.Seconds} s per kind, " +
+        Console.WriteLine($"server bench: {o.Players} players on {(o.Postgres is null ? "SQLite" : "PostgreSQL")}, warm-up {o.WarmupSeconds} s, {o.Rounds} rounds of {o.Seconds} s per kind, " +
                           $"{o.Clients} clients, server on core {o.Core} at nice {o.Nice} ({o.ServerDll})");
         Console.WriteLine($"  work folder {work}; load average {LoadAverage()}");
         if (o.Settings.Length > 0) Console.WriteLine($"  server settings: {string.Join(' ', o.Settings)}");
+        if (o.ServerEnvironment.Length > 0) Console.WriteLine($"  server environment: {string.Join(' ', o.ServerEnvironment)}");
 
         ServerProcess? server = null;
+        PostgresBenchDatabase? postgres = null;
         using var stop = new CancellationTokenSource();
         void KillOnExit(object? sender, EventArgs e) => server?.KillNow();
         void Cancel(PosixSignalContext signal)
@@ -69,17 +74,29 @@ public static class ServerBench
         using var onHangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Cancel);
         try
         {
-            // 1. The server creates and seeds the file; then the players go in directly.
+            // 1. The server creates and seeds the database; then the players go in directly.
             var watch = Stopwatch.StartNew();
-            server = await ServerProcess.StartAsync(o.ServerDll, file, work, core: null, ServerArguments, log);
+            string[] storage = [];
+            if (o.Postgres is not null)
+            {
+                postgres = await PostgresBenchDatabase.CreateAsync(o.Postgres, work);
+                storage = ["--Storage:Provider=Postgres", "--Storage:ConnectionString=" + postgres.ServerConnection];
+            }
+            server = await ServerProcess.StartAsync(o.ServerDll, file, work, core: null, [.. ServerArguments, .. storage], log);
             await server.DisposeAsync();
             server = null;
-            var versions = BenchDatabase.AddPlayers(file, o.Players);
+            Dictionary<string, int> versions;
+            if (postgres is not null)
+            {
+                await postgres.AddPlayersAsync(o.Players);
+                versions = await postgres.CurrentVersionsAsync();
+            }
+            else versions = BenchDatabase.AddPlayers(file, o.Players);
 
             // 2. The measured server, on its own core; the clients keep off that core. (The server is
             //    started first: nice adds to the niceness of the process that starts it.)
             if (!Priority.KeepOffCore(o.Core)) Console.WriteLine($"  (could not keep the clients off core {o.Core})");
-            server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, [.. ServerArguments, .. o.Settings.Select(s => "--" + s)], log, o.Nice);
+            server = await ServerProcess.StartAsync(o.ServerDll, file, work, o.Core, [.. ServerArguments, .. storage, .. o.Settings.Select(s => "--" + s)], log, o.Nice, o.ServerEnvironment);
             if (o.Nice != 0 && !Priority.SetNice(o.Nice)) Console.WriteLine($"  (could not set the clients' priority to nice {o.Nice})");
             Console.WriteLine($"  prepared and started in {watch.Elapsed.TotalSeconds:F1} s");
 
@@ -105,17 +122,21 @@ public static class ServerBench
             for (int round = 0; round < o.Rounds; round++)
             {
                 Console.WriteLine($"  round {round + 1} of {o.Rounds}, load average {LoadAverage()}");
-                foreach (var (name, make) in kinds.Prepend((Rounds.Health, traffic.Health)))
+                foreach (var (name, make) in kinds.Prepend((Rounds.Health, traffic.Health)).Append((Rounds.HealthEnd, traffic.Health)))
                 {
                     stop.Token.ThrowIfCancellationRequested();
                     await SettleAsync(server, stop.Token);
+                    var stagesBefore = await ServerStages.ReadAsync(http, stop.Token);
                     var cpuBefore = server.CpuTime;
                     var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
                     var cpu = (server.CpuTime - cpuBefore).TotalSeconds;
+                    var stagesAfter = await ServerStages.ReadAsync(http, stop.Token);
                     var m = new Measured(r, r.Requests > 0 ? cpu / r.Requests * 1e6 : 0, cpu / r.Seconds);
                     rounds.Add(round, name, m);
-                    Console.WriteLine($"    {name,-8} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
+                    Console.WriteLine($"    {name,-10} {r.RequestsPerSecond,9:F0} req/s   p50 {r.P50Ms,7:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
                                       $"server core {m.Busy,4:P0} busy, {m.CpuMicroseconds,6:F1} µs CPU a request   ({r.Requests} ok, {r.Failures} failed)");
+                    if (stagesBefore is not null && stagesAfter is not null && name is not (Rounds.Health or Rounds.HealthEnd))
+                        Console.WriteLine($"             {ServerStages.Describe(stagesBefore, stagesAfter)}");
                 }
             }
             var (rss, peak) = server.Memory();
@@ -133,7 +154,7 @@ public static class ServerBench
             Console.Error.WriteLine("server bench: cancelled");
             return 130;
         }
-        catch (Exception e) when (e is InvalidOperationException or TimeoutException or HttpRequestException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or HttpRequestException or IOException or Npgsql.NpgsqlException)
         {
             Console.Error.WriteLine($"server bench: {e.Message} (server log: {log})");
             return 1;
@@ -142,6 +163,7 @@ public static class ServerBench
         {
             if (server is not null) await server.DisposeAsync();
             server = null;
+            if (postgres is not null) await postgres.DisposeAsync();
             AppDomain.CurrentDomain.ProcessExit -= KillOnExit;
             if (!o.Keep) TryDelete(work);
         }

@@ -9,7 +9,7 @@ public sealed class Database(IStorage storage, TimeProvider clock, ServerMetrics
     public IStorage Storage { get; } = storage;
 
     // SQLite has one writer at a time: its write transactions are grouped into shared commits.
-    private readonly GroupCommit? _group = storage.IsSqlite ? new GroupCommit(storage) : null;
+    private readonly GroupCommit? _group = storage.IsSqlite ? new GroupCommit(storage, metrics) : null;
 
     /// <summary>The server's clock; tests replace it to move time instead of waiting.</summary>
     public TimeProvider Clock { get; } = clock;

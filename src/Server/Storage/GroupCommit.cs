@@ -1,5 +1,7 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
+using SprigoRecycle.Server.Observability;
 
 namespace SprigoRecycle.Server.Storage;
 
@@ -19,10 +21,12 @@ public sealed class GroupCommit : IAsyncDisposable
     private readonly IStorage _storage;
     private readonly Channel<IPiece> _queue = Channel.CreateUnbounded<IPiece>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
+    private readonly ServerMetrics? _metrics;
 
-    public GroupCommit(IStorage storage)
+    public GroupCommit(IStorage storage, ServerMetrics? metrics = null)
     {
         _storage = storage;
+        _metrics = metrics;
         _loop = Task.Run(RunAsync);
     }
 
@@ -42,6 +46,7 @@ public sealed class GroupCommit : IAsyncDisposable
             group.Clear();
             while (group.Count < MaxGroup && _queue.Reader.TryRead(out var piece)) group.Add(piece);
             if (group.Count == 0) continue;
+            long began = Stopwatch.GetTimestamp();
             committed.Clear();
             try
             {
@@ -62,6 +67,7 @@ public sealed class GroupCommit : IAsyncDisposable
                     }
                 }
                 await tx.CommitAsync();
+                Observe(group, began);
                 foreach (var piece in committed) piece.Complete();
             }
             catch (Exception e)
@@ -73,6 +79,14 @@ public sealed class GroupCommit : IAsyncDisposable
         }
     }
 
+    private void Observe(List<IPiece> group, long began)
+    {
+        if (_metrics is null) return;
+        _metrics.WriteGroupPieces.Observe(group.Count);
+        _metrics.WriteGroupDuration.Observe(Stopwatch.GetElapsedTime(began).TotalSeconds);
+        foreach (var piece in group) _metrics.WriteGroupWait.Observe(Stopwatch.GetElapsedTime(piece.Queued, began).TotalSeconds);
+    }
+
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
@@ -81,6 +95,9 @@ public sealed class GroupCommit : IAsyncDisposable
 
     private interface IPiece
     {
+        /// <summary>When the piece was handed in (a <see cref="Stopwatch"/> timestamp).</summary>
+        long Queued { get; }
+
         /// <summary>Runs the work; false when it threw (and its caller has been told so).</summary>
         Task<bool> RunAsync(DbConnection c, DbTransaction tx);
         void Complete();
@@ -94,6 +111,7 @@ public sealed class GroupCommit : IAsyncDisposable
         // and the callers of a group are answered first come, first served rather than last
         // first, as a continuation queued on the loop's own thread would be.
         public TaskCompletionSource<T> Done { get; } = new();
+        public long Queued { get; } = Stopwatch.GetTimestamp();
         private T _result = default!;
         private Exception? _error;
         private bool _told;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace SprigoRecycle.Server.Storage;
@@ -20,6 +21,13 @@ internal sealed class SqliteCheckpointer
 
     private const int MaxPasses = 4;
 
+    /// <summary>
+    /// How much less the copying thread gets of a busy core than the requests' threads: the copy
+    /// is never urgent until the log's restart size, and on a server's only core it otherwise
+    /// took its turn in the middle of a commit group, with 64 callers waiting for it.
+    /// </summary>
+    private const int CopierNiceness = 10;
+
     private readonly SqliteStorage _storage;
     private readonly TimeSpan _interval;
     private readonly string _file;
@@ -35,11 +43,32 @@ internal sealed class SqliteCheckpointer
         _interval = interval;
     }
 
-    public Task Start(CancellationToken stop) =>
-        Task.Factory.StartNew(() => Loop(stop), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>The copying thread's name, as the operating system lists it.</summary>
+    public const string ThreadName = "sqlite-log-copy";
+
+    public Task Start(CancellationToken stop)
+    {
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Loop(stop);
+                ended.SetResult();
+            }
+            catch (Exception e)
+            {
+                ended.SetException(e);
+            }
+        })
+        { IsBackground = true, Name = ThreadName };
+        thread.Start();
+        return ended.Task;
+    }
 
     private void Loop(CancellationToken stop)
     {
+        BackgroundPriority.Lower(CopierNiceness);
         try
         {
             while (!stop.WaitHandle.WaitOne(_interval))
@@ -64,16 +93,22 @@ internal sealed class SqliteCheckpointer
     public void Round(CancellationToken stop)
     {
         LogState state;
+        long began = Stopwatch.GetTimestamp();
         using (var reader = _storage.OpenReader())
         {
             state = Passive(reader);
             for (int pass = 1; pass < MaxPasses && state.Left > CatchUpPages; pass++) state = Passive(reader);
         }
+        _storage.Metrics?.CheckpointDuration.WithLabels("passive").Observe(Stopwatch.GetElapsedTime(began).TotalSeconds);
         // Even a log copied completely is started over only by a writer that began after the
         // copy; with writers back to back there is no such moment unless they are held off.
         if (state.Pages < _restartPages) return;
-        using var writer = _storage.OpenForWriteBlocking(stop);
-        Passive(writer);
+        using (var writer = _storage.OpenForWriteBlocking(stop))
+        {
+            began = Stopwatch.GetTimestamp(); // the writers are held off from here
+            Passive(writer);
+        }
+        _storage.Metrics?.CheckpointDuration.WithLabels("restart").Observe(Stopwatch.GetElapsedTime(began).TotalSeconds);
     }
 
     /// <summary>Pages in the log, and how many of them are not yet copied (-1 for both when not in WAL mode, or busy).</summary>

@@ -64,6 +64,9 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 
     public string Provider => "Sqlite";
 
+    /// <summary>Where the checkpointer reports how long its copies took, when set.</summary>
+    public Observability.ServerMetrics? Metrics { get; init; }
+
     public Task<DbConnection> OpenAsync(CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();

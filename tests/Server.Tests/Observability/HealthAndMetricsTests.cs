@@ -76,5 +76,12 @@ public class HealthAndMetricsTests
         Assert.True(metrics.Value("sprigo_database_duration_seconds_count", ("kind", "write")) >= 4);
         Assert.True(metrics.Value("sprigo_database_duration_seconds_count", ("kind", "read")) >= 1);
         Assert.Equal(1, metrics.Value("sprigo_requests_total", ("endpoint", "api"), ("operation", "CallCloudFunction/saveGameOverData")));
+        // Every write transaction went through a commit group, each counted once, with its wait.
+        double writes = metrics.Value("sprigo_database_duration_seconds_count", ("kind", "write"));
+        Assert.Equal(writes, metrics.Value("sprigo_write_group_pieces_sum"));
+        Assert.Equal(writes, metrics.Value("sprigo_write_group_wait_seconds_count"));
+        Assert.InRange(metrics.Value("sprigo_write_group_seconds_count"), 1, writes);
+        Assert.Equal("gauge", metrics["sprigo_gc_pause_seconds"].Type);
+        Assert.True(metrics.Value("sprigo_gc_collections", ("generation", "0")) >= metrics.Value("sprigo_gc_collections", ("generation", "2")));
     }
 }

@@ -89,6 +89,16 @@ internal sealed class PostgresBenchDatabase : IAsyncDisposable
         return version;
     }
 
+    /// <summary>The title's current statistic versions, as the server seeded them.</summary>
+    public async Task<Dictionary<string, int>> CurrentVersionsAsync()
+    {
+        await using var c = new NpgsqlConnection(Own);
+        await c.OpenAsync();
+        await using var cmd = new NpgsqlCommand("SELECT value FROM title_data WHERE key = @k", c);
+        cmd.Parameters.AddWithValue("k", TitleDataStore.StatsVersionsKey);
+        return TitleDataStore.ParseStatVersions(await cmd.ExecuteScalarAsync() as string);
+    }
+
     public async ValueTask DisposeAsync()
     {
         try

@@ -1,7 +1,7 @@
 namespace SprigoRecycle.Tools.Bench.Server;
 
 internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds, int Rounds, int Clients, int Sessions,
-    int Core, int Nice, string ServerDll, bool Keep, string[]? Kinds, string[] Settings, int Runs)
+    int Core, int Nice, string ServerDll, bool Keep, string[]? Kinds, string[] Settings, int Runs, string? Postgres, string[] ServerEnvironment)
 {
     public static BenchOptions From(string[] args)
     {
@@ -26,7 +26,9 @@ internal sealed record BenchOptions(int Players, int WarmupSeconds, int Seconds,
             BenchArgs.Flag(args, "--keep"),
             BenchArgs.String(args, "--kinds")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
             BenchArgs.All(args, "--set"),
-            BenchArgs.Int0(args, "--runs", 60_000));
+            BenchArgs.Int0(args, "--runs", 60_000),
+            BenchArgs.String(args, "--postgres"),
+            BenchArgs.All(args, "--env"));
     }
 
     public bool Measures(string kind) => Kinds is null || Array.IndexOf(Kinds, kind) >= 0;

@@ -24,10 +24,11 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     /// <summary>Starts the server and waits until <c>GET /health</c> answers 200.</summary>
     /// <param name="core">The core to pin the server to (taskset), or null to leave it free.</param>
+    /// <param name="environment">Variables (NAME=value) set for the server alone, e.g. the runtime's own settings.</param>
     /// <param name="nice">The server's scheduling priority (nice), or null to leave it as it is; where
     /// it may not be raised (not root) the server runs at the usual priority.</param>
     public static async Task<ServerProcess> StartAsync(string serverDll, string databaseFile, string workFolder,
-        int? core, IReadOnlyList<string> extraArguments, string logFile, int? nice = null)
+        int? core, IReadOnlyList<string> extraArguments, string logFile, int? nice = null, IReadOnlyList<string>? environment = null)
     {
         var port = FreeLoopbackPort();
         var start = new ProcessStartInfo
@@ -52,6 +53,11 @@ internal sealed class ServerProcess : IAsyncDisposable
         foreach (var a in extraArguments) start.ArgumentList.Add(a);
         start.Environment["DOTNET_ENVIRONMENT"] = "Production";
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
+        foreach (var pair in environment ?? [])
+        {
+            int eq = pair.IndexOf('=');
+            if (eq > 0) start.Environment[pair[..eq]] = pair[(eq + 1)..];
+        }
 
         var log = new StreamWriter(logFile, append: true) { AutoFlush = true };
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the server");
