@@ -161,12 +161,15 @@ public static class RanksBench
                 {
                     string name = $"{setUp.Name}_{kind}";
                     var cpuBefore = CpuSeconds(servers, setUp.Redis ? redis : null);
+                    double redisBefore = setUp.Redis ? redis!.CpuTime.TotalSeconds : 0;
                     var r = await LoadRunner.RunAsync(http, name, make, o.Clients, TimeSpan.FromSeconds(o.Seconds), stop.Token);
                     double cpu = CpuSeconds(servers, setUp.Redis ? redis : null) - cpuBefore;
                     double cpuUs = r.Requests > 0 ? cpu / r.Requests * 1e6 : 0;
+                    double redisUs = setUp.Redis && r.Requests > 0 ? (redis!.CpuTime.TotalSeconds - redisBefore) / r.Requests * 1e6 : 0;
                     results[name] = (r, cpuUs);
                     Console.WriteLine($"  {name,-20} {r.RequestsPerSecond,8:F0} req/s   p50 {r.P50Ms,6:F2} ms   p99 {r.P99Ms,7:F2} ms   " +
-                                      $"servers{(setUp.Redis ? "+redis" : "")} {cpu / r.Seconds,5:P0} of a core, {cpuUs,6:F1} µs CPU a request   ({r.Requests} ok, {r.Failures} failed)");
+                                      $"servers{(setUp.Redis ? "+redis" : "")} {cpu / r.Seconds,5:P0} of a core, {cpuUs,6:F1} µs CPU a request" +
+                                      (setUp.Redis ? $" (redis {redisUs:F1})" : "") + $"   ({r.Requests} ok, {r.Failures} failed)");
                 }
                 if (redis is not null) redisRss = Math.Max(redisRss, redis.ResidentBytes());
                 foreach (var s in servers) await s.DisposeAsync();
