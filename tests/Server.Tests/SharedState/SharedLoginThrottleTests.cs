@@ -58,12 +58,28 @@ public sealed class SharedLoginThrottleTests
             .GetRequiredService<SprigoRecycle.Server.Accounts.ILoginThrottle>(a.Services);
         var account = SprigoRecycle.Server.Accounts.AccountStore.NameKey(Email);
         var abandoned = Enumerable.Range(0, 3).Select(i => throttle.BeginAsync($"198.18.2.{i + 1}", account, CancellationToken.None)).ToList();
+        // Each claims its place in two round trips to Redis: B is asked only once all three are in the queue.
+        await WaitForAccountClaimsAsync(a, account, 3);
 
         // B sees the queue full and says so at once; once the claims lapse the owner gets in through B.
         (await LoginAsync(b, Right, "192.0.2.44")).AssertError(HttpStatusCode.TooManyRequests, "TooManyRequests");
         b.Clock.Advance(TimeSpan.FromSeconds(61));
         (await LoginMovingTimeAsync(b, Right, "192.0.2.44", TimeSpan.FromSeconds(5))).Answer.AssertOk();
         GC.KeepAlive(abandoned);
+    }
+
+    private static async Task WaitForAccountClaimsAsync(TestHost host, string account, int claims)
+    {
+        var redis = Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<SprigoRecycle.Server.SharedState.RedisConnection>(host.Services);
+        var key = redis.Key("lt:n:" + SprigoRecycle.Server.Accounts.Secrets.Sha256Hex("account:" + account));
+        for (int tries = 0; tries < 1000; tries++)
+        {
+            var fields = await redis.Db.HashKeysAsync(key);
+            if (fields.Count(f => f.ToString().StartsWith("b:", StringComparison.Ordinal)) >= claims) return;
+            await Task.Delay(10);
+        }
+        Assert.Fail($"the account's queue never held {claims} claims");
     }
 
     [RedisAndPostgresFact]
