@@ -62,9 +62,10 @@ public sealed class PictureFolderLoad : IDisposable
     }
 
     /// <summary>
-    /// Half the cores at most, on threads of their own below normal priority: the window, the
-    /// embedded server and the login start meanwhile and are what the first menu waits for. On
-    /// the shared pool the decoding would hold the threads their answers continue on.
+    /// Half the cores at most, on threads of their own (below normal priority where the runtime
+    /// applies thread priorities; on Linux it does not): the window, the embedded server and the
+    /// login start meanwhile and are what the first menu waits for. On the shared pool the
+    /// decoding would hold the threads their answers continue on.
     /// </summary>
     private Task DecodeAll()
     {
