@@ -66,10 +66,14 @@ public static class AccountStore
         return rows.Count == 0 ? null : rows[0];
     }
 
+    /// <summary>A player's profile by <c>@p</c>, read with <see cref="ReadProfile"/>.</summary>
+    public const string ProfileSql = "SELECT id, display_name, avatar_url FROM players WHERE id = @p";
+
+    public static Profile ReadProfile(DbDataReader r) => new(r.GetString(0), r.NullableString(1), r.NullableString(2));
+
     public static async Task<Profile?> ProfileAsync(DbConnection c, DbTransaction? tx, string playerId)
     {
-        var rows = await c.ListAsync(tx, "SELECT id, display_name, avatar_url FROM players WHERE id = @p",
-            r => new Profile(r.GetString(0), r.NullableString(1), r.NullableString(2)), ("@p", playerId));
+        var rows = await c.ListAsync(tx, ProfileSql, ReadProfile, ("@p", playerId));
         return rows.Count == 0 ? null : rows[0];
     }
 
