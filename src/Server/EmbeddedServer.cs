@@ -78,6 +78,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Services.AddServer();
         var app = builder.Build();
+        ServerWarmUp.BeginStartupWork(app.Services);
         _ = ServerWarmUp.AfterBuild(app.Services);
         app.MapServer();
         await app.StartAsync(ct);

@@ -41,6 +41,19 @@ public static class ServerWarmUp
             settings.GetValue("A:C", false);
         }));
 
+    /// <summary>
+    /// Begins the database's start-up work (<see cref="StartupWork"/>) while the endpoints are
+    /// mapped. Services that can't be made here fail the start where they failed before.
+    /// </summary>
+    public static void BeginStartupWork(IServiceProvider services)
+    {
+        try { _ = services.GetRequiredService<StartupWork>().Begin(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The start resolves the same services and reports the trouble.
+        }
+    }
+
     /// <summary>Builds the server's singletons and the JSON contracts of its operations side by side.</summary>
     public static Task AfterBuild(IServiceProvider services)
     {
