@@ -6,6 +6,7 @@ using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Observability;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Storage.Migrations;
 using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Hosting;
@@ -29,6 +30,8 @@ public static class ServerWarmUp
             command.CommandText = "SELECT 1";
             command.ExecuteScalar();
         }),
+        // The migrations are found by reading every type of the assembly.
+        Quietly(static () => _ = Migration.All.Count),
         Quietly(static () =>
         {
             var registry = Metrics.NewCustomRegistry();
