@@ -120,7 +120,7 @@ public class LoginTests
         (await host.CallAsync("ReadInventory", new { }, ticket: "not-a-ticket")).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
         (await host.CallAsync("ReadInventory", new { }, ticket: player.Ticket + "x")).AssertError(HttpStatusCode.Unauthorized, "NotAuthenticated");
         (await player.CallAsync("ReadInventory", new { })).AssertOk();
-        Assert.True(Convert.FromBase64String(player.Ticket.Replace('-', '+').Replace('_', '/') + "=").Length >= 32);
+        Assert.True(System.Buffers.Text.Base64Url.DecodeFromChars(player.Ticket).Length >= 32);
 
         if (provider == "Sqlite")
         {

@@ -47,29 +47,34 @@ public static class AccountStore
     public static Task LinkDeviceAsync(DbConnection c, DbTransaction tx, string playerId, string deviceId) =>
         c.ExecAsync(tx, "INSERT INTO devices (device_id, player_id) VALUES (@d, @p)", ("@d", DeviceKey(deviceId)), ("@p", playerId));
 
-    /// <summary>A new session ticket; only its SHA-256 is stored.</summary>
+    /// <summary>A new session ticket (<see cref="SessionTickets"/>); only its SHA-256 is stored.</summary>
     public static async Task<string> CreateSessionAsync(DbConnection c, DbTransaction tx, string playerId, double hours, long nowMs)
     {
-        string ticket = Secrets.NewTicket();
+        string ticket = SessionTickets.New(playerId);
         long expires = nowMs + (long)(hours * 3_600_000);
-        await c.ExecAsync(tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@h, @p, @e)",
-            ("@h", Secrets.Sha256Hex(ticket)), ("@p", playerId), ("@e", expires));
+        await c.ExecAsync(tx, "INSERT INTO sessions (player_id, ticket_hash, expires_at) VALUES (@p, @h, @e)",
+            ("@p", playerId), ("@h", Secrets.Sha256Hex(ticket)), ("@e", expires));
         return ticket;
     }
 
-    public static async Task<SessionRef?> FindBySessionAsync(DbConnection c, string ticketHash, long nowMs)
+    /// <summary>The unexpired session of <paramref name="playerId"/> whose ticket has the hash <paramref name="ticketHash"/>.</summary>
+    public static async Task<SessionRef?> FindBySessionAsync(DbConnection c, string playerId, string ticketHash, long nowMs)
     {
         var rows = await c.ListAsync(null,
-            "SELECT p.id, p.banned, s.expires_at FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.ticket_hash = @h AND s.expires_at > @now",
+            "SELECT p.id, p.banned, s.expires_at FROM sessions s JOIN players p ON p.id = s.player_id WHERE s.player_id = @p AND s.ticket_hash = @h AND s.expires_at > @now",
             r => new SessionRef(r.GetString(0), r.GetInt64(1) != 0, r.GetInt64(2)),
-            ("@h", ticketHash), ("@now", nowMs));
+            ("@p", playerId), ("@h", ticketHash), ("@now", nowMs));
         return rows.Count == 0 ? null : rows[0];
     }
 
+    /// <summary>A player's profile by <c>@p</c>, read with <see cref="ReadProfile"/>.</summary>
+    public const string ProfileSql = "SELECT id, display_name, avatar_url FROM players WHERE id = @p";
+
+    public static Profile ReadProfile(DbDataReader r) => new(r.GetString(0), r.NullableString(1), r.NullableString(2));
+
     public static async Task<Profile?> ProfileAsync(DbConnection c, DbTransaction? tx, string playerId)
     {
-        var rows = await c.ListAsync(tx, "SELECT id, display_name, avatar_url FROM players WHERE id = @p",
-            r => new Profile(r.GetString(0), r.NullableString(1), r.NullableString(2)), ("@p", playerId));
+        var rows = await c.ListAsync(tx, ProfileSql, ReadProfile, ("@p", playerId));
         return rows.Count == 0 ? null : rows[0];
     }
 

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using SprigoRecycle.Server.Economy;
 using SprigoRecycle.Server.Stats;
+using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Accounts;
@@ -19,15 +20,34 @@ public sealed record LoginAnswer(string PlayerId, bool NewlyCreated, string Sess
 
 public static class LoginInfo
 {
-    public static async Task<InfoResult> ReadAsync(DbConnection c, DbTransaction? tx, string playerId, TitleSnapshot title, DateTimeOffset now)
-    {
-        var profile = await AccountStore.ProfileAsync(c, tx, playerId) ?? new Profile(playerId, null, null);
-        var stats = new List<StatValue>();
-        foreach (var s in await StatisticsStore.CurrentForPlayerAsync(c, tx, playerId, title.StatVersions))
-            stats.Add(new StatValue(s.Name, s.Value, s.Version));
-        return new InfoResult(profile, stats, title.ForLogin(now),
-            await PlayerDataStore.AllAsync(c, tx, playerId),
-            await Inventory.ForPlayerAsync(c, tx, playerId),
-            await Wallet.BalancesAsync(c, tx, playerId));
-    }
+    // One command for the whole answer: one execution on SQLite, one round trip on PostgreSQL.
+    private static readonly string ReadSql = string.Join(";\n",
+        AccountStore.ProfileSql, StatisticsStore.ForPlayerSql, PlayerDataStore.AllSql, Economy.Inventory.ForPlayerSql, Wallet.BalancesSql);
+
+    public static Task<InfoResult> ReadAsync(DbConnection c, DbTransaction? tx, string playerId, TitleSnapshot title, DateTimeOffset now) =>
+        c.ReadResultsAsync(tx, ReadSql, async r =>
+        {
+            var profile = await r.ReadAsync() ? AccountStore.ReadProfile(r) : new Profile(playerId, null, null);
+
+            await r.NextResultAsync();
+            var rows = new List<StatRow>();
+            while (await r.ReadAsync()) rows.Add(StatisticsStore.ReadRow(r));
+            var stats = new List<StatValue>();
+            foreach (var s in StatisticsStore.Current(rows, title.StatVersions))
+                stats.Add(new StatValue(s.Name, s.Value, s.Version));
+
+            await r.NextResultAsync();
+            var data = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
+            while (await r.ReadAsync()) data[r.GetString(0)] = new DataRecord(r.GetString(1));
+
+            await r.NextResultAsync();
+            var items = new List<InventoryItem>();
+            while (await r.ReadAsync()) items.Add(Economy.Inventory.ReadItem(r));
+
+            await r.NextResultAsync();
+            var balances = Wallet.NewBalances();
+            while (await r.ReadAsync()) balances[r.GetString(0)] = r.GetInt64(1);
+
+            return new InfoResult(profile, stats, title.ForLogin(now), data, items, balances);
+        }, ("@p", playerId));
 }

@@ -19,11 +19,13 @@ public static class PlayerDataStore
     public static async Task<Dictionary<string, DataRecord>> AllAsync(DbConnection c, DbTransaction? tx, string playerId)
     {
         var d = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
-        foreach (var (k, v) in await c.ListAsync(tx, "SELECT key, value FROM player_data WHERE player_id = @p ORDER BY key",
-                     r => (r.GetString(0), r.GetString(1)), ("@p", playerId)))
+        foreach (var (k, v) in await c.ListAsync(tx, AllSql, r => (r.GetString(0), r.GetString(1)), ("@p", playerId)))
             d[k] = new DataRecord(v);
         return d;
     }
+
+    /// <summary>Every key and value of the player <c>@p</c>, in order of key.</summary>
+    public const string AllSql = "SELECT key, value FROM player_data WHERE player_id = @p ORDER BY key";
 
     public static Task<string?> GetAsync(DbConnection c, DbTransaction? tx, string playerId, string key) =>
         c.TextAsync(tx, "SELECT value FROM player_data WHERE player_id = @p AND key = @k", ("@p", playerId), ("@k", key));

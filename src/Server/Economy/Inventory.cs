@@ -23,11 +23,14 @@ public static class Inventory
         await c.LongAsync(tx, "SELECT COUNT(*) FROM inventory WHERE player_id = @p AND item_id = @i", ("@p", playerId), ("@i", itemId)) > 0;
 
     public static Task<List<InventoryItem>> ForPlayerAsync(DbConnection c, DbTransaction? tx, string playerId) =>
-        c.ListAsync(tx,
-            "SELECT item_id, instance_id, item_class, display_name, purchased_at, custom_data FROM inventory WHERE player_id = @p ORDER BY purchased_at, instance_id",
-            r => new InventoryItem(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), IsoDate(r.GetInt64(4)),
-                r.IsDBNull(5) ? null : JsonNode.Parse(r.GetString(5))),
-            ("@p", playerId));
+        c.ListAsync(tx, ForPlayerSql, ReadItem, ("@p", playerId));
+
+    /// <summary>The items of the player <c>@p</c> in the order they were granted, read with <see cref="ReadItem"/>.</summary>
+    public const string ForPlayerSql =
+        "SELECT item_id, instance_id, item_class, display_name, purchased_at, custom_data FROM inventory WHERE player_id = @p ORDER BY purchased_at, instance_id";
+
+    public static InventoryItem ReadItem(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), IsoDate(r.GetInt64(4)), r.IsDBNull(5) ? null : JsonNode.Parse(r.GetString(5)));
 
     /// <summary>
     /// Grants a catalogue entry. A "Bundle" is not kept itself: its currencies are credited and

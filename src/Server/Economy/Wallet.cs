@@ -14,12 +14,17 @@ public static class Wallet
 
     public static async Task<Dictionary<string, long>> BalancesAsync(DbConnection c, DbTransaction? tx, string playerId)
     {
-        var d = new Dictionary<string, long>(StringComparer.Ordinal) { [GoldenLeaves] = 0 };
-        foreach (var (cur, bal) in await c.ListAsync(tx, "SELECT currency, balance FROM wallets WHERE player_id = @p",
-                     r => (r.GetString(0), r.GetInt64(1)), ("@p", playerId)))
+        var d = NewBalances();
+        foreach (var (cur, bal) in await c.ListAsync(tx, BalancesSql, r => (r.GetString(0), r.GetInt64(1)), ("@p", playerId)))
             d[cur] = bal;
         return d;
     }
+
+    /// <summary>The balances of the player <c>@p</c>: currency and balance, into <see cref="NewBalances"/>.</summary>
+    public const string BalancesSql = "SELECT currency, balance FROM wallets WHERE player_id = @p";
+
+    /// <summary>Balances before any row is read: every player shows the golden leaves, 0 until credited.</summary>
+    public static Dictionary<string, long> NewBalances() => new(StringComparer.Ordinal) { [GoldenLeaves] = 0 };
 
     public static async Task<long> CreditAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason, long nowMs)
     {

@@ -68,8 +68,9 @@ public sealed class ApiEndpoint(OperationTable ops, Database db, ServerSettings 
         if (ticket.Length == 0) throw new ApiException(ApiError.NotAuthenticated);
         string hash = Secrets.Sha256Hex(ticket);
         if (sessions.TryGet(hash, now, out string cached)) return cached;
+        if (SessionTickets.PlayerOf(ticket) is not { } owner) throw new ApiException(ApiError.NotAuthenticated);
         long generation = sessions.Generation;
-        var account = await db.ReadAsync(c => AccountStore.FindBySessionAsync(c, hash, now));
+        var account = await db.ReadAsync(c => AccountStore.FindBySessionAsync(c, owner, hash, now));
         if (account is null) throw new ApiException(ApiError.NotAuthenticated);
         if (account.Value.Banned) throw new ApiException(ApiError.Banned);
         sessions.Add(hash, account.Value.PlayerId, account.Value.ExpiresAt, generation);

@@ -39,11 +39,17 @@ public static class StatisticsStore
 
     /// <summary>The player's statistics as a login shows them: for a statistic with a current
     /// version in the title data that version only, otherwise the newest version held.</summary>
-    public static async Task<List<StatRow>> CurrentForPlayerAsync(DbConnection c, DbTransaction? tx, string playerId, IReadOnlyDictionary<string, int> currentVersions)
+    public static async Task<List<StatRow>> CurrentForPlayerAsync(DbConnection c, DbTransaction? tx, string playerId, IReadOnlyDictionary<string, int> currentVersions) =>
+        Current(await c.ListAsync(tx, ForPlayerSql, ReadRow, ("@p", playerId)), currentVersions);
+
+    /// <summary>Every statistic of the player <c>@p</c>, each name's newest version first, read with <see cref="ReadRow"/>.</summary>
+    public const string ForPlayerSql = "SELECT name, value, version FROM statistics WHERE player_id = @p ORDER BY name, version DESC";
+
+    public static StatRow ReadRow(DbDataReader r) => new(r.GetString(0), r.GetInt64(1), (int)r.GetInt64(2));
+
+    /// <summary>Of <see cref="ForPlayerSql"/>'s rows, those a login shows (see <see cref="CurrentForPlayerAsync"/>).</summary>
+    public static List<StatRow> Current(List<StatRow> all, IReadOnlyDictionary<string, int> currentVersions)
     {
-        var all = await c.ListAsync(tx,
-            "SELECT name, value, version FROM statistics WHERE player_id = @p ORDER BY name, version DESC",
-            r => new StatRow(r.GetString(0), r.GetInt64(1), (int)r.GetInt64(2)), ("@p", playerId));
         var result = new List<StatRow>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var row in all)

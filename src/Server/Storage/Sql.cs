@@ -88,5 +88,17 @@ public static class Sql
         finally { if (owned) await cmd.DisposeAsync(); }
     }
 
+    /// <summary>Runs a command of one or more statements (one round trip) and reads its results with <paramref name="read"/>.</summary>
+    public static async Task<T> ReadResultsAsync<T>(this DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, Task<T>> read, params (string, object?)[] args)
+    {
+        var cmd = Reusable(c, tx, sql, args, out bool owned);
+        try
+        {
+            await using var r = await cmd.ExecuteReaderAsync();
+            return await read(r);
+        }
+        finally { if (owned) await cmd.DisposeAsync(); }
+    }
+
     public static string? NullableString(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 }
