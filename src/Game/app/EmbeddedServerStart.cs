@@ -31,10 +31,25 @@ public sealed class EmbeddedServerStart
     {
         if (options.ServerUrl is not null) return null;
         string dataFolder = Engine.Services.DataFolder.Resolve(options.DataDir).Ensure();
-        // The embedded server trusts the simulated store of this data folder only.
-        var key = SimulatedStoreKeys.LoadOrCreate(dataFolder, out string receiptPublicKey);
         string folder = Path.Combine(dataFolder, OnlineBackend.ServerFolderName);
-        var server = Task.Run(() => EmbeddedServer.StartAsync(folder, receiptPublicKey: receiptPublicKey));
+        // The embedded server trusts the simulated store of this data folder only. Reading its key
+        // is the first use of the cryptography library, so it is done here while the server's
+        // host is being made, which needs the key only once its settings are put together.
+        var publicKey = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var server = Task.Run(() => EmbeddedServer.StartAsync(folder, publicKey.Task));
+        ECDsa key;
+        string receiptPublicKey;
+        try
+        {
+            key = SimulatedStoreKeys.LoadOrCreate(dataFolder, out receiptPublicKey);
+        }
+        catch (Exception e)
+        {
+            publicKey.SetException(e);
+            _ = server.ContinueWith(static s => s.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw;
+        }
+        publicKey.SetResult(receiptPublicKey);
         return new EmbeddedServerStart(dataFolder, key, receiptPublicKey, server);
     }
 
