@@ -23,6 +23,8 @@ public sealed class DesktopGame : Game
     private const double SpinSeconds = 0.0012;
     // The soonest a frame follows the last when it is stepped early for posted work.
     private const double EarliestFrameSeconds = 0.004;
+    // How long one slice of picture uploads may take while the world waits on answers.
+    private const double UploadSliceMs = 1.5;
 
     /// <summary>The colour beside the canvas when the window is not nine by sixteen.</summary>
     public static readonly Color BarColour = new(20, 32, 18);
@@ -199,7 +201,21 @@ public sealed class DesktopGame : Game
     {
         var sprites = _sprites!;
         double left = due - _clock.Elapsed.TotalSeconds;
-        if (left > 0.004) sprites.UploadDecoded((left - 0.003) * 1000);
+        // While the world steps for the answers it waits on, the pictures go up in short slices
+        // between looks at its queue, so that an answer does not wait behind them; a picture too
+        // big for a slice goes with the rest of the frame's time.
+        bool sliced = _world.StepsForPostedWork;
+        while (left > 0.004 && sprites.PendingCount > 0 && !(sliced && _world.HasPostedWork))
+        {
+            double budget = (left - 0.003) * 1000;
+            if (sliced && sprites.UploadDecoded(Math.Min(UploadSliceMs, budget)) > 0)
+            {
+                left = due - _clock.Elapsed.TotalSeconds;
+                continue;
+            }
+            sprites.UploadDecoded(budget);
+            break;
+        }
         if (sprites.PendingCount == 0 && !_allPicturesReported)
         {
             _allPicturesReported = true;

@@ -42,7 +42,7 @@ public static class Program
         // decoding the pictures (no window needed), each running while the rest starts.
         EmbeddedServerStart? early = null;
         try { early = EmbeddedServerStart.Begin(options); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The game's own start below meets the same trouble and reports it.
         }

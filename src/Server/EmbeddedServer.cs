@@ -31,8 +31,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <paramref name="receiptPublicKey"/> (PEM) it accepts the store receipts that key's private half signed;
     /// <paramref name="extraSettings"/> overrides any other setting (tests).
     /// </summary>
-    public static async Task<EmbeddedServer> StartAsync(string dataFolder, int port = 0, string? adminKey = null,
-        CancellationToken ct = default, string? receiptPublicKey = null, IReadOnlyDictionary<string, string?>? extraSettings = null)
+    public static Task<EmbeddedServer> StartAsync(string dataFolder, int port = 0, string? adminKey = null,
+        CancellationToken ct = default, string? receiptPublicKey = null, IReadOnlyDictionary<string, string?>? extraSettings = null) =>
+        StartAsync(dataFolder, Task.FromResult(receiptPublicKey), port, adminKey, extraSettings, ct);
+
+    /// <summary>
+    /// Starts as above with a <paramref name="receiptPublicKey"/> still being read: the host is
+    /// made meanwhile, and the key is waited for only when the settings are put together.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartAsync(string dataFolder, Task<string?> receiptPublicKey, int port = 0, string? adminKey = null,
+        IReadOnlyDictionary<string, string?>? extraSettings = null, CancellationToken ct = default)
     {
         _ = ServerWarmUp.BeforeBuild();
         Directory.CreateDirectory(dataFolder);
@@ -63,13 +71,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
         };
         if (adminKey != null) settings["Admin:Key"] = adminKey;
-        if (receiptPublicKey != null) settings["Purchases:ReceiptPublicKey"] = receiptPublicKey;
+        if (await receiptPublicKey.ConfigureAwait(false) is { } receiptKey) settings["Purchases:ReceiptPublicKey"] = receiptKey;
         if (extraSettings != null) foreach (var (k, v) in extraSettings) settings[k] = v;
         builder.AddServerLogging();
         builder.Configuration.AddInMemoryCollection(settings);
         builder.WebHost.UseUrls("http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         builder.Services.AddServer();
         var app = builder.Build();
+        ServerWarmUp.BeginStartupWork(app.Services);
         _ = ServerWarmUp.AfterBuild(app.Services);
         app.MapServer();
         await app.StartAsync(ct);

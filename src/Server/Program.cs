@@ -20,6 +20,7 @@ catch (SettingsException e)
     Console.Error.WriteLine("sprigo-server: " + e.Message);
     return 2;
 }
+ServerWarmUp.BeginStartupWork(app.Services);
 app.MapServer();
 // Said on the console whatever the log settings, so a server asked for port 0 tells which port it got.
 app.Lifetime.ApplicationStarted.Register(() =>

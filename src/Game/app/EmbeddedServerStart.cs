@@ -13,29 +13,65 @@ namespace SprigoRecycle.Game.App;
 /// </summary>
 public sealed class EmbeddedServerStart
 {
-    private EmbeddedServerStart(string dataFolder, ECDsa signingKey, string receiptPublicKey, Task<EmbeddedServer> server)
+    private readonly object gate = new();
+    private readonly TaskCompletionSource<string?> publicKey = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private bool keysRead;
+    private (ECDsa SigningKey, string ReceiptPublicKey)? keys;
+
+    private EmbeddedServerStart(string dataFolder, string serverFolder)
     {
         DataFolder = dataFolder;
-        SigningKey = signingKey;
-        ReceiptPublicKey = receiptPublicKey;
-        Server = server;
+        Server = Task.Run(() => EmbeddedServer.StartAsync(serverFolder, publicKey.Task));
     }
 
     public string DataFolder { get; }
-    public ECDsa SigningKey { get; }
-    public string ReceiptPublicKey { get; }
     public Task<EmbeddedServer> Server { get; }
+
+    /// <summary>
+    /// The simulated store's key pair of the data folder, which the server trusts; null when it
+    /// could not be read or made, and then the server's start fails too (the game's own attempt
+    /// at the key says why).
+    /// </summary>
+    public (ECDsa SigningKey, string ReceiptPublicKey)? Keys
+    {
+        get
+        {
+            ReadKeys();
+            return keys;
+        }
+    }
 
     /// <summary>Null when the game is to use another server (<c>--server-url</c>).</summary>
     public static EmbeddedServerStart? Begin(GameOptions options)
     {
         if (options.ServerUrl is not null) return null;
         string dataFolder = Engine.Services.DataFolder.Resolve(options.DataDir).Ensure();
-        // The embedded server trusts the simulated store of this data folder only.
-        var key = SimulatedStoreKeys.LoadOrCreate(dataFolder, out string receiptPublicKey);
-        string folder = Path.Combine(dataFolder, OnlineBackend.ServerFolderName);
-        var server = Task.Run(() => EmbeddedServer.StartAsync(folder, receiptPublicKey: receiptPublicKey));
-        return new EmbeddedServerStart(dataFolder, key, receiptPublicKey, server);
+        var start = new EmbeddedServerStart(dataFolder, Path.Combine(dataFolder, OnlineBackend.ServerFolderName));
+        // Reading the key is the first use of the cryptography library: it goes on a thread of
+        // its own, beside the window's opening and the server's host, which needs the key only
+        // once its settings are put together.
+        _ = Task.Run(start.ReadKeys);
+        return start;
+    }
+
+    private void ReadKeys()
+    {
+        lock (gate)
+        {
+            if (keysRead) return;
+            keysRead = true;
+            try
+            {
+                var key = SimulatedStoreKeys.LoadOrCreate(DataFolder, out string receiptPublicKey);
+                keys = (key, receiptPublicKey);
+                publicKey.SetResult(receiptPublicKey);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+            {
+                publicKey.SetException(e);
+                _ = Server.ContinueWith(static s => s.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            }
+        }
     }
 
     /// <summary>Whether this start is for the game's data folder (always, unless the caller mixed two up).</summary>

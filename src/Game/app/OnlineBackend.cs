@@ -53,10 +53,10 @@ public sealed class OnlineBackend : IAsyncDisposable
         string folder = Path.Combine(dataFolder, ServerFolderName);
         string receiptPublicKey;
         Task<EmbeddedServer>? started = null;
-        if (early is not null && early.IsFor(services))
+        if (early is not null && early.IsFor(services) && early.Keys is { } keys)
         {
-            online.ReceiptSigningKey = early.SigningKey;
-            receiptPublicKey = early.ReceiptPublicKey;
+            online.ReceiptSigningKey = keys.SigningKey;
+            receiptPublicKey = keys.ReceiptPublicKey;
             started = early.Server;
         }
         else

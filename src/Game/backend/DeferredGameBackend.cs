@@ -6,7 +6,9 @@ namespace SprigoRecycle.Game.Backend;
 /// A backend that becomes available later, such as the game server started inside the game:
 /// calls made while it starts are sent as soon as it is ready. When it can't be started, the
 /// calls fail with a connection error, and the next call tries to start it again (the
-/// connection-error pop-up's retry).
+/// connection-error pop-up's retry). The calls waiting for the start are handed to the backend on
+/// the thread that finished it, so the backend must bring its answers to the main thread itself,
+/// as <see cref="HttpGameBackend"/> does.
 /// </summary>
 public sealed class DeferredGameBackend : GameBackend
 {
@@ -81,7 +83,9 @@ public sealed class DeferredGameBackend : GameBackend
             return;
         }
         ready = backend;
-        postToMainThread(() => call(backend));
+        // Sent from here rather than from the main thread, which may be in the middle of a frame:
+        // a call only starts a request, and its answer still comes back on the main thread.
+        call(backend);
     }
 
     public void DeviceLogin(string deviceId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onFailure) =>

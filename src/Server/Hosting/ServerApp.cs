@@ -97,6 +97,7 @@ public static class ServerApp
             sp.GetRequiredService<CloudFunctionDispatcher>().Register(table);
             return table;
         });
+        services.AddSingleton<StartupWork>();
         services.AddHostedService<StartupService>();
         services.AddApiDocument();
 

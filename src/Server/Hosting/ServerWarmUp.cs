@@ -6,6 +6,7 @@ using SprigoRecycle.Server.Cloud;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Observability;
 using SprigoRecycle.Server.Storage;
+using SprigoRecycle.Server.Storage.Migrations;
 using SprigoRecycle.Server.Title;
 
 namespace SprigoRecycle.Server.Hosting;
@@ -29,6 +30,8 @@ public static class ServerWarmUp
             command.CommandText = "SELECT 1";
             command.ExecuteScalar();
         }),
+        // The migrations are found by reading every type of the assembly.
+        Quietly(static () => _ = Migration.All.Count),
         Quietly(static () =>
         {
             var registry = Metrics.NewCustomRegistry();
@@ -40,6 +43,19 @@ public static class ServerWarmUp
             settings.GetValue("A:B", 0L);
             settings.GetValue("A:C", false);
         }));
+
+    /// <summary>
+    /// Begins the database's start-up work (<see cref="StartupWork"/>) while the endpoints are
+    /// mapped. Services that can't be made here fail the start where they failed before.
+    /// </summary>
+    public static void BeginStartupWork(IServiceProvider services)
+    {
+        try { _ = services.GetRequiredService<StartupWork>().Begin(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The start resolves the same services and reports the trouble.
+        }
+    }
 
     /// <summary>Builds the server's singletons and the JSON contracts of its operations side by side.</summary>
     public static Task AfterBuild(IServiceProvider services)

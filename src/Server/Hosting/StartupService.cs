@@ -7,7 +7,7 @@ using SprigoRecycle.Server.Title;
 namespace SprigoRecycle.Server.Hosting;
 
 /// <summary>Before the server listens: migrate, seed a new database, rebuild the rank index. Then tidy expired rows hourly.</summary>
-public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, TitleCache cache, ILogger<StartupService> log,
+public sealed class StartupService(Database db, ServerSettings settings, ILeaderboardIndex boards, StartupWork work, ILogger<StartupService> log,
     ReceiptVerifier receipts, IHostApplicationLifetime lifetime) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
@@ -46,15 +46,8 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
 
     public async Task StartAsync(CancellationToken ct)
     {
-        log.LogInformation("Database: {Database}", settings.DatabaseDescription);
-        bool fresh = await Migrator.MigrateAsync(db, log);
-        if (fresh) await Seeder.SeedAsync(db, settings.SeedPath, log);
-        cache.InvalidateAll();
-        // The rank index of a big title takes seconds to build: the server answers meanwhile,
-        // reading ranks from the database, and holds the index's writes until it is built.
-        // It starts once the server listens, so that the start itself does not wait for it.
-        try { await boards.BeginRebuildAsync(); }
-        catch (LeaderboardUnavailableException e) { log.LogWarning("The shared rank index cannot be reached yet: {Message}", e.Message); }
+        await work.Begin();
+        // The rank index is built once the server listens, so that the start itself does not wait for it.
         lifetime.ApplicationStarted.Register(() => _building = KeepRanksAsync(_stop.Token));
         if (settings.AdminKey is null) log.LogWarning("Admin:Key is not set: the admin endpoint is disabled.");
         if (!receipts.Enabled) log.LogInformation("Purchases:ReceiptPublicKey is not set: every store receipt is refused.");

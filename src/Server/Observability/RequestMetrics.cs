@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using Prometheus;
 using SprigoRecycle.Server.Admin;
 using SprigoRecycle.Server.Hosting;
 
@@ -13,6 +15,11 @@ public sealed class RequestMetrics(ServerMetrics metrics, OperationTable operati
 {
     /// <summary>The HttpContext item the cloud-function dispatcher fills with the function it ran.</summary>
     public const string FunctionItem = "sprigo.function";
+
+    /// <summary>The counters one kind of answer moves, found once (the label sets are bounded: known names and statuses).</summary>
+    private sealed record Series(Counter.Child Requests, Histogram.Child Duration, Counter.Child? RateLimited, Counter.Child? Business);
+
+    private readonly ConcurrentDictionary<(string Endpoint, string Operation, int Status), Series> _series = new();
 
     public async Task InvokeAsync(HttpContext http, Func<Task> next)
     {
@@ -32,12 +39,19 @@ public sealed class RequestMetrics(ServerMetrics metrics, OperationTable operati
         {
             var (endpoint, operation) = Classify(http);
             int status = failed && !http.Response.HasStarted ? 500 : http.Response.StatusCode;
-            metrics.Requests.WithLabels(endpoint, operation, StatusText(status)).Inc();
-            metrics.RequestDuration.WithLabels(endpoint, operation).Observe(Stopwatch.GetElapsedTime(start).TotalSeconds);
-            if (status == 429) metrics.RateLimited.WithLabels(endpoint).Inc();
-            CountBusiness(endpoint, operation, status);
+            var series = _series.GetOrAdd((endpoint, operation, status), static (key, self) => self.NewSeries(key), this);
+            series.Requests.Inc();
+            series.Duration.Observe(Stopwatch.GetElapsedTime(start).TotalSeconds);
+            series.RateLimited?.Inc();
+            series.Business?.Inc();
         }
     }
+
+    private Series NewSeries((string Endpoint, string Operation, int Status) key) => new(
+        metrics.Requests.WithLabels(key.Endpoint, key.Operation, StatusText(key.Status)),
+        metrics.RequestDuration.WithLabels(key.Endpoint, key.Operation),
+        key.Status == 429 ? metrics.RateLimited.WithLabels(key.Endpoint) : null,
+        BusinessCounter(key.Endpoint, key.Operation, key.Status));
 
     private (string Endpoint, string Operation) Classify(HttpContext http)
     {
@@ -57,36 +71,22 @@ public sealed class RequestMetrics(ServerMetrics metrics, OperationTable operati
         return ("other", "");
     }
 
-    private void CountBusiness(string endpoint, string operation, int status)
+    private Counter.Child? BusinessCounter(string endpoint, string operation, int status)
     {
         string outcome = status == 200 ? "ok" : "refused";
         if (endpoint == "admin")
+            return operation == "GrantCurrency" ? metrics.Grants.WithLabels("admin", outcome) : null;
+        if (endpoint != "api") return null;
+        return operation switch
         {
-            if (operation == "GrantCurrency") metrics.Grants.WithLabels("admin", outcome).Inc();
-            return;
-        }
-        if (endpoint != "api") return;
-        switch (operation)
-        {
-            case var login when login.EndsWith("Login", StringComparison.Ordinal):
-                metrics.Logins.WithLabels(operation, outcome).Inc();
-                break;
-            case "CallCloudFunction/saveGameOverData":
-                metrics.Saves.WithLabels(outcome).Inc();
-                break;
-            case "BuyWithCurrency":
-                metrics.Purchases.WithLabels("store", outcome).Inc();
-                break;
-            case "ValidateStoreReceipt":
-                metrics.Purchases.WithLabels("receipt", outcome).Inc();
-                break;
-            case "CallCloudFunction/buyRetry":
-                metrics.Purchases.WithLabels("revive", outcome).Inc();
-                break;
-            case "GrantCurrency":
-                metrics.Grants.WithLabels("player", outcome).Inc();
-                break;
-        }
+            _ when operation.EndsWith("Login", StringComparison.Ordinal) => metrics.Logins.WithLabels(operation, outcome),
+            "CallCloudFunction/saveGameOverData" => metrics.Saves.WithLabels(outcome),
+            "BuyWithCurrency" => metrics.Purchases.WithLabels("store", outcome),
+            "ValidateStoreReceipt" => metrics.Purchases.WithLabels("receipt", outcome),
+            "CallCloudFunction/buyRetry" => metrics.Purchases.WithLabels("revive", outcome),
+            "GrantCurrency" => metrics.Grants.WithLabels("player", outcome),
+            _ => null,
+        };
     }
 
     private static string StatusText(int status) => status switch

@@ -32,6 +32,8 @@ public sealed class ServerMetrics
     public ServerMetrics()
     {
         var f = Metrics.WithCustomRegistry(Registry);
+        // The server traces nothing, so an exemplar would only cost a look for a trace on every count.
+        f.ExemplarBehavior = new ExemplarBehavior { DefaultExemplarProvider = static (_, _) => Exemplar.None };
         Requests = f.CreateCounter("sprigo_requests_total", "Requests answered, by endpoint, operation and HTTP status.",
             new CounterConfiguration { LabelNames = ["endpoint", "operation", "status"] });
         RequestDuration = f.CreateHistogram("sprigo_request_duration_seconds", "Time from a request's arrival to its answer, by endpoint and operation.",

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using SprigoRecycle.Engine.Services;
 using SprigoRecycle.Game.App;
 using SprigoRecycle.Game.Shell;
+using SprigoRecycle.Game.Store.Platform;
 
 namespace SprigoRecycle.Game.Tests.App;
 
@@ -12,6 +13,20 @@ public sealed class EmbeddedServerStartTests
     public void Another_server_named_on_the_command_line_means_no_embedded_start()
     {
         Assert.Null(EmbeddedServerStart.Begin(new GameOptions { ServerUrl = "http://127.0.0.1:9" }));
+    }
+
+    [Fact]
+    public async Task A_store_key_that_cannot_be_made_fails_the_early_start_and_the_game_says_why()
+    {
+        var services = EngineServices.CreateForTests("early-start-no-key");
+        var options = new GameOptions { Headless = true, Seed = 5, DataDir = services.DataFolder.Path };
+        // A file where the key's folder should be: the key can be neither read nor written.
+        File.WriteAllText(Path.Combine(services.DataFolder.Ensure(), SimulatedStoreKeys.Folder), "not a folder");
+        var early = EmbeddedServerStart.Begin(options)!;
+
+        Assert.Null(early.Keys);
+        await Assert.ThrowsAnyAsync<IOException>(() => early.Server);
+        Assert.ThrowsAny<IOException>(() => GameApp.CreateOnline(options, services, early));
     }
 
     [Fact]
@@ -35,7 +50,7 @@ public sealed class EmbeddedServerStartTests
             }
             // The login went to the server the launch started: no second one was made.
             Assert.Equal(server.BaseUrl, app.Online!.EmbeddedUrl);
-            Assert.Same(early.SigningKey, app.Online.ReceiptSigningKey);
+            Assert.Same(early.Keys!.Value.SigningKey, app.Online.ReceiptSigningKey);
         }
         finally
         {
