@@ -30,9 +30,12 @@ public static class PlayerLock
     /// prepared statement.
     /// </summary>
     public static string Locking(DbConnection c, string select, string alias) =>
-        c is SqliteLease or Microsoft.Data.Sqlite.SqliteConnection ? select : ForUpdate.GetOrAdd((select, alias), static k => k.Item1 + " FOR UPDATE OF " + k.Item2);
+        IsSqlite(c) ? select : ForUpdate.GetOrAdd((select, alias), static k => k.Item1 + " FOR UPDATE OF " + k.Item2);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> ForUpdate = new();
+
+    /// <summary>A connection to SQLite, whose writers run one at a time (there the lock is only the existence check).</summary>
+    public static bool IsSqlite(DbConnection c) => c is SqliteLease or Microsoft.Data.Sqlite.SqliteConnection;
 }
 
 public static class PlayerWrites
