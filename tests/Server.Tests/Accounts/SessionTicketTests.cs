@@ -41,14 +41,17 @@ public class SessionTicketTests
     }
 
     /// <summary>
-    /// A database made before sessions and devices were kept by key: the device still logs its
-    /// player in after the upgrade, and the player's older sessions are still listed.
+    /// A database made before sessions, devices and player data were kept by key: the device still
+    /// logs its player in after the upgrade, with the player's data, and the player's older
+    /// sessions are still listed.
     /// </summary>
     [Fact]
-    public async Task Devices_and_sessions_survive_the_upgrade_that_keeps_them_by_key()
+    public async Task Devices_sessions_and_data_survive_the_upgrade_that_keeps_them_by_key()
     {
         await using var before = await TestHost.StartAsync("Sqlite");
-        string playerId = (await before.LoginDeviceAsync("upgraded-phone")).Id;
+        var player = await before.LoginDeviceAsync("upgraded-phone");
+        string playerId = player.Id;
+        (await player.CallAsync("WritePlayerData", new { Data = new { Zeta = "last", Alpha = "first" } })).AssertOk();
         await before.StopOnlyAsync();
         await using (var c = new SqliteConnection(before.ConnectionString))
         {
@@ -66,7 +69,11 @@ public class SessionTicketTests
                 "DROP TABLE devices",
                 "ALTER TABLE old_devices RENAME TO devices",
                 "CREATE INDEX devices_player ON devices(player_id)",
-                "DELETE FROM schema_migrations WHERE version = 80",
+                "CREATE TABLE old_data (player_id TEXT NOT NULL REFERENCES players(id), key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY (player_id, key))",
+                "INSERT INTO old_data SELECT player_id, key, value FROM player_data",
+                "DROP TABLE player_data",
+                "ALTER TABLE old_data RENAME TO player_data",
+                "DELETE FROM schema_migrations WHERE version IN (80, 81)",
             })
             {
                 await using var cmd = new SqliteCommand(sql, c);
@@ -78,6 +85,9 @@ public class SessionTicketTests
         var again = (await after.CallAsync("DeviceLogin", new { DeviceId = "upgraded-phone", CreateAccount = false, TitleId = "sprigo-recycle" })).AssertOk().Json;
         Assert.Equal(playerId, again.GetProperty("PlayerId").GetString());
         Assert.False(again.GetProperty("NewlyCreated").GetBoolean());
+        var data = again.GetProperty("InfoResult").GetProperty("UserData");
+        Assert.Equal(["Alpha", "Zeta"], data.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("last", data.GetProperty("Zeta").GetProperty("Value").GetString());
         (await after.CallAsync("ReadInventory", new { }, ticket: again.GetProperty("SessionTicket").GetString())).AssertOk();
 
         await using var check = new SqliteConnection(after.ConnectionString);
@@ -85,7 +95,10 @@ public class SessionTicketTests
         await using var count = new SqliteCommand("SELECT COUNT(*) FROM sessions WHERE player_id = $p", check);
         count.Parameters.AddWithValue("$p", playerId);
         Assert.Equal(2L, (long)(await count.ExecuteScalarAsync())!);
-        await using var kind = new SqliteCommand("SELECT sql FROM sqlite_master WHERE name = 'devices'", check);
-        Assert.Contains("WITHOUT ROWID", (string)(await kind.ExecuteScalarAsync())!);
+        foreach (var table in new[] { "devices", "sessions", "player_data" })
+        {
+            await using var kind = new SqliteCommand($"SELECT sql FROM sqlite_master WHERE name = '{table}'", check);
+            Assert.Contains("WITHOUT ROWID", (string)(await kind.ExecuteScalarAsync())!);
+        }
     }
 }
