@@ -47,5 +47,13 @@ public class RunIdempotencyTests
         // The next run has its own keys.
         (await p.FunctionAsync("saveGameOverData", Save(p, 10, 0), "run-b-saveGameOverData")).AssertOk();
         Assert.Equal((50L, 40L, 15L), await AccountAsync(host, "run-phone"));
+
+        // A key is kept for a day: after that the same key is a new call, counted once more (and once only).
+        host.Clock.Advance(TimeSpan.FromHours(25));
+        p = await host.LoginDeviceAsync("run-phone");
+        var late = (await p.FunctionAsync("saveGameOverData", Save(p, 40, 15), "run-a-saveGameOverData")).AssertOk();
+        var lateAgain = (await p.FunctionAsync("saveGameOverData", Save(p, 40, 15), "run-a-saveGameOverData")).AssertOk();
+        Assert.Equal(late.Text, lateAgain.Text);
+        Assert.Equal((90L, 40L, 30L), await AccountAsync(host, "run-phone"));
     }
 }

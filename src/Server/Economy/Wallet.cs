@@ -26,6 +26,27 @@ public static class Wallet
     /// <summary>Balances before any row is read: every player shows the golden leaves, 0 until credited.</summary>
     public static Dictionary<string, long> NewBalances() => new(StringComparer.Ordinal) { [GoldenLeaves] = 0 };
 
+    /// <summary>
+    /// A credit of @{prefix}a in @{prefix}c to player @p with its ledger row (reason @{prefix}r, time
+    /// @{prefix}t), as two statements for a command of several: the upsert returns the balance, and
+    /// the ledger row reads it back in the same transaction. For a positive amount only (a ledger
+    /// row is a change).
+    /// </summary>
+    public static string CreditWithLedgerSql(string prefix) => $"""
+        INSERT INTO wallets (player_id, currency, balance) VALUES (@p, @{prefix}c, @{prefix}a)
+        ON CONFLICT (player_id, currency) DO UPDATE SET balance = wallets.balance + excluded.balance
+        RETURNING balance;
+        INSERT INTO ledger (player_id, currency, delta, balance_after, reason, created_at)
+        VALUES (@p, @{prefix}c, @{prefix}a, (SELECT balance FROM wallets WHERE player_id = @p AND currency = @{prefix}c), @{prefix}r, @{prefix}t)
+        """;
+
+    /// <summary>The parameters of <see cref="CreditWithLedgerSql"/> but the player's.</summary>
+    public static (string, object?)[] CreditArguments(string prefix, string currency, long amount, string reason, long nowMs)
+    {
+        if (amount <= 0) throw new ArgumentOutOfRangeException(nameof(amount));
+        return [("@" + prefix + "c", currency), ("@" + prefix + "a", amount), ("@" + prefix + "r", reason), ("@" + prefix + "t", nowMs)];
+    }
+
     public static async Task<long> CreditAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason, long nowMs)
     {
         if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));

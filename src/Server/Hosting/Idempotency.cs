@@ -9,13 +9,40 @@ namespace SprigoRecycle.Server.Hosting;
 /// (<see cref="PlayerLock"/>), so the change's checks hold under concurrent calls. With an Idempotency-Key, the first
 /// successful answer is stored with the change (same transaction) for 24 hours, and repeats of
 /// the key from the same account answer it without running the change again. The key's row is
-/// written before the change, so two concurrent repeats cannot both apply: the second waits for
-/// the first (the database's lock on the key) and then finds its answer. Failed attempts store
-/// nothing, so they may be retried with the same key.
+/// read once the player's lock is held and written with the answer, after the change. Two
+/// concurrent repeats cannot both apply: the second waits for the lock and then finds the first
+/// one's answer; should two ever both miss it, the second's insert of the key fails, the whole
+/// transaction with it, and the retry reads the stored answer. Failed attempts store nothing, so
+/// they may be retried with the same key.
 /// </summary>
 public sealed class Idempotency(Database db)
 {
     public const long LifetimeMs = 24L * 60 * 60 * 1000;
+
+    private const string LockAndFind =
+        "SELECT p.id, i.created_at, i.answer FROM players p LEFT JOIN idempotency i ON i.player_id = p.id AND i.key = @k WHERE p.id = @p";
+
+    private const string Find = "SELECT created_at, answer FROM idempotency WHERE player_id = @p AND key = @k";
+
+    /// <summary>
+    /// Locks the player's row and reads the key's row. SQLite runs one writer at a time, so there
+    /// both are one statement. A PostgreSQL statement reads as of its own start: the key is read
+    /// by a statement of its own after the lock, so a repeat that waited for the lock sees the
+    /// first call's answer (in the same statement as the lock it would run the change again, and
+    /// a change that checks what the first call used up would fail instead of answering).
+    /// </summary>
+    private static async Task<(long? StoredAt, string? Answer)> LockAndFindAsync(DbConnection c, DbTransaction tx, string player, string key)
+    {
+        static (long?, string?) Read(DbDataReader r, int at) => (r.IsDBNull(at) ? null : r.GetInt64(at), r.NullableString(at + 1));
+        if (PlayerLock.IsSqlite(c))
+        {
+            var both = await c.ListAsync(tx, LockAndFind, r => Read(r, 1), ("@k", key), ("@p", player));
+            return both.Count > 0 ? both[0] : throw new ApiException(ApiError.AccountNotFound);
+        }
+        await PlayerLock.LockAsync(c, tx, player);
+        var found = await c.ListAsync(tx, Find, r => Read(r, 0), ("@p", player), ("@k", key));
+        return found.Count > 0 ? found[0] : (null, null);
+    }
 
     public async Task<object> RunAsync(ApiCall call, Func<DbConnection, DbTransaction, Task<object>> change)
     {
@@ -26,33 +53,29 @@ public sealed class Idempotency(Database db)
         {
             try
             {
-                return await db.WriteForPlayerAsync<object>(player, async (c, tx) =>
+                return await db.WriteAsync<object>(async (c, tx) =>
                 {
                     long now = call.NowMs;
-                    // The usual case, a new key, in one statement; a known key is read and answered or replaced.
-                    if (await c.ExecAsync(tx, "INSERT INTO idempotency (player_id, key, created_at) VALUES (@p, @k, @t) ON CONFLICT (player_id, key) DO NOTHING",
-                            ("@p", player), ("@k", key), ("@t", now)) == 0)
-                    {
-                        var stored = await c.ListAsync(tx, "SELECT created_at, answer FROM idempotency WHERE player_id = @p AND key = @k",
-                            r => (r.GetInt64(0), r.NullableString(1)), ("@p", player), ("@k", key));
-                        if (stored.Count > 0 && stored[0].Item1 > now - LifetimeMs && stored[0].Item2 is { } answer)
-                            return new RawJson(answer);
-                        await c.ExecAsync(tx, "DELETE FROM idempotency WHERE player_id = @p AND key = @k", ("@p", player), ("@k", key));
-                        await c.ExecAsync(tx, "INSERT INTO idempotency (player_id, key, created_at) VALUES (@p, @k, @t)",
-                            ("@p", player), ("@k", key), ("@t", now));
-                    }
+                    var (storedAt, stored) = await LockAndFindAsync(c, tx, player, key);
+                    if (storedAt > now - LifetimeMs && stored is not null) return new RawJson(stored);
+                    // An expired key is taken over, unless another call took it over meanwhile.
+                    if (storedAt is { } old && await c.ExecAsync(tx, "DELETE FROM idempotency WHERE player_id = @p AND key = @k AND created_at = @old",
+                            ("@p", player), ("@k", key), ("@old", old)) == 0)
+                        throw new KeyTakenMeanwhile();
                     object result = await change(c, tx);
                     string json = Json.Serialize(result);
-                    await c.ExecAsync(tx, "UPDATE idempotency SET status = 200, answer = @a WHERE player_id = @p AND key = @k",
-                        ("@a", json), ("@p", player), ("@k", key));
+                    await c.ExecAsync(tx, "INSERT INTO idempotency (player_id, key, created_at, status, answer) VALUES (@p, @k, @t, 200, @a)",
+                        ("@p", player), ("@k", key), ("@t", now), ("@a", json));
                     return new RawJson(json);
                 });
             }
-            catch (Exception e) when (attempt < 3 && db.IsUniqueViolation(e))
+            catch (Exception e) when (attempt < 3 && (e is KeyTakenMeanwhile || db.IsUniqueViolation(e)))
             {
                 // A concurrent request with the same key committed first; read its answer.
                 call.BoardUpdates.Clear();
             }
         }
     }
+
+    private sealed class KeyTakenMeanwhile : Exception;
 }

@@ -38,7 +38,7 @@ public static class ServerApp
             return s.StorageProvider.ToLowerInvariant() switch
             {
                 "sqlite" => new SqliteStorage(s.ConnectionString, s.SqliteMmapBytes, TimeSpan.FromMilliseconds(s.SqliteCheckpointMilliseconds),
-                    s.SqliteLogRestartMegabytes * 256) { Metrics = sp.GetRequiredService<ServerMetrics>() },
+                    s.SqliteLogRestartMegabytes * 256, s.SqliteWriterCacheBytes) { Metrics = sp.GetRequiredService<ServerMetrics>() },
                 "postgres" or "postgresql" => new PostgresStorage(s.ConnectionString),
                 _ => throw new InvalidOperationException("Storage:Provider must be Sqlite or Postgres"),
             };

@@ -14,6 +14,8 @@ public sealed class ServerSettings
     public IReadOnlyList<System.Net.IPAddress> KnownProxies { get; init; } = [];
     /// <summary>How much of a SQLite file is read through a memory map (the rest through each connection's cache).</summary>
     public long SqliteMmapBytes { get; init; } = 128L * 1024 * 1024;
+    /// <summary>The page cache of SQLite's one writer connection (resident memory once filled).</summary>
+    public long SqliteWriterCacheBytes { get; init; } = Storage.SqliteStorage.DefaultWriterCacheBytes;
     /// <summary>How often SQLite's write-ahead log is copied back into the file.</summary>
     public int SqliteCheckpointMilliseconds { get; init; } = 100;
     /// <summary>How large SQLite's write-ahead log grows before it is started over (writers wait for that moment).</summary>
@@ -129,6 +131,7 @@ public sealed class ServerSettings
             RedisConfiguration = SharedStateRedis(config),
             KnownProxies = Proxies(config["Proxies:Known"]),
             SqliteMmapBytes = config.GetValue("Storage:SqliteMmapMegabytes", d.SqliteMmapBytes / 1048576) * 1048576,
+            SqliteWriterCacheBytes = config.GetValue("Storage:SqliteWriterCacheMegabytes", d.SqliteWriterCacheBytes / 1048576) * 1048576,
             SqliteCheckpointMilliseconds = config.GetValue("Storage:SqliteCheckpointMilliseconds", d.SqliteCheckpointMilliseconds),
             SqliteLogRestartMegabytes = config.GetValue("Storage:SqliteLogRestartMegabytes", d.SqliteLogRestartMegabytes),
             SeedPath = config["Seed:Path"] ?? Path.Combine(AppContext.BaseDirectory, "seed"),

@@ -217,7 +217,8 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
     public void Load(BoardKey board, IEnumerable<BoardScore> scores)
     {
         ArgumentNullException.ThrowIfNull(scores);
-        var places = new Dictionary<string, RankItem>(StringComparer.Ordinal);
+        // Made at its final size: growing to a million entries would leave each smaller table behind as garbage.
+        var places = new Dictionary<string, RankItem>(scores.TryGetNonEnumeratedCount(out int count) ? count : 0, StringComparer.Ordinal);
         foreach (var s in scores)
         {
             ArgumentNullException.ThrowIfNull(s.PlayerId, nameof(scores));

@@ -15,6 +15,9 @@ namespace SprigoRecycle.Server.Runs;
 
 public sealed partial class RunFunctions
 {
+    /// <summary>The ledger's reason for the leaves of a game over.</summary>
+    private const string GameOverReason = "game-over";
+
     private static readonly HashSet<string> EventProgressKeys = new(StringComparer.Ordinal) { "GameEventsProgress" };
     private static readonly HashSet<string> QuestProgressKeys = new(StringComparer.Ordinal) { "QuestsSetProgress" };
 
@@ -94,14 +97,12 @@ public sealed partial class RunFunctions
             // Play began when the record began: no earlier than the run was dealt.
             long playStart = Math.Max(run.StartedAtMs, call.NowMs - (long)Math.Ceiling(decoded.Seconds * 1000));
             var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, replay.Score, playStart);
-            var best = await StatisticsStore.SetBestAsync(c, tx, player, ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic), replay.Score);
-            if (best is { } raised) call.BoardUpdates.Add(raised);
-            call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), replay.Score));
-            if (replay.Leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, replay.Leaves, "game-over", call.NowMs);
             string? quests = await QuestFunctions.AdvanceAsync(c, tx, player, title, playStart, replay.Facts(), call.NowMs);
-            await RunStore.SaveAsync(c, tx, run, replay, bytes, call.NowMs);
-            await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", call.NowMs), ("@p", player));
-            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, run.Id, best is not null);
+            var written = await GameOverWrites.RunAsync(c, tx, player, versions.GetValueOrDefault(TwrStatistic), replay.Score, replay.Leaves, GameOverReason,
+                call.NowMs, scoreVersion: versions.GetValueOrDefault(ScoreStatistic), saved: new GameOverWrites.SavedRun(run, replay, bytes));
+            if (written.Best is { } raised) call.BoardUpdates.Add(raised);
+            call.BoardUpdates.Add(written.Twr);
+            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, run.Id, written.Best is not null);
         });
     }
 
@@ -142,10 +143,9 @@ public sealed partial class RunFunctions
             if (settings.CheckRunRealTime && score > PlayLimits.MaxScore(settings, windowSeconds)) throw NotPossible("score");
             facts?.Check(settings, windowSeconds);
             var eventProgress = await EventRuns.RecordRunAsync(c, tx, call, title, args, score, runStart);
-            call.BoardUpdates.Add(await StatisticsStore.AddAsync(c, tx, player, TwrStatistic, versions.GetValueOrDefault(TwrStatistic), score));
-            if (leaves > 0) await Wallet.CreditAsync(c, tx, player, Wallet.GoldenLeaves, leaves, "game-over", call.NowMs);
             string? quests = facts is null ? null : await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
-            await c.ExecAsync(tx, "UPDATE players SET run_window_start = @t WHERE id = @p", ("@t", call.NowMs), ("@p", player));
+            var written = await GameOverWrites.RunAsync(c, tx, player, versions.GetValueOrDefault(TwrStatistic), score, leaves, GameOverReason, call.NowMs);
+            call.BoardUpdates.Add(written.Twr);
             return await AnswerAsync(c, tx, player, versions, eventProgress, quests, null, false);
         });
     }

@@ -54,10 +54,13 @@ public static class RunStore
     public static Task HoldScoreAsync(DbConnection c, DbTransaction tx, RunRow run, long score) =>
         c.ExecAsync(tx, "UPDATE runs SET held_score = @s WHERE id = @id AND (held_score IS NULL OR held_score < @s)", ("@s", score), ("@id", run.Id));
 
-    /// <summary>Marks the run saved with the record the server replayed and what the replay found.</summary>
-    public static Task SaveAsync(DbConnection c, DbTransaction tx, RunRow run, ReplayedRun replay, byte[] record, long nowMs) =>
-        c.ExecAsync(tx, "UPDATE runs SET saved_at = @t, simulation_version = @v, score = @s, time_played = @tp, record = @r WHERE id = @id",
-            ("@t", nowMs), ("@v", (long)replay.SimulationVersion), ("@s", replay.Score), ("@tp", replay.TimePlayedSeconds), ("@r", record), ("@id", run.Id));
+    /// <summary>Marks the run saved with the record the server replayed and what the replay found (parameters under @{prefix}, see <see cref="SaveArguments"/>).</summary>
+    public static string SaveSql(string prefix) =>
+        $"UPDATE runs SET saved_at = @{prefix}t, simulation_version = @{prefix}v, score = @{prefix}s, time_played = @{prefix}tp, record = @{prefix}r WHERE id = @{prefix}id";
+
+    public static (string, object?)[] SaveArguments(string prefix, RunRow run, ReplayedRun replay, byte[] record, long nowMs) =>
+        [("@" + prefix + "t", nowMs), ("@" + prefix + "v", (long)replay.SimulationVersion), ("@" + prefix + "s", replay.Score),
+         ("@" + prefix + "tp", replay.TimePlayedSeconds), ("@" + prefix + "r", record), ("@" + prefix + "id", run.Id)];
 
     /// <summary>A saved run's record and owner, for the operator.</summary>
     public static async Task<StoredRun?> GetStoredAsync(DbConnection c, DbTransaction? tx, string runId)

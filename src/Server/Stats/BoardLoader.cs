@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Storage;
 
@@ -7,6 +8,9 @@ namespace SprigoRecycle.Server.Stats;
 /// <summary>Fills the rank index from the statistics table (banned players are left out).</summary>
 public static class BoardLoader
 {
+    /// <summary>Entries from which a build is followed by a full collection (a small title's build leaves little behind).</summary>
+    private const long CollectAfterRows = 100_000;
+
     /// <summary>Builds the whole index from the table. Writes that arrive meanwhile are held by the
     /// index and applied on top, so none is lost; readers use the database until it is done.</summary>
     public static async Task RebuildAsync(Database db, ILeaderboardIndex boards, ILogger log)
@@ -19,10 +23,17 @@ public static class BoardLoader
         {
             // Banned players are few: reading their ids apart keeps the big scan off the players table.
             var banned = (await c.ListAsync(null, "SELECT id FROM players WHERE banned <> 0", r => r.GetString(0))).ToHashSet(StringComparer.Ordinal);
+            // Each board's list is made at its final size: a list that doubles its way to a million
+            // entries leaves as much again behind on the large-object heap, all of it resident until
+            // the next full collection.
+            var sizes = await c.ListAsync(null, "SELECT name, version, COUNT(*) FROM statistics GROUP BY name, version",
+                r => (new BoardKey(r.GetString(0), (int)r.GetInt64(1)), (int)r.GetInt64(2)));
+            foreach (var (key, count) in sizes) byBoard[key] = new List<BoardScore>(count);
             await using var cmd = c.Command(null, "SELECT name, version, player_id, value, reached_seq FROM statistics");
             await using var r = await cmd.ExecuteReaderAsync();
-            // A player on several boards keeps one id string for all of them.
-            var ids = new HashSet<string>(StringComparer.Ordinal);
+            // A player on several boards keeps one id string for all of them (the set, too, made at
+            // its final size: one entry a row at most).
+            var ids = new HashSet<string>(sizes.Sum(s => s.Item2), StringComparer.Ordinal);
             while (await r.ReadAsync())
             {
                 string player = r.GetString(2);
@@ -36,7 +47,16 @@ public static class BoardLoader
             }
         }
         await boards.CompleteRebuildAsync(byBoard);
-        log.LogInformation("Rank index rebuilt: {Rows} entries on {Boards} boards in {Ms} ms", rows, byBoard.Count, watch.ElapsedMilliseconds);
+        int boardCount = byBoard.Count;
+        byBoard.Clear();
+        // What a big build left behind is on the large-object heap, which only a full collection
+        // empties: done now, once, the peak of resident memory stays near that of the index itself.
+        if (rows >= CollectAfterRows)
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        log.LogInformation("Rank index rebuilt: {Rows} entries on {Boards} boards in {Ms} ms", rows, boardCount, watch.ElapsedMilliseconds);
     }
 
     /// <summary>Puts one player's entries back on their boards (after an unban).</summary>

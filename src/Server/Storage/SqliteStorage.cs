@@ -29,6 +29,11 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 
     private readonly long _mmapBytes;
 
+    /// <summary>The writer's page cache unless set otherwise (SQLite's own default is 2 MB).</summary>
+    public const long DefaultWriterCacheBytes = 32L * 1024 * 1024;
+
+    private readonly long _writerCacheKilobytes;
+
     /// <summary>Log pages past which the checkpointer starts the log over (see <see cref="SqliteCheckpointer"/>).</summary>
     public const int DefaultLogRestartPages = 65536;
 
@@ -41,9 +46,13 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
     /// <param name="mmapBytes">How much of the file is read through a memory map: its pages count
     /// in the process's resident memory, so a big file's map is bounded.</param>
     /// <param name="logRestartPages">Log pages (4 KB) past which the log is started over, holding the writers off for it.</param>
+    /// <param name="writerCacheBytes">The writer connection's page cache: the pages of the players writing lately, kept
+    /// between writes (only that connection changes the file, so they stay valid), where reading them again would
+    /// each be a read from the log or the file.</param>
     public SqliteStorage(string connectionString, long mmapBytes = 128L * 1024 * 1024, TimeSpan? checkpointInterval = null,
-        int logRestartPages = DefaultLogRestartPages)
+        int logRestartPages = DefaultLogRestartPages, long writerCacheBytes = DefaultWriterCacheBytes)
     {
+        _writerCacheKilobytes = Math.Max(2048, writerCacheBytes / 1024);
         int restartPages = Math.Max(64, logRestartPages);
         _autoCheckpointPages = 2 * restartPages;
         _journalSizeLimit = (restartPages + 1024) * 4096L;
@@ -130,7 +139,8 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
             // mmap: pages are read from the mapped file instead of being copied into each connection's cache
             // (up to the map's size; beyond it they are read into the cache).
             cmd.CommandText = "PRAGMA busy_timeout=30000; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA mmap_size=" + _mmapBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; PRAGMA journal_size_limit=" + _journalSizeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";"
-                              + (forWrites ? " PRAGMA wal_autocheckpoint=" + _autoCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" : ""); // a bound only: checkpoints come from the checkpointer
+                              + (forWrites ? " PRAGMA wal_autocheckpoint=" + _autoCheckpointPages.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" // a bound only: checkpoints come from the checkpointer
+                                  + " PRAGMA cache_size=-" + _writerCacheKilobytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";" : "");
             cmd.ExecuteNonQuery();
         }
         return new SqliteLease(this, c, forWrites);

@@ -62,6 +62,17 @@ public class ParallelPlayerTests
                 Assert.Equal(15, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
                 Assert.Equal(25, await Books.ScalarAsync(host, "SELECT COALESCE(SUM(value), 0) FROM statistics WHERE player_id = @p AND name = 'TWR'", p.Id));
             }),
+        ["saveGameOverData sent again and again under one key"] = new(
+            new() { ["Scores:Allowance"] = "1000000" },
+            (_, _) => Task.CompletedTask,
+            (p, _) => p.FunctionAsync("saveGameOverData", new { stat = "TWR", score = 30, goldLeaves = 12, time = 30 }, "one-game-over"),
+            async (host, p, answers) =>
+            {
+                Assert.All(answers, a => a.AssertOk());
+                Assert.Single(answers.Select(a => a.Text).Distinct());
+                Assert.Equal(12, await Books.AssertLedgerMatchesBalanceAsync(host, p.Id));
+                Assert.Equal(30, await Books.ScalarAsync(host, "SELECT COALESCE(SUM(value), 0) FROM statistics WHERE player_id = @p AND name = 'TWR'", p.Id));
+            }),
         ["buyRetry at the first revive's price"] = new(
             new(),
             async (_, p) => { await p.GrantAsync(3000); (await p.FunctionAsync("getCurrentTime")).AssertOk(); },
