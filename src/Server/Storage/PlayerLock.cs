@@ -22,17 +22,8 @@ public static class PlayerLock
 
     /// <summary>Locks the player's row; false when there is no such player.</summary>
     public static async Task<bool> TryLockAsync(DbConnection c, DbTransaction tx, string playerId) =>
-        await c.LongAsync(tx, Locking(c, "SELECT 1 FROM players WHERE id = @p", "players"), ("@p", playerId)) is not null;
-
-    /// <summary>
-    /// <paramref name="select"/>, a query that reads the player's row under <paramref name="alias"/>,
-    /// made to lock that row on an engine with row locks. The texts are kept, so each is one
-    /// prepared statement.
-    /// </summary>
-    public static string Locking(DbConnection c, string select, string alias) =>
-        IsSqlite(c) ? select : ForUpdate.GetOrAdd((select, alias), static k => k.Item1 + " FOR UPDATE OF " + k.Item2);
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> ForUpdate = new();
+        await c.LongAsync(tx, IsSqlite(c) ? "SELECT 1 FROM players WHERE id = @p" : "SELECT 1 FROM players WHERE id = @p FOR UPDATE",
+            ("@p", playerId)) is not null;
 
     /// <summary>A connection to SQLite, whose writers run one at a time (there the lock is only the existence check).</summary>
     public static bool IsSqlite(DbConnection c) => c is SqliteLease or Microsoft.Data.Sqlite.SqliteConnection;
