@@ -29,8 +29,11 @@ public sealed class SqliteStorage : IStorage, IDisposable, IAsyncDisposable
 
     private readonly long _mmapBytes;
 
-    /// <summary>The writer's page cache unless set otherwise (SQLite's own default is 2 MB).</summary>
-    public const long DefaultWriterCacheBytes = 32L * 1024 * 1024;
+    /// <summary>The writer's page cache unless set otherwise (SQLite's own default is 2 MB). Not more: a
+    /// commit after a page split walks the whole cache (a split renumbers its pages through the page
+    /// past the 1 GB lock byte, and the commit then drops every cached page past the file's end by
+    /// looking at each), so at 32 MB the walks cost more than the reads the larger cache saved.</summary>
+    public const long DefaultWriterCacheBytes = 8L * 1024 * 1024;
 
     private readonly long _writerCacheKilobytes;
 
