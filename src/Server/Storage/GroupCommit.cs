@@ -18,6 +18,12 @@ public sealed class GroupCommit : IAsyncDisposable
     /// <summary>Most pieces in one group: bounds how long the first of them waits for the commit.</summary>
     public const int MaxGroup = 64;
 
+    private const string Savepoint = "SAVEPOINT piece";
+    private const string Release = "RELEASE piece";
+    private const string ReleaseAndNext = "RELEASE piece; SAVEPOINT piece";
+    private const string RollBack = "ROLLBACK TO piece; RELEASE piece";
+    private const string RollBackAndNext = "ROLLBACK TO piece; RELEASE piece; SAVEPOINT piece";
+
     private readonly IStorage _storage;
     private readonly Channel<IPiece> _queue = Channel.CreateUnbounded<IPiece>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _loop;
@@ -52,19 +58,18 @@ public sealed class GroupCommit : IAsyncDisposable
             {
                 await using var c = await _storage.OpenForWriteAsync(CancellationToken.None);
                 await using var tx = await c.BeginTransactionAsync();
+                // Each piece runs in a savepoint of its own. A piece's end and the next one's
+                // savepoint go as one command: one execution less for every piece of the group.
+                await c.ExecAsync(tx, Savepoint);
                 for (int i = 0; i < group.Count; i++)
                 {
-                    await c.ExecAsync(tx, "SAVEPOINT piece");
+                    bool last = i == group.Count - 1;
                     if (await group[i].RunAsync(c, tx))
                     {
-                        await c.ExecAsync(tx, "RELEASE piece");
+                        await c.ExecAsync(tx, last ? Release : ReleaseAndNext);
                         committed.Add(group[i]);
                     }
-                    else
-                    {
-                        await c.ExecAsync(tx, "ROLLBACK TO piece");
-                        await c.ExecAsync(tx, "RELEASE piece");
-                    }
+                    else await c.ExecAsync(tx, last ? RollBack : RollBackAndNext);
                 }
                 await tx.CommitAsync();
                 Observe(group, began);

@@ -73,6 +73,11 @@ internal static class BenchDatabase
             tx.Commit();
         }
         Exec(c, "PRAGMA wal_checkpoint(TRUNCATE)");
+        c.Close();
+        // Written with synchronous=OFF, the file is still half a gigabyte of the kernel's dirty pages:
+        // the measured server's first checkpoint would wait a second or more for them to reach the
+        // disk, in the middle of its start or its warm-up. A server starts on a database at rest.
+        using (var written = new FileStream(file, FileMode.Open, FileAccess.ReadWrite)) written.Flush(flushToDisk: true);
         Console.WriteLine($"  {players} players added in {watch.Elapsed.TotalSeconds:F1} s (\"{Statistic}\" version {version})");
         return versions;
     }
