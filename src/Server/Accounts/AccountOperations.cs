@@ -49,9 +49,9 @@ public sealed class AccountOperations(Database db, ServerSettings settings, ILog
                         await AccountStore.LinkDeviceAsync(c, tx, id, deviceId);
                         isNew = true;
                     }
-                    string ticket = await AccountStore.CreateSessionAsync(c, tx, id, settings.SessionHours, call.NowMs);
+                    var session = AccountStore.StartSession(id, settings.SessionHours, call.NowMs);
                     // Read on the writer's connection, whose cache the writes just made leave valid.
-                    return (id, isNew, ticket, await LoginInfo.ReadAsync(c, tx, id, title, call.Now));
+                    return (id, isNew, session.Ticket, await LoginInfo.StoreSessionAndReadAsync(c, tx, id, session, title, call.Now));
                 });
                 return Answer(call, playerId, created, ticket, title, info);
             }
@@ -81,10 +81,9 @@ public sealed class AccountOperations(Database db, ServerSettings settings, ILog
         await attempt.SucceededAsync();
         if (account.Banned) throw new ApiException(ApiError.Banned);
         var title = await cache.TitleAsync();
-        var (ticket, info) = await db.WriteAsync(async (c, tx) =>
-            (await AccountStore.CreateSessionAsync(c, tx, account.PlayerId, settings.SessionHours, call.NowMs),
-             await LoginInfo.ReadAsync(c, tx, account.PlayerId, title, call.Now)));
-        return Answer(call, account.PlayerId, false, ticket, title, info);
+        var session = AccountStore.StartSession(account.PlayerId, settings.SessionHours, call.NowMs);
+        var info = await db.WriteAsync((c, tx) => LoginInfo.StoreSessionAndReadAsync(c, tx, account.PlayerId, session, title, call.Now));
+        return Answer(call, account.PlayerId, false, session.Ticket, title, info);
     }
 
     private static LoginAnswer Answer(ApiCall call, string playerId, bool created, string ticket, TitleSnapshot title, InfoResult info)

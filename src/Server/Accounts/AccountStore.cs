@@ -47,15 +47,18 @@ public static class AccountStore
     public static Task LinkDeviceAsync(DbConnection c, DbTransaction tx, string playerId, string deviceId) =>
         c.ExecAsync(tx, "INSERT INTO devices (device_id, player_id) VALUES (@d, @p)", ("@d", DeviceKey(deviceId)), ("@p", playerId));
 
-    /// <summary>A new session ticket (<see cref="SessionTickets"/>); only its SHA-256 is stored.</summary>
-    public static async Task<string> CreateSessionAsync(DbConnection c, DbTransaction tx, string playerId, double hours, long nowMs)
+    /// <summary>A session about to be stored: its ticket, for the caller alone, and what is kept of it.</summary>
+    public sealed record NewSession(string Ticket, string TicketHash, long ExpiresAtMs);
+
+    /// <summary>A new session ticket (<see cref="SessionTickets"/>), stored by <see cref="SessionInsertSql"/>: only its SHA-256 is kept.</summary>
+    public static NewSession StartSession(string playerId, double hours, long nowMs)
     {
         string ticket = SessionTickets.New(playerId);
-        long expires = nowMs + (long)(hours * 3_600_000);
-        await c.ExecAsync(tx, "INSERT INTO sessions (player_id, ticket_hash, expires_at) VALUES (@p, @h, @e)",
-            ("@p", playerId), ("@h", Secrets.Sha256Hex(ticket)), ("@e", expires));
-        return ticket;
+        return new NewSession(ticket, Secrets.Sha256Hex(ticket), nowMs + (long)(hours * 3_600_000));
     }
+
+    /// <summary>Stores a <see cref="NewSession"/> of the player <c>@p</c> (its hash <c>@sh</c>, its expiry <c>@se</c>).</summary>
+    public const string SessionInsertSql = "INSERT INTO sessions (player_id, ticket_hash, expires_at) VALUES (@p, @sh, @se)";
 
     /// <summary>The unexpired session of <paramref name="playerId"/> whose ticket has the hash <paramref name="ticketHash"/>.</summary>
     public static async Task<SessionRef?> FindBySessionAsync(DbConnection c, string playerId, string ticketHash, long nowMs)

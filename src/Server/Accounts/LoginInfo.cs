@@ -20,34 +20,41 @@ public sealed record LoginAnswer(string PlayerId, bool NewlyCreated, string Sess
 
 public static class LoginInfo
 {
-    // One command for the whole answer: one execution on SQLite, one round trip on PostgreSQL.
-    private static readonly string ReadSql = string.Join(";\n",
+    // One command for the new session and the whole answer: one execution on SQLite, one round trip on PostgreSQL.
+    private static readonly string StoreSessionAndReadSql = string.Join(";\n", AccountStore.SessionInsertSql,
         AccountStore.ProfileSql, StatisticsStore.ForPlayerSql, PlayerDataStore.AllSql, Economy.Inventory.ForPlayerSql, Wallet.BalancesSql);
 
-    public static Task<InfoResult> ReadAsync(DbConnection c, DbTransaction? tx, string playerId, TitleSnapshot title, DateTimeOffset now) =>
-        c.ReadResultsAsync(tx, ReadSql, async r =>
-        {
-            var profile = await r.ReadAsync() ? AccountStore.ReadProfile(r) : new Profile(playerId, null, null);
+    /// <summary>Stores the login's new session and reads the answer, in one command.</summary>
+    public static Task<InfoResult> StoreSessionAndReadAsync(DbConnection c, DbTransaction tx, string playerId, AccountStore.NewSession session,
+        TitleSnapshot title, DateTimeOffset now) =>
+        c.ReadResultsAsync(tx, StoreSessionAndReadSql, r => ReadAnswerAsync(r, playerId, title, now),
+            ("@p", playerId), ("@sh", session.TicketHash), ("@se", session.ExpiresAtMs));
 
-            await r.NextResultAsync();
-            var rows = new List<StatRow>();
-            while (await r.ReadAsync()) rows.Add(StatisticsStore.ReadRow(r));
-            var stats = new List<StatValue>();
-            foreach (var s in StatisticsStore.Current(rows, title.StatVersions))
-                stats.Add(new StatValue(s.Name, s.Value, s.Version));
+    private static async Task<InfoResult> ReadAnswerAsync(DbDataReader r, string playerId, TitleSnapshot title, DateTimeOffset now)
+    {
+        // PostgreSQL answers the session's insert too, with no columns; SQLite runs it without a result.
+        while (r.FieldCount == 0 && await r.NextResultAsync()) { }
+        var profile = await r.ReadAsync() ? AccountStore.ReadProfile(r) : new Profile(playerId, null, null);
 
-            await r.NextResultAsync();
-            var data = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
-            while (await r.ReadAsync()) data[r.GetString(0)] = new DataRecord(r.GetString(1));
+        await r.NextResultAsync();
+        var rows = new List<StatRow>();
+        while (await r.ReadAsync()) rows.Add(StatisticsStore.ReadRow(r));
+        var stats = new List<StatValue>();
+        foreach (var s in StatisticsStore.Current(rows, title.StatVersions))
+            stats.Add(new StatValue(s.Name, s.Value, s.Version));
 
-            await r.NextResultAsync();
-            var items = new List<InventoryItem>();
-            while (await r.ReadAsync()) items.Add(Economy.Inventory.ReadItem(r));
+        await r.NextResultAsync();
+        var data = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
+        while (await r.ReadAsync()) data[r.GetString(0)] = new DataRecord(r.GetString(1));
 
-            await r.NextResultAsync();
-            var balances = Wallet.NewBalances();
-            while (await r.ReadAsync()) balances[r.GetString(0)] = r.GetInt64(1);
+        await r.NextResultAsync();
+        var items = new List<InventoryItem>();
+        while (await r.ReadAsync()) items.Add(Economy.Inventory.ReadItem(r));
 
-            return new InfoResult(profile, stats, title.ForLogin(now), data, items, balances);
-        }, ("@p", playerId));
+        await r.NextResultAsync();
+        var balances = Wallet.NewBalances();
+        while (await r.ReadAsync()) balances[r.GetString(0)] = r.GetInt64(1);
+
+        return new InfoResult(profile, stats, title.ForLogin(now), data, items, balances);
+    }
 }

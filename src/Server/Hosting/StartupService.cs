@@ -14,6 +14,11 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
     private Task? _tidying;
     private Task? _building;
 
+    /// <summary>Nice levels the rank index's build runs below the requests (on Linux).</summary>
+    private const int BuildNiceness = 10;
+
+    private readonly BackgroundThreadScheduler _builder = new("rank-index-build", BuildNiceness);
+
     /// <summary>
     /// Builds the rank index whenever it is not ready: at start, and again after a shared index
     /// (Redis) lost its boards. Failures are logged and tried again; reads use the database meanwhile.
@@ -28,7 +33,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
             {
                 try
                 {
-                    await BoardLoader.RebuildAsync(db, boards, log);
+                    await _builder.RunAsync(() => BoardLoader.RebuildAsync(db, boards, log));
                     failures = 0;
                 }
                 catch (Exception e)
@@ -58,6 +63,7 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
     {
         await _stop.CancelAsync();
         if (_building is not null) await _building;
+        _builder.Dispose();
         if (_tidying is not null)
         {
             try { await _tidying; } catch (OperationCanceledException) { }
