@@ -23,7 +23,14 @@ if changed; then
         *) rid="" ;;
     esac
     if [ -n "$rid" ]; then
-        dotnet publish src/Game -c Release -r "$rid" --self-contained true -p:PublishReadyToRunComposite=true -o "$out" -nologo -v quiet >&2
+        publish() { dotnet publish src/Game -c Release -r "$rid" --self-contained true -p:PublishReadyToRunComposite=true -o "$out" -nologo -v quiet >&2; }
+        if ! publish; then
+            # A publish cut short (Ctrl+C) leaves its ahead-of-time images half written, and every
+            # later one then fails to find them: that step starts afresh, once.
+            echo "build-game: the publish failed; trying once more with the ahead-of-time images made anew" >&2
+            rm -rf "src/Game/obj/Release/net10.0/$rid/R2R"
+            publish
+        fi
     else
         dotnet publish src/Game -c Release -p:PublishReadyToRun=false -o "$out" -nologo -v quiet >&2
     fi
