@@ -69,6 +69,9 @@ public sealed partial class Chromium : IAsyncDisposable
             {
                 ["browserName"] = "chrome",
                 ["goog:chromeOptions"] = new { binary = Browser, args },
+                // An element a click brings (the page a form's answer loads) is looked for until it
+                // is there, up to 5 s, rather than once while the page may still be loading.
+                ["timeouts"] = new Dictionary<string, int> { ["implicit"] = 5000 },
             } },
         }));
         var body = await created.Content.ReadFromJsonAsync<JsonElement>();
