@@ -44,16 +44,14 @@ public static class LoginInfo
             stats.Add(new StatValue(s.Name, s.Value, s.Version));
 
         await r.NextResultAsync();
-        var data = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
-        while (await r.ReadAsync()) data[r.GetString(0)] = new DataRecord(r.GetString(1));
+        var data = await PlayerDataStore.ReadAllAsync(r);
 
         await r.NextResultAsync();
         var items = new List<InventoryItem>();
         while (await r.ReadAsync()) items.Add(Economy.Inventory.ReadItem(r));
 
         await r.NextResultAsync();
-        var balances = Wallet.NewBalances();
-        while (await r.ReadAsync()) balances[r.GetString(0)] = r.GetInt64(1);
+        var balances = await Wallet.ReadBalancesAsync(r);
 
         return new InfoResult(profile, stats, title.ForLogin(now), data, items, balances);
     }

@@ -16,11 +16,14 @@ public static class PlayerDataStore
         new(new ApiError(400, "DataLimitReached", ErrorCodes.DataLimitReached, $"Player data limit reached: {field} {problem}.",
             new Dictionary<string, string[]> { [field] = [problem] }));
 
-    public static async Task<Dictionary<string, DataRecord>> AllAsync(DbConnection c, DbTransaction? tx, string playerId)
+    public static Task<Dictionary<string, DataRecord>> AllAsync(DbConnection c, DbTransaction? tx, string playerId) =>
+        c.ReadResultsAsync(tx, AllSql, ReadAllAsync, ("@p", playerId));
+
+    /// <summary>The rows of <see cref="AllSql"/> at the reader's current result.</summary>
+    public static async Task<Dictionary<string, DataRecord>> ReadAllAsync(DbDataReader r)
     {
         var d = new Dictionary<string, DataRecord>(StringComparer.Ordinal);
-        foreach (var (k, v) in await c.ListAsync(tx, AllSql, r => (r.GetString(0), r.GetString(1)), ("@p", playerId)))
-            d[k] = new DataRecord(v);
+        while (await r.ReadAsync()) d[r.GetString(0)] = new DataRecord(r.GetString(1));
         return d;
     }
 

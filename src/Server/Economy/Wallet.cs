@@ -12,11 +12,14 @@ public static class Wallet
     public static async Task<long> BalanceAsync(DbConnection c, DbTransaction? tx, string playerId, string currency = GoldenLeaves) =>
         await c.LongAsync(tx, "SELECT balance FROM wallets WHERE player_id = @p AND currency = @c", ("@p", playerId), ("@c", currency)) ?? 0;
 
-    public static async Task<Dictionary<string, long>> BalancesAsync(DbConnection c, DbTransaction? tx, string playerId)
+    public static Task<Dictionary<string, long>> BalancesAsync(DbConnection c, DbTransaction? tx, string playerId) =>
+        c.ReadResultsAsync(tx, BalancesSql, ReadBalancesAsync, ("@p", playerId));
+
+    /// <summary>The rows of <see cref="BalancesSql"/> at the reader's current result, over <see cref="NewBalances"/>.</summary>
+    public static async Task<Dictionary<string, long>> ReadBalancesAsync(DbDataReader r)
     {
         var d = NewBalances();
-        foreach (var (cur, bal) in await c.ListAsync(tx, BalancesSql, r => (r.GetString(0), r.GetInt64(1)), ("@p", playerId)))
-            d[cur] = bal;
+        while (await r.ReadAsync()) d[r.GetString(0)] = r.GetInt64(1);
         return d;
     }
 
@@ -33,9 +36,7 @@ public static class Wallet
     /// row is a change).
     /// </summary>
     public static string CreditWithLedgerSql(string prefix) => $"""
-        INSERT INTO wallets (player_id, currency, balance) VALUES (@p, @{prefix}c, @{prefix}a)
-        ON CONFLICT (player_id, currency) DO UPDATE SET balance = wallets.balance + excluded.balance
-        RETURNING balance;
+        {CreditSql(prefix)};
         INSERT INTO ledger (player_id, currency, delta, balance_after, reason, created_at)
         VALUES (@p, @{prefix}c, @{prefix}a, (SELECT balance FROM wallets WHERE player_id = @p AND currency = @{prefix}c), @{prefix}r, @{prefix}t)
         """;
@@ -47,15 +48,19 @@ public static class Wallet
         return [("@" + prefix + "c", currency), ("@" + prefix + "a", amount), ("@" + prefix + "r", reason), ("@" + prefix + "t", nowMs)];
     }
 
+    /// <summary>The upsert that adds @{prefix}a in @{prefix}c to player @p's balance and returns the new balance.</summary>
+    private static string CreditSql(string prefix) => $"""
+        INSERT INTO wallets (player_id, currency, balance) VALUES (@p, @{prefix}c, @{prefix}a)
+        ON CONFLICT (player_id, currency) DO UPDATE SET balance = wallets.balance + excluded.balance
+        RETURNING balance
+        """;
+
+    private static readonly string CreditText = CreditSql("");
+
     public static async Task<long> CreditAsync(DbConnection c, DbTransaction tx, string playerId, string currency, long amount, string reason, long nowMs)
     {
         if (amount < 0) throw new ArgumentOutOfRangeException(nameof(amount));
-        long balance = await c.LongAsync(tx,
-            """
-            INSERT INTO wallets (player_id, currency, balance) VALUES (@p, @c, @a)
-            ON CONFLICT (player_id, currency) DO UPDATE SET balance = wallets.balance + excluded.balance
-            RETURNING balance
-            """, ("@p", playerId), ("@c", currency), ("@a", amount)) ?? 0;
+        long balance = await c.LongAsync(tx, CreditText, ("@p", playerId), ("@c", currency), ("@a", amount)) ?? 0;
         if (amount > 0) await LedgerAsync(c, tx, playerId, currency, amount, balance, reason, nowMs);
         return balance;
     }
