@@ -115,6 +115,7 @@ public sealed class GameEventFunctions(Idempotency idempotency, TitleCache cache
         var title = await cache.TitleAsync();
         var catalog = await cache.CatalogAsync();
         var ev = EventLookup.Required(title.Events, args);
+        if (ev.IsLeaderboard) await ranks.WaitForIndexAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             if (!ev.HasEnded(GameEventDefinition.ToCalendar(call.Now))) throw EventErrors.NotEnded();

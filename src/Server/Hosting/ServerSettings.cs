@@ -50,6 +50,8 @@ public sealed class ServerSettings
     public double RunClockSlackSeconds { get; init; } = 2;
     /// <summary>A record may span no longer than its run has been open (off inside the game, whose player owns the database anyway).</summary>
     public bool CheckRunRealTime { get; init; } = true;
+    /// <summary>How long a rank read waits for the rank index's build after a start before it counts in the database instead (0: never waits).</summary>
+    public TimeSpan RankIndexWait { get; init; } = TimeSpan.FromSeconds(20);
     /// <summary>Records of older simulation versions are refused as too old (0: every version this build replays).</summary>
     public int OldestSimulationVersion { get; init; }
     /// <summary>Where the server keeps its files (the default SQLite file, the mail outbox).</summary>
@@ -158,6 +160,7 @@ public sealed class ServerSettings
             MaxRunRecordBytes = config.GetValue("Runs:MaxRecordBytes", d.MaxRunRecordBytes),
             RunClockSlackSeconds = config.GetValue("Runs:ClockSlackSeconds", d.RunClockSlackSeconds),
             CheckRunRealTime = config.GetValue("Runs:CheckRealTime", d.CheckRunRealTime),
+            RankIndexWait = TimeSpan.FromSeconds(Math.Max(0, config.GetValue("Leaderboards:IndexWaitSeconds", d.RankIndexWait.TotalSeconds))),
             OldestSimulationVersion = config.GetValue("Runs:OldestSimulationVersion", d.OldestSimulationVersion),
             DataFolder = filesFolder,
             AvatarUrlPrefix = NonEmpty(config["Avatars:UrlPrefix"]) ?? d.AvatarUrlPrefix,

@@ -14,8 +14,13 @@ public sealed class StartupService(Database db, ServerSettings settings, ILeader
     private Task? _tidying;
     private Task? _building;
 
-    /// <summary>Nice levels the rank index's build runs below the requests (on Linux).</summary>
-    private const int BuildNiceness = 10;
+    /// <summary>
+    /// Nice levels the rank index's build runs below the requests (on Linux): enough that the first
+    /// requests after a start are not held by it, few enough that a start's full traffic does not
+    /// starve it, since rank reads wait for it (at 10 levels a build of 1M players under full load
+    /// took longer than a read may wait).
+    /// </summary>
+    private const int BuildNiceness = 4;
 
     private readonly BackgroundThreadScheduler _builder = new("rank-index-build", BuildNiceness);
 

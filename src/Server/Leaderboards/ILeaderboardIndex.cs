@@ -25,6 +25,12 @@ public interface ILeaderboardIndex
     /// <summary>0-based rank; -1 when the player is not on the board.</summary>
     ValueTask<int> RankOfAsync(BoardKey board, string playerId);
 
+    /// <summary>
+    /// The 0-based rank the player would hold with this entry, the player's current entry left
+    /// out: the rank of a write that is not on the board yet (one still in its transaction).
+    /// </summary>
+    ValueTask<int> PlaceOfAsync(BoardKey board, string playerId, long value, long reachedSequence);
+
     ValueTask<int> CountAsync(BoardKey board);
 
     /// <summary>Appends up to <paramref name="count"/> rows from rank <paramref name="start"/>;
@@ -47,6 +53,16 @@ public interface ILeaderboardIndex
     /// <summary>False from <see cref="BeginRebuildAsync"/> until <see cref="CompleteRebuildAsync"/>: meanwhile
     /// the index answers nothing useful and readers go to the database. Answers at once, never waiting on the network.</summary>
     bool IsReady { get; }
+
+    /// <summary>
+    /// Completes when the build this process runs has completed (or failed); completed at once
+    /// when this process builds nothing. What a reader waits for rather than count ranks in the
+    /// database, which takes a scan of the board.
+    /// </summary>
+    Task Built { get; }
+
+    /// <summary>Ends a build of this process that failed: readers stop waiting for it and read the database until a build completes.</summary>
+    void AbandonRebuild();
 
     /// <summary>
     /// Starts a rebuild: writes from now on are held, and applied after the loaded boards. False

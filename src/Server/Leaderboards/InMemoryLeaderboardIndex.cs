@@ -16,8 +16,18 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
     private readonly Lock _heldLock = new();
     private List<(BoardKey Board, string PlayerId, long Value, long Sequence, bool Remove)>? _held;
     private volatile bool _rebuilding;
+    private TaskCompletionSource _built = Completed();
 
     public bool IsReady => !_rebuilding;
+
+    public Task Built => Volatile.Read(ref _built).Task;
+
+    private static TaskCompletionSource Completed()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        done.SetResult();
+        return done;
+    }
 
     public ValueTask SetAsync(BoardKey board, string playerId, long value, long reachedSequence)
     {
@@ -28,6 +38,9 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
     public ValueTask<bool> RemoveAsync(BoardKey board, string playerId) => new(Remove(board, playerId));
 
     public ValueTask<int> RankOfAsync(BoardKey board, string playerId) => new(RankOf(board, playerId));
+
+    public ValueTask<int> PlaceOfAsync(BoardKey board, string playerId, long value, long reachedSequence) =>
+        new(PlaceOf(board, playerId, value, reachedSequence));
 
     public ValueTask<int> CountAsync(BoardKey board) => new(Count(board));
 
@@ -65,6 +78,7 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
         lock (_heldLock)
         {
             _held ??= new();
+            if (!_rebuilding) Volatile.Write(ref _built, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
             _rebuilding = true;
         }
         return true;
@@ -84,7 +98,11 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
             _held = null;
             _rebuilding = false;
         }
+        _built.TrySetResult();
     }
+
+    // The writes stay held for the next attempt; only the waiting ends.
+    public void AbandonRebuild() => _built.TrySetResult();
 
     private bool Held(BoardKey board, string playerId, long value, long sequence, bool remove)
     {
@@ -156,6 +174,25 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
         try
         {
             return b.Places.TryGetValue(playerId, out var current) ? b.Tree.RankOf(current) : -1;
+        }
+        finally
+        {
+            b.Lock.ExitReadLock();
+        }
+    }
+
+    /// <summary>The rank the player would hold with this entry, the player's current entry left out.</summary>
+    public int PlaceOf(BoardKey board, string playerId, long value, long reachedSequence)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        if (!_boards.TryGetValue(board, out var b)) return 0;
+        var entry = new RankItem(value, reachedSequence, playerId);
+        b.Lock.EnterReadLock();
+        try
+        {
+            int ahead = b.Tree.CountBefore(entry);
+            if (b.Places.TryGetValue(playerId, out var current) && RankItem.Compare(current, entry) < 0) ahead--;
+            return ahead;
         }
         finally
         {

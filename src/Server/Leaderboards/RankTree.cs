@@ -70,6 +70,15 @@ internal sealed class RankTree
     /// <summary>The 0-based rank of an item known to be in the tree.</summary>
     public int RankOf(in RankItem item)
     {
+        var (before, found) = Locate(item);
+        return found ? before : -1;
+    }
+
+    /// <summary>How many items rank ahead of <paramref name="item"/>, whether or not it is in the tree.</summary>
+    public int CountBefore(in RankItem item) => Locate(item).Before;
+
+    private (int Before, bool Found) Locate(in RankItem item)
+    {
         var rank = 0;
         var node = _root;
         while (node is Branch branch)
@@ -81,7 +90,7 @@ internal sealed class RankTree
         }
         var leaf = (Leaf)node;
         var at = Array.BinarySearch(leaf.Items, 0, leaf.N, item, RankItemComparer.Instance);
-        return at < 0 ? -1 : rank + at;
+        return at < 0 ? (rank + ~at, false) : (rank + at, true);
     }
 
     /// <summary>Appends rows from <paramref name="start"/> on, following the leaf links.</summary>

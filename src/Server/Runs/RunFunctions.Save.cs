@@ -86,6 +86,7 @@ public sealed partial class RunFunctions
 
         var title = await cache.TitleAsync();
         var versions = title.StatVersions;
+        await ranks.WaitForIndexAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
@@ -102,7 +103,7 @@ public sealed partial class RunFunctions
                 call.NowMs, scoreVersion: versions.GetValueOrDefault(ScoreStatistic), saved: new GameOverWrites.SavedRun(run, replay, bytes));
             if (written.Best is { } raised) call.BoardUpdates.Add(raised);
             call.BoardUpdates.Add(written.Twr);
-            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, run.Id, written.Best is not null);
+            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, run.Id, written.Best);
         });
     }
 
@@ -134,6 +135,7 @@ public sealed partial class RunFunctions
         if (leaves > PlayLimits.MaxLeaves(score)) throw NotPossible("goldLeaves");
         var title = await cache.TitleAsync();
         var versions = title.StatVersions;
+        await ranks.WaitForIndexAsync();
         return await idempotency.RunAsync(call, async (c, tx) =>
         {
             string player = call.PlayerId;
@@ -146,16 +148,18 @@ public sealed partial class RunFunctions
             string? quests = facts is null ? null : await QuestFunctions.AdvanceAsync(c, tx, player, title, runStart, facts, call.NowMs);
             var written = await GameOverWrites.RunAsync(c, tx, player, versions.GetValueOrDefault(TwrStatistic), score, leaves, GameOverReason, call.NowMs);
             call.BoardUpdates.Add(written.Twr);
-            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, null, false);
+            return await AnswerAsync(c, tx, player, versions, eventProgress, quests, null, null);
         });
     }
 
     private async Task<object> AnswerAsync(DbConnection c, DbTransaction tx, string player, IReadOnlyDictionary<string, int> versions,
-        JsonObject? eventProgress, string? quests, string? runId, bool bestRaised)
+        JsonObject? eventProgress, string? quests, string? runId, BoardUpdate? raisedBest)
     {
         var board = new BoardKey(ScoreStatistic, versions.GetValueOrDefault(ScoreStatistic));
-        // A best raised in this transaction reaches the rank index only after commit; the database already sees it.
-        int rank = bestRaised ? await DatabaseRanks.RankOfAsync(db, c, tx, board, player) : await ranks.RankOfAsync(board, player, c, tx);
+        // A best raised in this transaction reaches the rank index only after commit: its place is where it will land.
+        int rank = raisedBest is { } best
+            ? await ranks.PlaceOfAsync(board, player, best.Value, best.ReachedSequence, c, tx)
+            : await ranks.RankOfAsync(board, player, c, tx);
         var answer = new JsonObject { ["leaderboardPosition"] = rank + 1 };
         if (eventProgress is not null) answer["gameEventProgress"] = eventProgress;
         if (quests is not null) answer["questsSetProgress"] = JsonNode.Parse(quests);

@@ -58,11 +58,26 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         return {rank, start, redis.call('ZRANGE', @board, start, start + count - 1, 'WITHSCORES')}
         """);
 
+    // Places an entry the way SetScript would, reads its rank and takes it off again, in one script:
+    // nothing else sees it. The player's own entry is left out of the count.
+    private static readonly LuaScript PlaceScript = LuaScript.Prepare("""
+        local added = redis.call('ZADD', @board, 'NX', @score, @member)
+        local rank = redis.call('ZRANK', @board, @member)
+        if added == 1 then redis.call('ZREM', @board, @member) end
+        local old = redis.call('HGET', @members, @player)
+        if old and old ~= @member then
+          local oldRank = redis.call('ZRANK', @board, old)
+          if oldRank and oldRank < rank then rank = rank - 1 end
+        end
+        return rank
+        """);
+
     private static readonly TimeSpan BuildLease = TimeSpan.FromMinutes(5);
     private const long MarkerRecheckMs = 1000;
 
     private readonly string _process = Guid.NewGuid().ToString("N");
     private volatile bool _building;
+    private TaskCompletionSource _built = Completed();
     private long _markerCheckedAt = -1_000_000; // long before the first check, without overflowing the subtraction
     private volatile bool _marker;
     private int _markerChecking; // 1 while a check of the marker is out
@@ -116,6 +131,21 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         }
     }
 
+    public Task Built => Volatile.Read(ref _built).Task;
+
+    public void AbandonRebuild()
+    {
+        _building = false;
+        _built.TrySetResult();
+    }
+
+    private static TaskCompletionSource Completed()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        done.SetResult();
+        return done;
+    }
+
     private async Task CheckMarkerAsync()
     {
         try { _marker = await redis.Db.KeyExistsAsync(Marker); }
@@ -152,6 +182,20 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
     {
         ArgumentNullException.ThrowIfNull(playerId);
         try { return (int)await RankScript.EvaluateAsync(redis.Db, new { members = Members(board), board = Board(board), player = playerId }); }
+        catch (Exception e) when (RedisConnection.IsUnavailable(e)) { throw ReadFailed(e); }
+    }
+
+    public async ValueTask<int> PlaceOfAsync(BoardKey board, string playerId, long value, long reachedSequence)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        try
+        {
+            return (int)await PlaceScript.EvaluateAsync(redis.Db, new
+            {
+                board = Board(board), members = Members(board), player = playerId,
+                score = (double)-value, member = Member(playerId, reachedSequence),
+            });
+        }
         catch (Exception e) when (RedisConnection.IsUnavailable(e)) { throw ReadFailed(e); }
     }
 
@@ -228,6 +272,7 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
             if (await db.KeyExistsAsync(Marker)) return false;
             if (await db.StringSetAsync(BuildLock, _process, BuildLease, When.NotExists) || await db.StringGetAsync(BuildLock) == _process)
             {
+                if (!_building) Volatile.Write(ref _built, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
                 _building = true;
                 return true;
             }
@@ -257,6 +302,7 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         finally
         {
             _building = false;
+            _built.TrySetResult();
         }
     }
 }

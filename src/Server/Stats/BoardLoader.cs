@@ -16,6 +16,19 @@ public static class BoardLoader
     public static async Task RebuildAsync(Database db, ILeaderboardIndex boards, ILogger log)
     {
         if (!await boards.BeginRebuildAsync()) return;
+        try
+        {
+            await BuildAsync(db, boards, log);
+        }
+        catch
+        {
+            boards.AbandonRebuild();
+            throw;
+        }
+    }
+
+    private static async Task BuildAsync(Database db, ILeaderboardIndex boards, ILogger log)
+    {
         var watch = Stopwatch.StartNew();
         var byBoard = new Dictionary<BoardKey, List<BoardScore>>();
         long rows = 0;

@@ -1,21 +1,42 @@
 using System.Data.Common;
+using SprigoRecycle.Server.Hosting;
 using SprigoRecycle.Server.Leaderboards;
 using SprigoRecycle.Server.Storage;
 
 namespace SprigoRecycle.Server.Stats;
 
 /// <summary>
-/// Rank reads for the operations: from the rank index once it is built, from the database
-/// while it is still being built after a start (so the server can answer at once), and while a
-/// shared index cannot be reached.
+/// Rank reads for the operations: from the rank index once it is built, and from the database
+/// while a shared index cannot be reached. While this process builds the index (after a start)
+/// a read waits for the build, up to <c>Leaderboards:IndexWaitSeconds</c>, rather than count
+/// in the database: a rank there is a scan of the board, a third of a second of the core with
+/// a million players, so under a start's traffic the reads would hold the core the build needs.
+/// Inside a transaction nothing waits (the writer would hold every other write meanwhile): a
+/// writer waits before its transaction begins (<see cref="WaitForIndexAsync"/>).
 /// </summary>
-public sealed class RankReader(Database db, ILeaderboardIndex boards)
+public sealed class RankReader(Database db, ILeaderboardIndex boards, ServerSettings settings)
 {
     public bool IndexReady => boards.IsReady;
+
+    /// <summary>Waits, up to the setting's bound, for the build of the index this process runs; at once when there is none.</summary>
+    public ValueTask WaitForIndexAsync()
+    {
+        if (boards.IsReady) return default;
+        var built = boards.Built;
+        if (built.IsCompleted || settings.RankIndexWait <= TimeSpan.Zero) return default;
+        return new ValueTask(WaitAsync(built));
+    }
+
+    private async Task WaitAsync(Task built)
+    {
+        try { await built.WaitAsync(settings.RankIndexWait); }
+        catch (TimeoutException) { } // the build takes longer than a read may wait: the database answers
+    }
 
     /// <summary>0-based rank, -1 when absent. Inside a transaction, pass its connection.</summary>
     public async ValueTask<int> RankOfAsync(BoardKey board, string playerId, DbConnection? c = null, DbTransaction? tx = null)
     {
+        if (c is null) await WaitForIndexAsync();
         if (boards.IsReady)
         {
             try { return await boards.RankOfAsync(board, playerId); }
@@ -25,8 +46,23 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
         return await db.ReadAsync(conn => DatabaseRanks.RankOfAsync(db, conn, null, board, playerId));
     }
 
+    /// <summary>
+    /// The 0-based rank of an entry the transaction <paramref name="tx"/> has just written and the
+    /// index does not hold yet (it gets the entry once the transaction has committed).
+    /// </summary>
+    public async ValueTask<int> PlaceOfAsync(BoardKey board, string playerId, long value, long reachedSequence, DbConnection c, DbTransaction tx)
+    {
+        if (boards.IsReady)
+        {
+            try { return await boards.PlaceOfAsync(board, playerId, value, reachedSequence); }
+            catch (LeaderboardUnavailableException) { }
+        }
+        return await DatabaseRanks.RankOfAsync(db, c, tx, board, playerId);
+    }
+
     public async ValueTask GetRangeAsync(BoardKey board, int start, int count, List<RankedEntry> into)
     {
+        await WaitForIndexAsync();
         if (boards.IsReady)
         {
             try
@@ -45,6 +81,7 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards)
 
     public async ValueTask<int> GetAroundPlayerAsync(BoardKey board, string playerId, int count, List<RankedEntry> into)
     {
+        await WaitForIndexAsync();
         if (boards.IsReady)
         {
             try { return await boards.GetAroundPlayerAsync(board, playerId, count, into); }

@@ -12,7 +12,16 @@ public class LeaderboardIndexModelTests
         private readonly Dictionary<string, (long Value, long Sequence)> _places = new();
 
         public void Set(string id, long value, long sequence) => _places[id] = (value, sequence);
+
+        public NaiveBoard With(string id, long value, long sequence)
+        {
+            var copy = new NaiveBoard();
+            foreach (var (key, place) in _places) copy._places[key] = place;
+            copy.Set(id, value, sequence);
+            return copy;
+        }
         public bool Remove(string id) => _places.Remove(id);
+        public long SequenceOf(string id) => _places[id].Sequence;
         public int Count => _places.Count;
 
         public List<RankedEntry> Sorted()
@@ -164,6 +173,16 @@ public class LeaderboardIndexModelTests
             Assert.Equal(probe.Position, index.GetAroundPlayer(Score, probe.PlayerId, 10, around));
             var aroundStart = AroundWindow.Start(probe.Position, 10, expected.Count);
             Assert.Equal(expected.Skip(aroundStart).Take(10), around);
+
+            // The place of an entry not written yet is its rank once written (the player's old entry
+            // replaced): for a player on the board, higher or lower than now, and for a newcomer; on
+            // ties of value, and of value and sequence.
+            var other = expected[random.Next(expected.Count)];
+            string who = random.Next(3) == 0 ? "newcomer" : probe.PlayerId;
+            long value = other.Value + random.Next(-1, 2);
+            long sequence = random.Next(2) == 0 ? naive.SequenceOf(other.PlayerId) : random.Next(0, 1_000_000);
+            int placed = naive.With(who, value, sequence).Sorted().FindIndex(e => e.PlayerId == who);
+            Assert.Equal(placed, index.PlaceOf(Score, who, value, sequence));
         }
     }
 }

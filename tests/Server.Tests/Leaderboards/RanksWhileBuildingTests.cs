@@ -8,12 +8,16 @@ using SprigoRecycle.Server.Tests.Support;
 namespace SprigoRecycle.Server.Tests.Leaderboards;
 
 /// <summary>
-/// After a start the rank index is built in the background: until then ranks come from the
-/// database in the same order, and the writes made meanwhile reach the index once it is built.
+/// After a start the rank index is built in the background: a rank read meanwhile waits for the
+/// build (up to a bound) and then reads the index; past the bound ranks come from the database in
+/// the same order; and the writes made meanwhile reach the index once it is built.
 /// </summary>
 public class RanksWhileBuildingTests
 {
     private static readonly Dictionary<string, string?> Generous = new() { ["Scores:Allowance"] = "1000000" };
+
+    // Reads that do not wait for the build: straight to the database.
+    private static readonly Dictionary<string, string?> GenerousNoWait = new(Generous) { ["Leaderboards:IndexWaitSeconds"] = "0" };
 
     private static async Task<Player> ScoredAsync(TestHost host, string name, long score)
     {
@@ -42,7 +46,7 @@ public class RanksWhileBuildingTests
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
     public async Task Reads_from_the_database_match_the_index_and_held_writes_arrive_when_it_is_built(string provider)
     {
-        await using var host = await TestHost.StartAsync(provider, Generous);
+        await using var host = await TestHost.StartAsync(provider, GenerousNoWait);
         var ann = await ScoredAsync(host, "Ann", 30);
         var bob = await ScoredAsync(host, "Bob", 20);
         var cid = await ScoredAsync(host, "Cid", 20); // ties Bob, reached later
@@ -63,6 +67,30 @@ public class RanksWhileBuildingTests
         await BoardLoader.RebuildAsync(host.Services.GetRequiredService<Database>(), index, NullLogger.Instance);
         Assert.True(index.IsReady);
         Assert.Equal(whileBuilding, await BoardsAsync(ann, everyone));
+    }
+
+    [Fact]
+    public async Task Reads_and_saves_during_a_build_wait_for_it_and_answer_from_the_index()
+    {
+        await using var host = await TestHost.StartAsync("sqlite", Generous);
+        var ann = await ScoredAsync(host, "Ann", 30);
+        var bob = await ScoredAsync(host, "Bob", 20);
+        var index = host.Services.GetRequiredService<ILeaderboardIndex>();
+        await index.BeginRebuildAsync();
+
+        var top = ann.CallAsync("ReadLeaderboard", new { StatisticName = "Score", StartPosition = 0, MaxResultsCount = 10 });
+        var around = bob.CallAsync("ReadLeaderboardAroundPlayer", new { StatisticName = "Score", MaxResultsCount = 3 });
+        var save = bob.FunctionAsync("saveGameOverData", new { stat = "TWR", score = 0, goldLeaves = 0 });
+        // A read of the database answers in milliseconds; these wait for the build.
+        await Task.WhenAny(Task.WhenAll(top, around, save), Task.Delay(TimeSpan.FromMilliseconds(300)));
+        Assert.False(top.IsCompleted || around.IsCompleted || save.IsCompleted, "a rank read did not wait for the build");
+        // Writes that need no rank go on meanwhile.
+        (await ann.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string> { ["k"] = "v" } })).AssertOk();
+
+        await BoardLoader.RebuildAsync(host.Services.GetRequiredService<Database>(), index, NullLogger.Instance);
+        Assert.Equal(["Ann", "Bob"], (await top).AssertOk().Json.GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("DisplayName").GetString()));
+        Assert.Equal([0, 1], (await around).AssertOk().Json.GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("Position").GetInt32()));
+        Assert.Equal(2, (await save).AssertOk().Result.GetProperty("leaderboardPosition").GetInt32());
     }
 
     [Fact]

@@ -45,6 +45,28 @@ public class ReplayedSaveTests
         Assert.Equal(run.Bytes, Convert.FromBase64String(stored.GetProperty("Record").GetString()!));
     }
 
+    [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
+    public async Task A_raised_best_answers_the_place_it_takes_among_the_others(string provider)
+    {
+        // Saves without a record are taken too here, so the other players' bests are set directly.
+        await using var host = await TestHost.StartAsync(provider, new() { ["Runs:RequireRecord"] = "false", ["Scores:Allowance"] = "1000000" });
+        var p = await host.LoginDeviceAsync();
+        (await p.FunctionAsync("setPlayerScore", new { stat = "Score", score = 1 })).AssertOk(); // its old best, left behind
+        var run = await RecordedRuns.PlayAsync(host, p, catchSeconds: 30, seed: FixedSeed);
+        long score = run.Outcome.Score;
+        foreach (long other in new[] { score + 5, score, score - 1, 0 }) // the equal one reached it first: ahead
+        {
+            var o = await host.LoginDeviceAsync();
+            (await o.FunctionAsync("setPlayerScore", new { stat = "Score", score = other })).AssertOk();
+        }
+
+        var answer = (await p.FunctionAsync("saveGameOverData", RecordedRuns.Save(p, run))).AssertOk().Result;
+        Assert.Equal(3, answer.GetProperty("leaderboardPosition").GetInt32());
+        var around = (await p.CallAsync("ReadLeaderboardAroundPlayer", new { StatisticName = "Score", MaxResultsCount = 1 })).AssertOk()
+            .Json.GetProperty("Leaderboard")[0];
+        Assert.Equal((p.Id, 2), (around.GetProperty("PlayerId").GetString(), around.GetProperty("Position").GetInt32()));
+    }
+
     private static readonly string[] ForgeryNames =
     [
         "score raised by one", "leaves raised", "a catch moved to another kind", "an input removed", "an input moved by one frame", "a switch moved later",

@@ -67,7 +67,11 @@ public sealed class RedisLeaderboardIndexTests
                 var (sharedRank, sharedRows) = await AroundAsync(shared, who, count);
                 Assert.Equal(localRank, sharedRank);
                 Assert.Equal(localRows, sharedRows);
+                long placeValue = random.Next(-3, 40), placeSequence = random.Next(8) == 0 ? sequence : sequence + 1 + random.Next(5);
+                Assert.Equal(await local.PlaceOfAsync(Score, who, placeValue, placeSequence), await shared.PlaceOfAsync(Score, who, placeValue, placeSequence));
             }
+            // Placing wrote nothing.
+            Assert.Equal(await AllAsync(local), await AllAsync(shared));
         }
 
         int total = await local.CountAsync(Score);
