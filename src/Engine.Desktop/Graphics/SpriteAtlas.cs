@@ -78,7 +78,9 @@ public sealed class SpriteAtlas : IDisposable
         for (int i = 0; i < _uploadOrder.Count; i++)
         {
             var picture = _uploadOrder[i];
-            if (!_pending.ContainsKey(picture.Entry.Name) || !picture.IsDecoded) continue;
+            // A picture replaced under its name (the bundle's copy of a folder picture) stays in the
+            // order, already taken or never to be: only the one pending under the name is sent.
+            if (!_pending.TryGetValue(picture.Entry.Name, out var current) || current != picture || !picture.IsDecoded) continue;
             double spent = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             if (spent + picture.UploadBytes * _uploadMsPerByte > budgetMs) continue;
             Resolve(picture);

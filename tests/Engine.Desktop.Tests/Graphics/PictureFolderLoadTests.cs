@@ -102,4 +102,40 @@ public sealed class PictureFolderLoadTests : IDisposable
             return 0;
         });
     }
+
+    // The content bundle brings its own copy of pictures the art folder has too (the built-in
+    // avatars). Whether the folder's copy was drawn before the bundle arrived (a first start, the
+    // bundle downloaded) or not yet (a later start, the bundle read from the device), the bundle's
+    // picture is the one drawn from then on, in the frames' spare time or when first asked for.
+    [GpuTheory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void A_bundle_picture_of_a_folder_pictures_name_replaces_it_whether_or_not_the_folders_was_drawn(bool folderCopyDrawn, bool sentInSpareTime)
+    {
+        Folder();
+        GpuThread.Run(() =>
+        {
+            var log = new List<string>();
+            using var atlas = new SpriteAtlas(GpuProbe.Game.Services2D.Device, log.Add);
+            var load = PictureFolderLoad.Start(_folder);
+            atlas.Adopt(load);
+            SpinWait.SpinUntil(() => load.Decoded.IsCompleted, TimeSpan.FromSeconds(10));
+            if (folderCopyDrawn) Assert.Equal(8, atlas.Find("small")!.Width);
+
+            var registry = new AtlasPictureRegistry();
+            registry.Attach(atlas);
+            registry.Register("small", TestPng.Make(2, 24, 12, seed: 3));
+            Assert.True(atlas.Contains("small"));
+
+            if (sentInSpareTime)
+                SpinWait.SpinUntil(() => { atlas.UploadDecoded(budgetMs: 1000); return atlas.PendingCount == 0; }, TimeSpan.FromSeconds(10));
+            var drawn = atlas.Find("small");
+            Assert.NotNull(drawn);
+            Assert.Equal((24, 12), (drawn.Width, drawn.Height));
+            Assert.DoesNotContain(log, l => l.Contains("small", StringComparison.Ordinal));
+            return 0;
+        });
+    }
 }

@@ -9,6 +9,15 @@ public sealed class GpuFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that needs an OpenGL context; skipped (with the reason) where none can be made.</summary>
+public sealed class GpuTheoryAttribute : TheoryAttribute
+{
+    public GpuTheoryAttribute()
+    {
+        if (GpuProbe.Unavailable is { } reason) Skip = "No OpenGL context here: " + reason;
+    }
+}
+
 /// <summary>The GPU tests share one process-wide window system; run them one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class GpuCollection
