@@ -88,8 +88,10 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
     {
         Clear();
         foreach (var (key, scores) in boards) Load(key, scores);
+        TaskCompletionSource built;
         lock (_heldLock)
         {
+            built = _built;
             foreach (var w in _held ?? [])
             {
                 if (w.Remove) RemoveNow(w.Board, w.PlayerId);
@@ -98,7 +100,7 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
             _held = null;
             _rebuilding = false;
         }
-        _built.TrySetResult();
+        built.TrySetResult(); // this build's waiters, not those of one begun since
     }
 
     // The writes stay held for the next attempt; only the waiting ends.
