@@ -51,13 +51,13 @@ public interface ILeaderboardIndex
     Task ClearAsync();
 
     /// <summary>False from <see cref="BeginRebuildAsync"/> until <see cref="CompleteRebuildAsync"/>: meanwhile
-    /// the index answers nothing useful and readers go to the database. Answers at once, never waiting on the network.</summary>
+    /// the index answers nothing useful and readers wait for <see cref="Built"/> or go to the database. Answers at once, never waiting on the network.</summary>
     bool IsReady { get; }
 
     /// <summary>
-    /// Completes when the build this process runs has completed (or failed); completed at once
-    /// when this process builds nothing. What a reader waits for rather than count ranks in the
-    /// database, which takes a scan of the board.
+    /// Completes when the build under way has completed (or failed): this process's, or for a
+    /// shared index another process's; completed at once when none runs. What a reader waits for
+    /// rather than count ranks in the database, which takes a scan of the board.
     /// </summary>
     Task Built { get; }
 

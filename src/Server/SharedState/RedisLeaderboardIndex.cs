@@ -78,6 +78,8 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
     private readonly string _process = Guid.NewGuid().ToString("N");
     private volatile bool _building;
     private TaskCompletionSource _built = Completed();
+    // Another process's build of the boards, as the last check of the marker and the build lock saw it.
+    private TaskCompletionSource _builtElsewhere = Completed();
     private long _markerCheckedAt = -1_000_000; // long before the first check, without overflowing the subtraction
     private volatile bool _marker;
     private int _markerChecking; // 1 while a check of the marker is out
@@ -131,7 +133,8 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         }
     }
 
-    public Task Built => Volatile.Read(ref _built).Task;
+    /// <summary>This process's build, or else another's as the marker checks see it (up to a second late).</summary>
+    public Task Built => _building ? Volatile.Read(ref _built).Task : Volatile.Read(ref _builtElsewhere).Task;
 
     public void AbandonRebuild()
     {
@@ -148,10 +151,23 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
 
     private async Task CheckMarkerAsync()
     {
-        try { _marker = await redis.Db.KeyExistsAsync(Marker); }
+        bool elsewhere = false;
+        try
+        {
+            var db = redis.Db;
+            _marker = await db.KeyExistsAsync(Marker);
+            // Boards missing and another process holding the build lock: readers may wait for it.
+            elsewhere = !_marker && !_building && await db.KeyExistsAsync(BuildLock);
+        }
         catch (Exception e) when (RedisConnection.IsUnavailable(e)) { _marker = false; }
         catch (Exception e) { log.LogWarning("Checking the boards' marker in Redis failed: {Message}", e.Message); }
-        finally { Volatile.Write(ref _markerChecking, 0); }
+        finally
+        {
+            var seen = Volatile.Read(ref _builtElsewhere);
+            if (!elsewhere) seen.TrySetResult();
+            else if (seen.Task.IsCompleted) Volatile.Write(ref _builtElsewhere, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            Volatile.Write(ref _markerChecking, 0);
+        }
     }
 
     public async ValueTask SetAsync(BoardKey board, string playerId, long value, long reachedSequence)

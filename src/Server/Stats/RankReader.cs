@@ -7,8 +7,8 @@ namespace SprigoRecycle.Server.Stats;
 
 /// <summary>
 /// Rank reads for the operations: from the rank index once it is built, and from the database
-/// while a shared index cannot be reached. While this process builds the index (after a start)
-/// a read waits for the build, up to <c>Leaderboards:IndexWaitSeconds</c>, rather than count
+/// while a shared index cannot be reached. While the index is being built (after a start; for a
+/// shared index, by this process or another) a read waits for the build, up to <c>Leaderboards:IndexWaitSeconds</c>, rather than count
 /// in the database: a rank there is a scan of the board, a third of a second of the core with
 /// a million players, so under a start's traffic the reads would hold the core the build needs.
 /// Inside a transaction nothing waits (the writer would hold every other write meanwhile): a
@@ -18,19 +18,25 @@ public sealed class RankReader(Database db, ILeaderboardIndex boards, ServerSett
 {
     public bool IndexReady => boards.IsReady;
 
-    /// <summary>Waits, up to the setting's bound, for the build of the index this process runs; at once when there is none.</summary>
+    /// <summary>Waits, up to the setting's bound, for the index's build under way; at once when there is none.</summary>
     public ValueTask WaitForIndexAsync()
     {
-        if (boards.IsReady) return default;
-        var built = boards.Built;
-        if (built.IsCompleted || settings.RankIndexWait <= TimeSpan.Zero) return default;
-        return new ValueTask(WaitAsync(built));
+        if (boards.IsReady || boards.Built.IsCompleted || settings.RankIndexWait <= TimeSpan.Zero) return default;
+        return new ValueTask(WaitAsync());
     }
 
-    private async Task WaitAsync(Task built)
+    private async Task WaitAsync()
     {
-        try { await built.WaitAsync(settings.RankIndexWait); }
-        catch (TimeoutException) { } // the build takes longer than a read may wait: the database answers
+        // A shared index learns of another process's finished build by checking (IsReady starts the
+        // checks), so the wait asks again now and then rather than only await the build's end.
+        long until = Environment.TickCount64 + (long)settings.RankIndexWait.TotalMilliseconds;
+        while (!boards.IsReady)
+        {
+            var built = boards.Built;
+            long left = until - Environment.TickCount64;
+            if (built.IsCompleted || left <= 0) return; // past the bound the database answers
+            await Task.WhenAny(built, Task.Delay(TimeSpan.FromMilliseconds(Math.Min(left, 250))));
+        }
     }
 
     /// <summary>0-based rank, -1 when absent. Inside a transaction, pass its connection.</summary>

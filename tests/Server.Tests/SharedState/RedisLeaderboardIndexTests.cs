@@ -99,6 +99,14 @@ public sealed class RedisLeaderboardIndexTests
         Assert.True(await builder.BeginRebuildAsync());
         Assert.False(await reader.BeginRebuildAsync()); // the other process is loading them
         Assert.False(builder.IsReady);
+        // The reader sees the other's build under way: its readers may wait for it.
+        for (int i = 0; i < 500 && reader.Built.IsCompleted; i++)
+        {
+            bool ready = reader.IsReady; // starts a check of the marker and the build lock
+            Assert.False(ready);
+            await Task.Delay(10);
+        }
+        Assert.False(reader.Built.IsCompleted);
         await builder.CompleteRebuildAsync(new Dictionary<BoardKey, List<BoardScore>>
         {
             [Score] = [new BoardScore("ann", 30, 5), new BoardScore("bob", 30, 4), new BoardScore("cid", 10, 1)],
@@ -106,6 +114,7 @@ public sealed class RedisLeaderboardIndexTests
         Assert.True(builder.IsReady);
         for (int i = 0; i < 500 && !reader.IsReady; i++) await Task.Delay(10); // its check of the marker is asynchronous
         Assert.True(reader.IsReady);
+        Assert.True(reader.Built.IsCompleted);
         Assert.Equal(["bob", "ann", "cid"], (await AllAsync(reader)).Select(r => r.PlayerId));
         Assert.Equal(1, await reader.RankOfAsync(Score, "ann"));
 
