@@ -12,6 +12,8 @@ public static class GameEventPopUpBuilder
     private static readonly Vector2 Middle = DialogFactory.Middle;
     private static readonly Vector2 TopLeft = Vector2.Zero;
     private static readonly Color Soft = UiFactory.Rgb(0xE4, 0xF2, 0xD5);
+    private static readonly Color RowBody = UiFactory.Rgb(0xF4, 0xF8, 0xEE);
+    private static readonly Vector2 RowSize = new(440f, 70f);
 
     public static GameEventPopUp Build(Scene scene, GameObject canvas, GameBackend backend)
     {
@@ -77,29 +79,42 @@ public static class GameEventPopUpBuilder
 
     private static GameObject List(Scene scene, GameObject board, string name, float anchorX)
     {
-        var list = UiFactory.Rect(scene, name, board, new Vector2(anchorX, 0f), new Vector2(0f, 260f), new Vector2(440f, 400f));
+        var list = UiFactory.Rect(scene, name, board, new Vector2(anchorX, 0f), new Vector2(0f, 260f), new Vector2(RowSize.X, 400f));
         var layout = list.AddComponent<GridLayoutGroup>();
-        layout.cellSize = new Vector2(440f, 70f);
+        layout.cellSize = RowSize;
         layout.spacing = new Vector2(0f, 8f);
         layout.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         layout.constraintCount = 1;
         return list;
     }
 
+    /// <summary>
+    /// One row: a <see cref="RowCard"/>, then place, avatar, name and score left to right, each
+    /// centred on the row's middle and clear of the outline; the player's own row tints the body.
+    /// </summary>
     private static EventLeaderboardRow Row(Scene scene, GameObject parent)
     {
-        var back = UiFactory.Image(scene, "Row", parent, "ui_panel", TopLeft, Vector2.Zero, new Vector2(440f, 70f), ImageType.Sliced);
-        back.color = UiFactory.Rgb(0xF4, 0xF8, 0xEE);
-        var row = back.gameObject.AddComponent<EventLeaderboardRow>();
-        row.background = back;
+        var (card, body) = RowCard.Build(scene, parent, TopLeft, RowSize, RowBody);
+        var go = card.gameObject;
+        var row = go.AddComponent<EventLeaderboardRow>();
+        row.background = body;
         var left = new Vector2(0f, 0.5f);
-        row.position = UiFactory.Text(scene, "Position", back.gameObject, "", left, new Vector2(32f, 0f), new Vector2(60f, 60f), 32, UiFactory.Accent);
-        row.avatar = UiFactory.Image(scene, "Avatar", back.gameObject, "AvatarSprigo", left, new Vector2(95f, 0f), new Vector2(56f, 56f));
-        row.playerName = UiFactory.Text(scene, "Name", back.gameObject, "", left, new Vector2(225f, 0f), new Vector2(190f, 60f), 28,
-            UiFactory.TextDark, bold: false, alignment: TextAnchor.MiddleLeft);
-        row.playerName.horizontalOverflow = HorizontalWrapMode.Wrap;
-        row.score = UiFactory.Text(scene, "Score", back.gameObject, "", new Vector2(1f, 0.5f), new Vector2(-55f, 0f), new Vector2(100f, 60f), 32,
-            UiFactory.TextDark);
+        const float inset = RowCard.Outline + 7f, textHeight = 50f;
+        // Room for a four-digit place at full size; longer places shrink to fit.
+        const float placeWidth = 72f, avatarLeft = inset + placeWidth + 4f;
+        float avatarSize = RowSize.Y - 2f * inset;
+        row.position = UiFactory.Text(scene, "Position", go, "", left, new Vector2(inset + placeWidth / 2f, 0f), new Vector2(placeWidth, textHeight),
+            row.positionFontSize, UiFactory.Accent);
+        row.avatar = UiFactory.Image(scene, "Avatar", go, "AvatarSprigo", left, new Vector2(avatarLeft + avatarSize / 2f, 0f),
+            new Vector2(avatarSize, avatarSize));
+        row.avatar.preserveAspect = true;
+        const float scoreWidth = 96f, scoreMargin = RowCard.Outline + 11f;
+        float nameLeft = avatarLeft + avatarSize + 10f;
+        float nameWidth = RowSize.X - scoreMargin - scoreWidth - 8f - nameLeft;
+        row.playerName = UiFactory.Text(scene, "Name", go, "", left, new Vector2(nameLeft + nameWidth / 2f, 0f), new Vector2(nameWidth, textHeight),
+            row.nameFontSize, UiFactory.TextDark, bold: false, alignment: TextAnchor.MiddleLeft);
+        row.score = UiFactory.Text(scene, "Score", go, "", new Vector2(1f, 0.5f), new Vector2(-scoreMargin - scoreWidth / 2f, 0f),
+            new Vector2(scoreWidth, textHeight), row.scoreFontSize, UiFactory.TextDark, alignment: TextAnchor.MiddleRight);
         return row;
     }
 

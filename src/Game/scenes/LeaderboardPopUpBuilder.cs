@@ -25,7 +25,6 @@ internal static class LeaderboardPopUpBuilder
     // Wide enough to keep a margin on both sides after the top list's shift of 7.79 units.
     private static readonly float RowWidth = ListWidth - 2f * (7.79f + 10f);
 
-    private static readonly Color RowOutline = UiFactory.Rgb(0x2E, 0x4A, 0x2A);
     private static readonly Color RowBody = UiFactory.Rgb(0xFF, 0xFD, 0xF5);
 
     public static LeaderboardPopUp Build(Scene scene, GameObject canvas, GameBackend backend)
@@ -65,21 +64,13 @@ internal static class LeaderboardPopUpBuilder
     }
 
     /// <summary>
-    /// One row: a rounded card with a thin outline (the panels' sprite has borders too wide for a
-    /// row this low), then rank, avatar, name and score, each centred on the row's middle.
+    /// One row: a <see cref="RowCard"/>, then rank, avatar, name and score, each centred on the row's middle.
     /// </summary>
     private static LeaderboardRow Row(Scene scene, GameObject parent)
     {
-        var back = UiFactory.Image(scene, "Row", parent, "ui_white", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(RowWidth, RowHeight),
-            ImageType.Sliced, raycastTarget: true);
-        back.color = RowOutline;
+        var (back, _) = RowCard.Build(scene, parent, new Vector2(0.5f, 0f), new Vector2(RowWidth, RowHeight), RowBody, raycastTarget: true);
         ((RectTransform)back.transform).pivot = new Vector2(0.5f, 0f);
         var go = back.gameObject;
-        var body = UiFactory.Image(scene, "Body", go, "ui_white", Vector2.Zero, Vector2.Zero, Vector2.Zero, ImageType.Sliced);
-        var bodyRect = (RectTransform)body.transform;
-        bodyRect.Stretch();
-        bodyRect.sizeDelta = new Vector2(-6f, -6f);
-        body.color = RowBody;
 
         var row = go.AddComponent<LeaderboardRow>();
         var left = new Vector2(0f, 0.5f);

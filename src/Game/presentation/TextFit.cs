@@ -1,0 +1,33 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
+
+namespace SprigoRecycle.Game.Presentation;
+
+/// <summary>
+/// Sizes one-line texts that would run past their box. The headless engine has no glyph
+/// metrics, so a width is estimated from the character count at a generous average advance of
+/// the game's font (a little above its mixed-case letters and its bold digits).
+/// </summary>
+public static class TextFit
+{
+    public const float EmPerCharacter = 0.5f;
+    public const int SmallestFontSize = 14;
+
+    /// <summary>The largest size up to <paramref name="largest"/> at which <paramref name="length"/> characters fit in <paramref name="width"/>.</summary>
+    public static int FontSizeFor(int length, float width, int largest)
+    {
+        if (length <= 0) return largest;
+        int fitting = (int)MathF.Floor(width / (length * EmPerCharacter));
+        return Math.Clamp(fitting, SmallestFontSize, largest);
+    }
+
+    /// <summary>The estimated width of <paramref name="length"/> characters at <paramref name="fontSize"/>.</summary>
+    public static float WidthOf(int length, int fontSize) => length * EmPerCharacter * fontSize;
+
+    /// <summary>Sets <paramref name="label"/>'s text and the size it fits its box at.</summary>
+    public static void Set(Text label, string text, int largest)
+    {
+        label.text = text;
+        label.fontSize = FontSizeFor(label.plainText.Length, ((RectTransform)label.transform).size.X, largest);
+    }
+}
