@@ -158,9 +158,15 @@ public static class ServerBench
             Console.Error.WriteLine("server bench: cancelled");
             return 130;
         }
+        catch (TaskCanceledException e) when (e.InnerException is TimeoutException)
+        {
+            // HttpClient reports its timeout as a cancellation: the server held a request that long.
+            Console.Error.WriteLine($"server bench: a request got no answer in {BenchTraffic.RequestTimeout.TotalSeconds:F0} s ({LogHint(o, log)})");
+            return 1;
+        }
         catch (Exception e) when (e is InvalidOperationException or TimeoutException or HttpRequestException or IOException or Npgsql.NpgsqlException)
         {
-            Console.Error.WriteLine($"server bench: {e.Message} (server log: {log})");
+            Console.Error.WriteLine($"server bench: {e.Message} ({LogHint(o, log)})");
             return 1;
         }
         finally
@@ -172,6 +178,9 @@ public static class ServerBench
             if (!o.Keep) TryDelete(work);
         }
     }
+
+    // The work folder goes at the end unless kept, and the server's log with it.
+    private static string LogHint(BenchOptions o, string log) => o.Keep ? "server log: " + log : "--keep keeps the server's log";
 
     /// <summary>
     /// No rate limits (every request comes from one address and a few accounts), no

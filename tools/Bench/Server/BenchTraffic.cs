@@ -38,6 +38,9 @@ internal sealed class BenchTraffic
         };
     }
 
+    /// <summary>How long one request may go unanswered before the bench gives up.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
     public static HttpClient NewClient(Uri baseAddress, int connections) =>
         new(new SocketsHttpHandler
         {
@@ -48,7 +51,7 @@ internal sealed class BenchTraffic
         })
         {
             BaseAddress = baseAddress,
-            Timeout = TimeSpan.FromSeconds(30),
+            Timeout = RequestTimeout,
         };
 
     /// <summary>Logs in <paramref name="sessions"/> players spread over the whole board.</summary>
