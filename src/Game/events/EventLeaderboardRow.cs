@@ -4,7 +4,7 @@ using SprigoRecycle.Game.Presentation;
 
 namespace SprigoRecycle.Game.Events;
 
-/// <summary>One row of an event's leaderboard: place, name, score and avatar; the player's own row stands out.</summary>
+/// <summary>One row of an event's leaderboard: place, name, score and avatar; the player's own row stands out, and pressing a row opens that player's profile.</summary>
 public class EventLeaderboardRow : Component
 {
     public static readonly Color PlayerHighlight = Scenes.UiFactory.Rgb(0xE4, 0xF2, 0xD5);
@@ -31,6 +31,9 @@ public class EventLeaderboardRow : Component
         if (background is not null && isPlayer) background.color = PlayerHighlight;
         accountId = playerId;
     }
+
+    /// <summary>Opens the row player's profile over the event dialog, as a row of the main leaderboard does.</summary>
+    public void OpenExternalProfile() => Leaderboards.LeaderboardRow.OpenProfileOf(accountId);
 
     /// <summary>
     /// The score's box narrows to what its digits need, keeping its right edge, and the name's box

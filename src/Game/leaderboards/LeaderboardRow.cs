@@ -13,5 +13,8 @@ public class LeaderboardRow : Component
     public Image? playerAvatarImage;
     public string playerId = "";
 
-    public void OpenExternalProfile() => Managers.popUpManager?.PopProfile(playerId);
+    public void OpenExternalProfile() => OpenProfileOf(playerId);
+
+    /// <summary>What pressing any leaderboard row does: that player's profile, on top of the dialog the row is in.</summary>
+    public static void OpenProfileOf(string playerId) => Managers.popUpManager?.PopProfile(playerId);
 }

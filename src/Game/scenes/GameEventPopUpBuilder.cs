@@ -94,7 +94,7 @@ public static class GameEventPopUpBuilder
     /// </summary>
     private static EventLeaderboardRow Row(Scene scene, GameObject parent)
     {
-        var (card, body) = RowCard.Build(scene, parent, TopLeft, RowSize, RowBody);
+        var (card, body) = RowCard.Build(scene, parent, TopLeft, RowSize, RowBody, raycastTarget: true);
         var go = card.gameObject;
         var row = go.AddComponent<EventLeaderboardRow>();
         row.background = body;
@@ -115,6 +115,7 @@ public static class GameEventPopUpBuilder
             row.nameFontSize, UiFactory.TextDark, bold: false, alignment: TextAnchor.MiddleLeft);
         row.score = UiFactory.Text(scene, "Score", go, "", new Vector2(1f, 0.5f), new Vector2(-scoreMargin - scoreWidth / 2f, 0f),
             new Vector2(scoreWidth, textHeight), row.scoreFontSize, UiFactory.TextDark, alignment: TextAnchor.MiddleRight);
+        Presentation.AnimatedButton.AddTo(go).onClick.AddListener(row.OpenExternalProfile);
         return row;
     }
 

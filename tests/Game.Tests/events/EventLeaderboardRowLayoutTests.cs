@@ -32,7 +32,7 @@ public class EventLeaderboardRowLayoutTests
             AvatarUrl = "https://avatars.sprigorecycle.invalid/AvatarSmogglor",
         }).ToList();
 
-    private static (ShellGame Game, GameEventPopUp PopUp) Show(int aroundFrom, string longName)
+    internal static (ShellGame Game, GameEventPopUp PopUp) Show(int aroundFrom, string longName)
     {
         var game = ShellGame.Start();
         game.Data.playerData.playerId = "me";
@@ -58,7 +58,7 @@ public class EventLeaderboardRowLayoutTests
         inner.x >= outer.x + margin - 0.01f && inner.xMax <= outer.xMax - margin + 0.01f
         && inner.y >= outer.y + margin - 0.01f && inner.yMax <= outer.yMax - margin + 0.01f;
 
-    private static List<EventLeaderboardRow> Rows(GameObject list) =>
+    internal static List<EventLeaderboardRow> Rows(GameObject list) =>
         Enumerable.Range(0, list.childCount).Select(i => list.GetChild(i).GetComponent<EventLeaderboardRow>())
             .OfType<EventLeaderboardRow>().Where(r => !r.isDestroyed).ToList();
 
