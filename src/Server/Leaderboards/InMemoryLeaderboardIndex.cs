@@ -16,18 +16,11 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
     private readonly Lock _heldLock = new();
     private List<(BoardKey Board, string PlayerId, long Value, long Sequence, bool Remove)>? _held;
     private volatile bool _rebuilding;
-    private TaskCompletionSource _built = Completed();
+    private TaskCompletionSource _built = BuildSignal.Done();
 
     public bool IsReady => !_rebuilding;
 
     public Task Built => Volatile.Read(ref _built).Task;
-
-    private static TaskCompletionSource Completed()
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        done.SetResult();
-        return done;
-    }
 
     public ValueTask SetAsync(BoardKey board, string playerId, long value, long reachedSequence)
     {
@@ -78,7 +71,7 @@ public sealed class InMemoryLeaderboardIndex : ILeaderboardIndex
         lock (_heldLock)
         {
             _held ??= new();
-            if (!_rebuilding) Volatile.Write(ref _built, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            if (!_rebuilding) Volatile.Write(ref _built, BuildSignal.Pending());
             _rebuilding = true;
         }
         return true;

@@ -77,9 +77,9 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
 
     private readonly string _process = Guid.NewGuid().ToString("N");
     private volatile bool _building;
-    private TaskCompletionSource _built = Completed();
+    private TaskCompletionSource _built = BuildSignal.Done();
     // Another process's build of the boards, as the last check of the marker and the build lock saw it.
-    private TaskCompletionSource _builtElsewhere = Completed();
+    private TaskCompletionSource _builtElsewhere = BuildSignal.Done();
     private long _markerCheckedAt = -1_000_000; // long before the first check, without overflowing the subtraction
     private volatile bool _marker;
     private int _markerChecking; // 1 while a check of the marker is out
@@ -142,13 +142,6 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         _built.TrySetResult();
     }
 
-    private static TaskCompletionSource Completed()
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        done.SetResult();
-        return done;
-    }
-
     private async Task CheckMarkerAsync()
     {
         bool elsewhere = false;
@@ -165,7 +158,7 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
         {
             var seen = Volatile.Read(ref _builtElsewhere);
             if (!elsewhere) seen.TrySetResult();
-            else if (seen.Task.IsCompleted) Volatile.Write(ref _builtElsewhere, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+            else if (seen.Task.IsCompleted) Volatile.Write(ref _builtElsewhere, BuildSignal.Pending());
             Volatile.Write(ref _markerChecking, 0);
         }
     }
@@ -288,7 +281,7 @@ public sealed class RedisLeaderboardIndex(RedisConnection redis, ILogger<RedisLe
             if (await db.KeyExistsAsync(Marker)) return false;
             if (await db.StringSetAsync(BuildLock, _process, BuildLease, When.NotExists) || await db.StringGetAsync(BuildLock) == _process)
             {
-                if (!_building) Volatile.Write(ref _built, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+                if (!_building) Volatile.Write(ref _built, BuildSignal.Pending());
                 _building = true;
                 return true;
             }

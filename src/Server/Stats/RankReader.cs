@@ -8,9 +8,10 @@ namespace SprigoRecycle.Server.Stats;
 /// <summary>
 /// Rank reads for the operations: from the rank index once it is built, and from the database
 /// while a shared index cannot be reached. While the index is being built (after a start; for a
-/// shared index, by this process or another) a read waits for the build, up to <c>Leaderboards:IndexWaitSeconds</c>, rather than count
-/// in the database: a rank there is a scan of the board, a third of a second of the core with
-/// a million players, so under a start's traffic the reads would hold the core the build needs.
+/// shared index, by this process or another) a read waits for the build, up to
+/// <c>Leaderboards:IndexWaitSeconds</c>, rather than count in the database: a rank there is a
+/// scan of the board, a third of a second of the core with a million players, so under a
+/// start's traffic the reads would hold the core the build needs.
 /// Inside a transaction nothing waits (the writer would hold every other write meanwhile): a
 /// writer waits before its transaction begins (<see cref="WaitForIndexAsync"/>).
 /// </summary>
