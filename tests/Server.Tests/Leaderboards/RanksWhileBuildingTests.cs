@@ -1,8 +1,5 @@
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging.Abstractions;
 using SprigoRecycle.Server.Leaderboards;
-using SprigoRecycle.Server.Stats;
-using SprigoRecycle.Server.Storage;
 using SprigoRecycle.Server.Tests.Support;
 
 namespace SprigoRecycle.Server.Tests.Leaderboards;
@@ -43,10 +40,22 @@ public class RanksWhileBuildingTests
         return string.Join('\n', lines);
     }
 
+    // The server's own builder runs the build; the test holds its end.
+    private static Task<TestHost> StartAsync(string provider, Dictionary<string, string?> settings, HeldBuildIndex index) =>
+        TestHost.StartAsync(provider, settings, configure: services => services.AddSingleton<ILeaderboardIndex>(index));
+
+    private static async Task BuiltAsync(HeldBuildIndex index)
+    {
+        index.Release();
+        await index.Built.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.True(index.IsReady);
+    }
+
     [Theory, MemberData(nameof(TestHost.Providers), MemberType = typeof(TestHost))]
     public async Task Reads_from_the_database_match_the_index_and_held_writes_arrive_when_it_is_built(string provider)
     {
-        await using var host = await TestHost.StartAsync(provider, GenerousNoWait);
+        var index = new HeldBuildIndex();
+        await using var host = await StartAsync(provider, GenerousNoWait, index);
         var ann = await ScoredAsync(host, "Ann", 30);
         var bob = await ScoredAsync(host, "Bob", 20);
         var cid = await ScoredAsync(host, "Cid", 20); // ties Bob, reached later
@@ -56,7 +65,7 @@ public class RanksWhileBuildingTests
         Player[] everyone = [ann, bob, cid, dan];
         string fromIndex = await BoardsAsync(ann, everyone);
 
-        var index = host.Services.GetRequiredService<ILeaderboardIndex>();
+        index.Hold();
         await index.BeginRebuildAsync(); // as just after a start: the index is not there yet
         Assert.Equal(fromIndex, await BoardsAsync(ann, everyone));
 
@@ -64,18 +73,19 @@ public class RanksWhileBuildingTests
         string whileBuilding = await BoardsAsync(ann, everyone);
         Assert.StartsWith("0:Dan=50 1:Ann=30 2:Bob=20 3:Cid=20", whileBuilding);
 
-        await BoardLoader.RebuildAsync(host.Services.GetRequiredService<Database>(), index, NullLogger.Instance);
-        Assert.True(index.IsReady);
+        Assert.False(index.IsReady);
+        await BuiltAsync(index);
         Assert.Equal(whileBuilding, await BoardsAsync(ann, everyone));
     }
 
     [Fact]
     public async Task Reads_and_saves_during_a_build_wait_for_it_and_answer_from_the_index()
     {
-        await using var host = await TestHost.StartAsync("sqlite", Generous);
+        var index = new HeldBuildIndex();
+        await using var host = await StartAsync("Sqlite", Generous, index);
         var ann = await ScoredAsync(host, "Ann", 30);
         var bob = await ScoredAsync(host, "Bob", 20);
-        var index = host.Services.GetRequiredService<ILeaderboardIndex>();
+        index.Hold();
         await index.BeginRebuildAsync();
 
         var top = ann.CallAsync("ReadLeaderboard", new { StatisticName = "Score", StartPosition = 0, MaxResultsCount = 10 });
@@ -83,11 +93,12 @@ public class RanksWhileBuildingTests
         var save = bob.FunctionAsync("saveGameOverData", new { stat = "TWR", score = 0, goldLeaves = 0 });
         // A read of the database answers in milliseconds; these wait for the build.
         await Task.WhenAny(Task.WhenAll(top, around, save), Task.Delay(TimeSpan.FromMilliseconds(300)));
-        Assert.False(top.IsCompleted || around.IsCompleted || save.IsCompleted, "a rank read did not wait for the build");
+        Assert.False(top.IsCompleted || around.IsCompleted || save.IsCompleted,
+            $"a rank read did not wait for the build (top {top.Status}, around {around.Status}, save {save.Status})");
         // Writes that need no rank go on meanwhile.
         (await ann.CallAsync("WritePlayerData", new { Data = new Dictionary<string, string> { ["k"] = "v" } })).AssertOk();
 
-        await BoardLoader.RebuildAsync(host.Services.GetRequiredService<Database>(), index, NullLogger.Instance);
+        await BuiltAsync(index);
         Assert.Equal(["Ann", "Bob"], (await top).AssertOk().Json.GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("DisplayName").GetString()));
         Assert.Equal([0, 1], (await around).AssertOk().Json.GetProperty("Leaderboard").EnumerateArray().Select(e => e.GetProperty("Position").GetInt32()));
         Assert.Equal(2, (await save).AssertOk().Result.GetProperty("leaderboardPosition").GetInt32());
