@@ -106,12 +106,15 @@ public sealed class DesktopGame : Game
     {
         base.Initialize();
         var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        if (_placement is { } saved)
+        if (screen.Width > 0 && screen.Height > 0)
         {
-            var fit = saved.FitTo(screen.Width, screen.Height);
-            if (fit.Width != saved.Width || fit.Height != saved.Height) SetWindowSize(fit.Width, fit.Height);
-            Window.Position = new Point(fit.X, fit.Y);
-            if (fit.FullScreen) SetFullScreen(true);
+            var open = _placement is { } saved
+                ? ScreenFit.Remembered(saved, screen.Width, screen.Height)
+                : ScreenFit.FirstWindow(_options.WindowWidth, _options.WindowHeight, screen.Width, screen.Height);
+            if (open.Width != _graphics.PreferredBackBufferWidth || open.Height != _graphics.PreferredBackBufferHeight) SetWindowSize(open.Width, open.Height);
+            Window.Position = new Point(open.X, open.Y);
+            if (open != _placement) _log($"Window: opens at {open.Width}x{open.Height} at {open.X},{open.Y} on a {screen.Width}x{screen.Height} screen");
+            if (open.FullScreen) SetFullScreen(true);
         }
         _windowed = IsFullScreen ? _windowed : new Rectangle(Window.Position, new Point(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight));
         if (_options.PlacementFile is { } file) _placementSaver = new PlacementSaver(file, _placement, _log);

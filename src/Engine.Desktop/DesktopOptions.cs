@@ -8,6 +8,7 @@ public sealed class DesktopOptions
     /// <summary>No window and no GPU: fixed 1/60 s frames paced to wall-clock time.</summary>
     public bool Headless { get; set; }
 
+    /// <summary>The first window's size, shrunk keeping its shape where the screen is too small (<see cref="ScreenFit"/>).</summary>
     public int WindowWidth { get; set; } = 540;
     public int WindowHeight { get; set; } = 960;
     public string WindowTitle { get; set; } = "Sprigo Recycle";
@@ -43,7 +44,7 @@ public sealed class DesktopOptions
 
     /// <summary>
     /// File that keeps the window's size, position and full-screen state between starts (null:
-    /// always open at <see cref="WindowWidth"/> x <see cref="WindowHeight"/>, and remember nothing).
+    /// always open as a first window, at <see cref="WindowWidth"/> x <see cref="WindowHeight"/> where it fits, and remember nothing).
     /// </summary>
     public string? PlacementFile { get; set; }
 

@@ -6,7 +6,7 @@ namespace SprigoRecycle.Engine.Desktop;
 /// <summary>
 /// Where the window was and how large, and whether it was full screen, kept in a small file so the
 /// next start opens it the same way. A missing, unreadable or absurd file gives the defaults;
-/// a place that would leave the window off the screen is pulled back onto it.
+/// <see cref="ScreenFit"/> brings one that no longer lies on the screen back onto it.
 /// </summary>
 public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool FullScreen)
 {
@@ -55,20 +55,5 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         {
             log?.Invoke($"Window: could not save {path}: {ex.Message}");
         }
-    }
-
-    /// <summary>
-    /// The same placement made to fit a screen of that size: no larger than the screen, and with
-    /// at least a corner of the title bar left on it so the player can grab it.
-    /// </summary>
-    public WindowPlacement FitTo(int screenWidth, int screenHeight)
-    {
-        if (screenWidth <= 0 || screenHeight <= 0) return this;
-        int w = Math.Clamp(Width, MinimumSize, Math.Max(MinimumSize, screenWidth));
-        int h = Math.Clamp(Height, MinimumSize, Math.Max(MinimumSize, screenHeight));
-        const int grab = 64;
-        int x = Math.Clamp(X, grab - w, screenWidth - grab);
-        int y = Math.Clamp(Y, 0, Math.Max(0, screenHeight - grab));
-        return this with { X = x, Y = y, Width = w, Height = h };
     }
 }

@@ -41,19 +41,6 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Null(WindowPlacement.Load(File_));
     }
 
-    [Theory]
-    // saved x, y, w, h | screen w, h | fitted x, y, w, h
-    [InlineData(100, 50, 540, 960, 1920, 1080, 100, 50, 540, 960)]      // fits: unchanged
-    [InlineData(100, 50, 1080, 1920, 1920, 1080, 100, 50, 1080, 1080)]  // taller than the screen
-    [InlineData(3000, 50, 540, 960, 1920, 1080, 1856, 50, 540, 960)]    // off to the right: a corner stays on
-    [InlineData(-2000, -300, 540, 960, 1920, 1080, -476, 0, 540, 960)]  // off to the left and above
-    [InlineData(100, 5000, 540, 960, 1280, 1000, 100, 936, 540, 960)]   // below the screen
-    public void A_saved_place_off_the_screen_is_pulled_back_onto_it(int x, int y, int w, int h, int sw, int sh, int fx, int fy, int fw, int fh)
-    {
-        var fit = new WindowPlacement(x, y, w, h, false).FitTo(sw, sh);
-        Assert.Equal(new WindowPlacement(fx, fy, fw, fh, false), fit);
-    }
-
     [Fact]
     public void A_drag_is_written_once_soon_after_it_stops_so_a_killed_game_keeps_it()
     {
