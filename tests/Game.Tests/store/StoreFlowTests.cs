@@ -85,6 +85,40 @@ public class StoreFlowTests
     }
 
     [Fact]
+    public async Task The_special_offer_bought_shows_owned_with_its_enlarged_picture_clear_of_its_texts()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-offer", 15000);
+        await using var game = Start(server, "store-offer");
+        OpenStore(game);
+        var offer = Store.specialButton!;
+        Assert.Equal("NIGHT", offer.itemName!.text);
+        game.Tap(offer.gameObject);
+        Assert.True(PopUp.goldenPanel!.activeSelf);
+        Assert.Equal(PurchasePopUp.OfferNameColor, PopUp.itemName!.color);
+        game.Tap(PopUp.buyBtn!);
+        game.StepUntil(() => !PopUp.gameObject.activeSelf);
+        game.Frames(1);
+
+        Assert.True(offer.owned);
+        Assert.False(offer.priceBlock!.activeSelf);
+        Assert.True(offer.ownedIcon!.activeSelf);
+        Assert.Equal(1.25f, offer.productIcon!.transform.localScale.X, 3);
+        Assert.Equal(0, game.Player.virtualCurrency["GL"]);
+        // What the player reads on the owned card: no text under the picture.
+        var picture = offer.productIcon.rectTransform!.canvasRect;
+        var texts = new List<Engine.UI.Text>();
+        offer.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.text == "OWNED");
+        foreach (var text in texts)
+        {
+            var r = text.rectTransform!.canvasRect;
+            bool overlap = r.x < picture.xMax && picture.x < r.xMax && r.y < picture.yMax && picture.y < r.yMax;
+            Assert.False(overlap, $"the picture {picture} covers \"{text.text}\" {r}");
+        }
+    }
+
+    [Fact]
     public async Task Too_few_leaves_offer_the_store_and_another_error_closes_only_itself()
     {
         await using var server = await StoreServer.StartAsync();
@@ -158,6 +192,47 @@ public class StoreFlowTests
         Assert.Equal(20000, game.Player.virtualCurrency["GL"]);
         Assert.Empty(sim.Pending);
         Assert.Equal(20000, (await server.InventoryAsync("store-pack")).VirtualCurrency["GL"]);
+    }
+
+    private static void Back(OnlineGame game)
+    {
+        game.World.InputEvents.Back();
+        game.Frames(1);
+    }
+
+    [Fact]
+    public async Task The_back_key_answers_the_simulated_store_window_and_video_card_and_not_the_menu_under_them()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-back", 0);
+        await using var game = Start(server, "store-back");
+        var sim = SimStore(game);
+        var ads = SimAds(game);
+        OpenStore(game);
+
+        // The store's window: back cancels the purchase, as a phone's store sheet does.
+        OpenPack(game, 0);
+        game.Tap(PopUp.buyBtn!);
+        Assert.NotNull(sim.OpenWindow);
+        Back(game);
+        Assert.Null(sim.OpenWindow);
+        game.Frames(2);
+        Assert.True(PopUp.gameObject.activeSelf);
+        Assert.True(PopUp.buyBtn!.activeSelf);
+        Back(game); // now the purchase pop-up itself
+        Assert.False(PopUp.gameObject.activeSelf);
+        Assert.True(Menu.StoreShown);
+
+        // The video card: back ends it early (no reward); the store page under it stays, and the game keeps running.
+        Managers.gameManager!.DisplayVideo(0);
+        game.StepUntil(() => ads.Showing is not null);
+        Back(game);
+        Assert.Null(ads.Showing);
+        Assert.True(Menu.StoreShown);
+        Assert.False(game.World.QuitRequested);
+        game.Frames(30);
+        Assert.Equal(0, game.Player.virtualCurrency.GetValueOrDefault("GL"));
+        Assert.Empty(sim.Pending);
     }
 
     [Theory]
