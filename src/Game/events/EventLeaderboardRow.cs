@@ -20,13 +20,15 @@ public class EventLeaderboardRow : Component
     public int positionFontSize = 30;
     public int nameFontSize = 28;
     public int scoreFontSize = 30;
+    /// <summary>A long name shrinks no further than this; what still does not fit is cut with an ellipsis.</summary>
+    public int nameSmallestFontSize = 22;
 
     public void Set(int place, string name, int value, string? avatarSprite, string playerId, bool isPlayer)
     {
         if (position is not null) TextFit.Set(position, place.ToString(System.Globalization.CultureInfo.InvariantCulture), positionFontSize);
         if (score is not null) TextFit.Set(score, Gameplay.NumberText.Of(value), scoreFontSize);
         if (score is not null && playerName is not null) GiveNameTheScoresRoom(score, playerName);
-        if (playerName is not null) TextFit.Set(playerName, name, nameFontSize);
+        if (playerName is not null) TextFit.SetReadable(playerName, name, nameFontSize, nameSmallestFontSize);
         if (avatar is not null && avatarSprite is not null) avatar.sprite = avatarSprite;
         if (background is not null && isPlayer) background.color = PlayerHighlight;
         accountId = playerId;

@@ -175,7 +175,7 @@ public partial class GameEventPopUp
         {
             bool done = i < Math.Min(used, AttemptsPerPurchase);
             attemptsIcons[i].sprite = done ? attemptDone : attemptToDo;
-            attemptsIcons[i].color = done ? Engine.Color.white : Scenes.UiFactory.Rgb(0xC9, 0xE3, 0xB0);
+            attemptsIcons[i].color = done ? Engine.Color.white : AttemptToDoColor;
         }
         return used;
     }

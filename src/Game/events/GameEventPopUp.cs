@@ -51,6 +51,8 @@ public partial class GameEventPopUp : Component, IGameEventPopUp
     public List<Image> attemptsIcons = new();
     public string attemptToDo = "ui_round";
     public string attemptDone = "icon_star";
+    /// <summary>The tint of an attempt still to play (a used one shows its picture untinted).</summary>
+    public static readonly Engine.Color AttemptToDoColor = Scenes.UiFactory.Rgb(0xC9, 0xE3, 0xB0);
     public Button? close;
     public GameBackend? backend;
 
@@ -179,7 +181,8 @@ public partial class GameEventPopUp : Component, IGameEventPopUp
         if (ButtonLabel is { } label) label.text = "";
         joined = false;
         loadAnimLeaderboard = false;
-        foreach (var icon in attemptsIcons) icon.sprite = attemptToDo;
+        // Both picture and tint: the icons are shared with the event shown before, whose used attempts were untinted.
+        foreach (var icon in attemptsIcons) (icon.sprite, icon.color) = (attemptToDo, AttemptToDoColor);
         leavesOffer?.SetActive(false);
         buttonLeaves = false;
         buttonState = ButtonState.Join;

@@ -24,6 +24,36 @@ public static class TextFit
     /// <summary>The estimated width of <paramref name="length"/> characters at <paramref name="fontSize"/>.</summary>
     public static float WidthOf(int length, int fontSize) => length * EmPerCharacter * fontSize;
 
+    /// <summary>
+    /// Sets <paramref name="label"/>'s text at the size it fits its box, but never below
+    /// <paramref name="smallest"/>: a text too long even at that size is cut to what fits, ending
+    /// in an ellipsis, so a long name stays readable instead of shrinking to a smudge.
+    /// </summary>
+    public static void SetReadable(Text label, string text, int largest, int smallest)
+    {
+        float width = ((RectTransform)label.transform).size.X;
+        int size = FontSizeFor(text.Length, width, largest);
+        if (size < smallest)
+        {
+            size = smallest;
+            text = Clipped(text, (int)MathF.Floor(width / (smallest * EmPerCharacter)));
+        }
+        label.text = text;
+        label.fontSize = size;
+    }
+
+    /// <summary><paramref name="text"/> in at most <paramref name="room"/> characters, the last of them an ellipsis when it had to be cut.</summary>
+    public static string Clipped(string text, int room)
+    {
+        if (text.Length <= room) return text;
+        if (room <= 1) return Ellipsis;
+        int keep = room - 1;
+        if (char.IsHighSurrogate(text[keep - 1])) keep--;
+        return text[..keep].TrimEnd() + Ellipsis;
+    }
+
+    public const string Ellipsis = "\u2026";
+
     /// <summary>Sets <paramref name="label"/>'s text and the size it fits its box at.</summary>
     public static void Set(Text label, string text, int largest)
     {

@@ -162,7 +162,7 @@ public static class GameEventPopUpBuilder
         for (int i = 0; i < 3; i++)
         {
             var icon = UiFactory.Image(scene, "Attempt" + i, block, "ui_round", Middle, new Vector2(40f + 110f * i, 0f), new Vector2(90f, 90f));
-            icon.color = UiFactory.Rgb(0xC9, 0xE3, 0xB0);
+            icon.color = GameEventPopUp.AttemptToDoColor;
             popUp.attemptsIcons.Add(icon);
         }
         popUp.attemptToDo = "ui_round";

@@ -22,22 +22,22 @@ public class EventLeaderboardRowLayoutTests
 
     private static string At(double hours) => Now.AddHours(hours).ToString("dd/MM/yyyy HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
 
-    private static List<LeaderboardEntry> Board(int firstPosition, string longName) =>
+    private static List<LeaderboardEntry> Board(int firstPosition, string longName, int topScore) =>
         Enumerable.Range(firstPosition, GameEventPopUp.RowsPerList).Select(p => new LeaderboardEntry
         {
             Position = p,
             DisplayName = p == firstPosition + 1 ? longName : "Player" + p,
-            StatValue = 987654321 - p,
+            StatValue = topScore - p,
             PlayerId = p == firstPosition + 2 ? "me" : "P" + p,
             AvatarUrl = "https://avatars.sprigorecycle.invalid/AvatarSmogglor",
         }).ToList();
 
-    internal static (ShellGame Game, GameEventPopUp PopUp) Show(int aroundFrom, string longName)
+    internal static (ShellGame Game, GameEventPopUp PopUp) Show(int aroundFrom, string longName, int topScore = 987654321)
     {
         var game = ShellGame.Start();
         game.Data.playerData.playerId = "me";
-        game.Backend.Top = Board(0, longName);
-        game.Backend.Around = Board(aroundFrom, longName);
+        game.Backend.Top = Board(0, longName, topScore);
+        game.Backend.Around = Board(aroundFrom, longName, topScore);
         game.Data.serverData = new ServerData { serverDateTime = (Now - RecordDates.Epoch).TotalSeconds };
         var gameEvent = new GameEvent
         {
@@ -107,6 +107,37 @@ public class EventLeaderboardRowLayoutTests
             // Left to right without overlap: place, avatar, name, score.
             Assert.True(position.xMax <= avatar.x && avatar.xMax < name.x && name.xMax <= score.x, $"{at}: {position} {avatar} {name} {score}");
         }
+    }
+
+    public static TheoryData<string, int> Names => new()
+    {
+        { "ThistledownMeadowfox", 1_987_654 },   // twenty letters beside a seven-digit score
+        { "MMMMMMMMMMMMMMMMMMMM", 9_999_999 },
+        { "Bo", 1_987_654 },                     // short: whole, at full size
+        { "Maplethorpe", 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_long_name_stays_readable_and_gives_way_with_an_ellipsis(string name, int topScore)
+    {
+        var (_, popUp) = Show(4, name, topScore);
+        var row = Rows(popUp.listTop!)[1];
+        var text = row.playerName!;
+        float width = ((RectTransform)text.transform).size.X;
+        Assert.True(text.fontSize >= row.nameSmallestFontSize, $"\"{text.plainText}\" drawn at {text.fontSize}");
+        Assert.True(text.plainText.Length * text.fontSize * TextFit.EmPerCharacter <= width + 0.01f, $"\"{text.plainText}\" at {text.fontSize} is wider than {width}");
+        if (text.plainText == name)
+        {
+            Assert.Equal(TextFit.FontSizeFor(name.Length, width, row.nameFontSize), text.fontSize);
+            return;
+        }
+        // Cut: the name's start, as much of it as fits with the ellipsis at the smallest size.
+        Assert.Equal(row.nameSmallestFontSize, text.fontSize);
+        Assert.EndsWith(TextFit.Ellipsis, text.plainText);
+        string kept = text.plainText[..^TextFit.Ellipsis.Length];
+        Assert.StartsWith(kept, name);
+        Assert.True((kept.Length + 2) * text.fontSize * TextFit.EmPerCharacter > width, $"\"{text.plainText}\" could have kept more of \"{name}\"");
     }
 
     [Fact]

@@ -111,6 +111,22 @@ public class GameEventPopUpStateTests
     }
 
     [Fact]
+    public void An_event_opened_after_one_with_used_attempts_shows_its_own_attempts_still_to_play()
+    {
+        var used = Board(0, 3, -1, 5);
+        var (game, popUp) = Show(used);
+        Assert.All(popUp.attemptsIcons, icon => Assert.Equal((popUp.attemptDone, Color.white), (icon.sprite, icon.color)));
+        game.PopUps.ClosePopUp(popUp.gameObject);
+        var fresh = Board(-1, 0, -1, 5);
+        fresh.code = "Sprint";
+        game.Data.gameEvents!.gameEvents.Add(fresh);
+        game.PopUps.PopGameEvent(fresh);
+        game.Seconds(1f);
+        Assert.True(popUp.attemptsBlock!.activeSelf);
+        Assert.All(popUp.attemptsIcons, icon => Assert.Equal((popUp.attemptToDo, GameEventPopUp.AttemptToDoColor), (icon.sprite, icon.color)));
+    }
+
+    [Fact]
     public void Opening_an_event_marks_it_seen()
     {
         var gameEvent = Board(-1, 0, -1, 5);
