@@ -11,6 +11,9 @@ public static class GameEventsPopUpBuilder
 {
     private static readonly Vector2 Middle = DialogFactory.Middle;
     private static readonly Vector2 TopLeft = Vector2.Zero;
+    private const float ListWidth = 940f;
+    /// <summary>Where the events page's list starts and ends: under its title, and at the top of the menu's bar of page buttons.</summary>
+    public const float PageListTop = 250f, PageListBottom = 1650f;
 
     public static GameObject Build(Scene scene, GameObject canvas)
     {
@@ -20,7 +23,7 @@ public static class GameEventsPopUpBuilder
         var close = DialogFactory.Button(scene, panel, "Close", "X", "ui_button_orange", new Vector2(420f, -740f), new Vector2(110f, 110f), 60);
         close.onClick.AddListener(() => Managers.popUpManager?.ClosePopUp(root));
 
-        List(scene, root, panel, 160f);
+        List(scene, root, panel, 160f, 1580f);
         root.SetActive(false);
         return root;
     }
@@ -29,19 +32,34 @@ public static class GameEventsPopUpBuilder
     public static GameEventsUI BuildPage(Scene scene, GameObject page)
     {
         UiFactory.FieldText(scene, "Title", page, "EVENTS", TopLeft, new Vector2(540f, 150f), new Vector2(900f, 130f), 100);
-        return List(scene, page, page, 280f);
+        // Four blocks fit between the title and the bar of page buttons; a fifth and more scroll.
+        return List(scene, page, page, PageListTop, PageListBottom);
     }
 
     /// <param name="top">Where the first block starts below the top of <paramref name="area"/>.</param>
-    private static GameEventsUI List(Scene scene, GameObject owner, GameObject area, float top)
+    /// <param name="bottom">Where the list ends below the top of <paramref name="area"/>; more blocks than fit scroll.</param>
+    private static GameEventsUI List(Scene scene, GameObject owner, GameObject area, float top, float bottom)
     {
-        var container = UiFactory.Rect(scene, "Container", area, new Vector2(0.5f, 0f), new Vector2(0f, 180f), new Vector2(920f, 300f));
+        // The drawing has no clip: blocks not wholly inside the viewport are hidden as the list scrolls.
+        var viewport = UiFactory.Rect(scene, "Viewport", area, new Vector2(0.5f, 0f), new Vector2(0f, (top + bottom) / 2f),
+            new Vector2(ListWidth, bottom - top));
+        var container = UiFactory.Rect(scene, "Container", viewport, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(920f, 300f));
         var rect = (RectTransform)container.transform;
         rect.pivot = new Vector2(0.5f, 0f);
-        rect.anchoredPosition = new Vector2(0f, top);
+        rect.anchoredPosition = Vector2.Zero;
         var grid = container.AddComponent<GridLayoutGroup>();
         grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
         grid.constraintCount = 1;
+        var scroll = viewport.AddComponent<ScrollRect>();
+        scroll.content = rect;
+        scroll.viewport = (RectTransform)viewport.transform;
+        // Catches drags that start between two blocks.
+        var touch = viewport.AddComponent<Image>();
+        touch.sprite = "ui_white";
+        touch.color = new Color(1f, 1f, 1f, 0f);
+        var culling = viewport.AddComponent<Presentation.ViewportCulling>();
+        culling.viewport = scroll.viewport;
+        culling.content = container;
         var list = owner.AddComponent<GameEventsUI>();
         list.container = container;
         list.blockSize = new Vector2(920f, 320f);
