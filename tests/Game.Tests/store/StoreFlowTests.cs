@@ -319,6 +319,36 @@ public class StoreFlowTests
     }
 
     [Fact]
+    public async Task A_price_sits_beside_its_leaf_and_the_video_label_without_one_is_centred()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-labels", 0);
+        await using var game = Start(server, "store-labels");
+        OpenStore(game);
+        game.Tap(Avatar("AvatarBag").gameObject);
+        var leaf = PopUp.currencyIcon!.rectTransform!.canvasRect;
+        var price = PopUp.price!.rectTransform!.canvasRect;
+        Assert.True(price.center.X > leaf.xMax, $"the price {price} beside its leaf {leaf}");
+        Managers.popUpManager!.ClosePopUp(PopUp.gameObject);
+
+        Store.JumpToBlock((Engine.RectTransform)Store.leavesBlock!.transform);
+        game.Frames(1);
+        game.Tap(Store.adButton!.gameObject);
+        Assert.Equal("VIDEO", PopUp.price.text);
+        Assert.False(PopUp.currencyIcon.gameObject.activeSelf);
+        Assert.Equal(game.World.CanvasSize.X / 2f, PopUp.price.rectTransform.canvasRect.center.X, 1);
+
+        // and back beside the leaf for the next item
+        Managers.popUpManager.ClosePopUp(PopUp.gameObject);
+        game.Tap(Store.leavesButtons[0].gameObject);
+        Managers.popUpManager.ClosePopUp(PopUp.gameObject);
+        Store.JumpToBlock((Engine.RectTransform)Store.avatarBlock!.transform);
+        game.Frames(1);
+        game.Tap(Avatar("AvatarCan").gameObject);
+        Assert.Equal(price.center.X, PopUp.price.rectTransform.canvasRect.center.X, 1);
+    }
+
+    [Fact]
     public async Task A_finished_video_grants_300_once_and_its_token_cannot_be_spent_again()
     {
         await using var server = await StoreServer.StartAsync();
