@@ -126,11 +126,11 @@ public sealed class StorePageBuilder
         var iconSlot = UiFactory.Rect(scene, "IconSlot", panel.gameObject, Middle, new Vector2(-250f, 50f), new Vector2(260f, 260f));
         var icon = UiFactory.Image(scene, "Icon", iconSlot, "default_icon", Middle, Vector2.Zero, new Vector2(260f, 260f));
         var name = UiFactory.Text(scene, "Name", panel.gameObject, "", Middle, new Vector2(190f, -20f), new Vector2(520f, 90f), 60, UiFactory.TextDark);
-        var priceBlock = UiFactory.Rect(scene, "PriceBlock", panel.gameObject, Middle, new Vector2(170f, 90f), new Vector2(420f, 110f));
+        var priceBlock = UiFactory.Rect(scene, "PriceBlock", panel.gameObject, Middle, new Vector2(190f, 90f), new Vector2(420f, 110f));
         var pill = UiFactory.Image(scene, "Pill", priceBlock, "ui_button_green", Middle, Vector2.Zero, new Vector2(420f, 110f), ImageType.Sliced);
         var currency = UiFactory.Image(scene, "Currency", pill.gameObject, "icon_leaf_gold", Middle, new Vector2(-130f, 0f), new Vector2(70f, 70f));
         var price = UiFactory.FieldText(scene, "Price", pill.gameObject, "", Middle, new Vector2(40f, 0f), new Vector2(300f, 90f), 58);
-        var owned = UiFactory.FieldText(scene, "Owned", panel.gameObject, "OWNED", Middle, new Vector2(170f, 90f), new Vector2(420f, 90f), 58).gameObject;
+        var owned = UiFactory.FieldText(scene, "Owned", panel.gameObject, "OWNED", Middle, new Vector2(190f, 90f), new Vector2(420f, 90f), 58).gameObject;
         owned.SetActive(false);
         var offer = panel.gameObject.AddComponent<StoreOfferButton>();
         offer.button = button;
