@@ -159,11 +159,12 @@ public partial class GameEventPopUp
                 StopCountdown();
                 if (TimerText is { } text) text.text = CannotComplete;
             }
-            else
+            else if (now <= gameEventEndTime)
             {
                 if (phaseDescription is not null) phaseDescription.text = ClaimLaterDescription;
                 timerPreText = "The event ends in: ";
             }
+            // Once the event has ended the claim is there (or made): the stages' closing line stays, not a promise for later.
         }
     }
 

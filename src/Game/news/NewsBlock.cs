@@ -11,6 +11,11 @@ public class NewsBlock : Component
     public Text? title;
     public GameObject? image;
     public Button? button;
+    /// <summary>The "READ MORE >" line: shown only for an item with a link to read more at.</summary>
+    public GameObject? readMore;
+    /// <summary>The text's size; a long text is set smaller, down to the second size, then cut to what fits its box.</summary>
+    public int contentFontSize = 30;
+    public int contentSmallestFontSize = 26;
     public INewsPictures? pictures;
 
     private string url = "";
@@ -31,7 +36,7 @@ public class NewsBlock : Component
 
     public void SetContent(string text)
     {
-        if (content is not null) content.text = text;
+        if (content is not null) Presentation.TextFit.SetParagraph(content, text, contentFontSize, contentSmallestFontSize);
     }
 
     /// <summary>The link as given, with the plain web scheme in front when it has none.</summary>
@@ -39,6 +44,7 @@ public class NewsBlock : Component
     {
         link = link.Trim();
         url = link.Length == 0 ? "" : link.Contains("://", StringComparison.Ordinal) ? link : "http://" + link;
+        readMore?.SetActive(url.Length > 0);
     }
 
     public void SetImage(string imageUrl)

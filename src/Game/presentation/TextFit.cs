@@ -54,6 +54,66 @@ public static class TextFit
 
     public const string Ellipsis = "\u2026";
 
+    /// <summary>Line height as a share of the font size, a little above the game's font's own.</summary>
+    public const float LineHeightEm = 1.25f;
+
+    /// <summary>
+    /// How many lines <paramref name="text"/> wraps into at <paramref name="width"/>, breaking at
+    /// spaces and line breaks; a word longer than a line is split over lines of its own.
+    /// </summary>
+    public static int LinesFor(string text, float width, int fontSize)
+    {
+        int perLine = Math.Max(1, (int)MathF.Floor(width / (fontSize * EmPerCharacter)));
+        int lines = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            lines++;
+            int used = 0;
+            foreach (var word in paragraph.Split(' '))
+            {
+                int joined = used == 0 ? word.Length : used + 1 + word.Length;
+                if (joined <= perLine)
+                {
+                    used = joined;
+                    continue;
+                }
+                if (used > 0) lines++;
+                lines += (word.Length - 1) / perLine;
+                used = word.Length - (word.Length - 1) / perLine * perLine;
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>Whether <paramref name="text"/>, wrapped at <paramref name="box"/>'s width, fits its height at <paramref name="fontSize"/>.</summary>
+    public static bool Fits(string text, System.Numerics.Vector2 box, int fontSize) =>
+        LinesFor(text, box.X, fontSize) * fontSize * LineHeightEm <= box.Y + 0.01f;
+
+    /// <summary>
+    /// Sets a wrapped text that would run past the bottom of its box: the largest size from
+    /// <paramref name="largest"/> down to <paramref name="smallest"/> at which it fits, else the
+    /// smallest with the text cut after the last whole word that fits, ending in an ellipsis.
+    /// </summary>
+    public static void SetParagraph(Text label, string text, int largest, int smallest)
+    {
+        var box = ((RectTransform)label.transform).size;
+        for (int size = largest; size >= smallest; size--)
+        {
+            if (!Fits(text, box, size)) continue;
+            (label.text, label.fontSize) = (text, size);
+            return;
+        }
+        var words = text.Split(' ');
+        string shown = Ellipsis;
+        for (int n = 1; n <= words.Length; n++)
+        {
+            string cut = string.Join(' ', words, 0, n).TrimEnd(' ', ',', ';', ':', '.', '-') + Ellipsis;
+            if (!Fits(cut, box, smallest)) break;
+            shown = cut;
+        }
+        (label.text, label.fontSize) = (shown, smallest);
+    }
+
     /// <summary>Sets <paramref name="label"/>'s text and the size it fits its box at.</summary>
     public static void Set(Text label, string text, int largest)
     {

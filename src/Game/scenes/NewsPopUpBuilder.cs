@@ -70,10 +70,11 @@ public static class NewsPopUpBuilder
         block.title = UiFactory.Text(scene, "Title", go, "", TopLeft, new Vector2(610f, 55f), new Vector2(560f, 80f), 42, UiFactory.TextDark,
             alignment: TextAnchor.MiddleLeft);
         block.title.horizontalOverflow = HorizontalWrapMode.Wrap;
-        block.content = UiFactory.Text(scene, "Content", go, "", TopLeft, new Vector2(610f, 190f), new Vector2(560f, 190f), 30,
+        block.content = UiFactory.Text(scene, "Content", go, "", TopLeft, new Vector2(610f, 190f), new Vector2(560f, 190f), block.contentFontSize,
             DialogFactory.BodyText, bold: false, alignment: TextAnchor.UpperLeft);
         block.content.horizontalOverflow = HorizontalWrapMode.Wrap;
-        UiFactory.Text(scene, "More", go, "READ MORE >", new Vector2(1f, 1f), new Vector2(-120f, -30f), new Vector2(220f, 40f), 28, UiFactory.Accent);
+        block.readMore = UiFactory.Text(scene, "More", go, "READ MORE >", new Vector2(1f, 1f), new Vector2(-120f, -30f), new Vector2(220f, 40f), 28,
+            UiFactory.Accent).gameObject;
         return block;
     }
 }

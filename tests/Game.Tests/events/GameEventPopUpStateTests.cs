@@ -68,6 +68,18 @@ public class GameEventPopUpStateTests
     }
 
     [Fact]
+    public void After_the_end_with_a_stage_won_the_claim_is_offered_without_saying_it_comes_at_the_end()
+    {
+        var ended = Sequential(stage: 1, firstEnds: -30, secondEnds: -20);
+        ended.endTime = At(-1);
+        var (_, popUp) = Show(ended);
+        Assert.Equal(new[] { SequentialPhase.Done, SequentialPhase.Fail, SequentialPhase.Fail }, Phases(popUp));
+        Assert.Equal(ButtonState.Claim, popUp.buttonState);
+        Assert.True(popUp.eventButton!.gameObject.activeSelf);
+        Assert.Equal(GameEventPopUp.AfterStagesDescription, popUp.phaseDescription!.text);
+    }
+
+    [Fact]
     public void With_no_stage_won_and_the_first_ended_the_event_cannot_be_completed()
     {
         var (_, popUp) = Show(Sequential(stage: 0, firstEnds: -1, secondEnds: 5));
