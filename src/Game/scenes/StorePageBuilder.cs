@@ -65,6 +65,12 @@ public sealed class StorePageBuilder
         var skins = BuildItemBlock(content, "SkinBlock", "SKINS", 1300f, SkinButtons, out var skinButtons);
         var leaves = BuildLeavesBlock(content, 1720f);
         BuildVideoButton(content, 2470f);
+        // The blocks stack: one the store leaves out (an owned or inactive offer, no skins) takes no room,
+        // and the list ends with the video offer.
+        var stack = content.AddComponent<VerticalLayoutGroup>();
+        stack.padding = new RectOffset(0, 0, 20, 30);
+        stack.spacing = 30f;
+        stack.fitContent = true;
         Manager.avatarButtons = avatarButtons;
         Manager.skinButtons = skinButtons;
         Manager.avatarBlock = avatars;

@@ -374,6 +374,34 @@ public class StoreFlowTests
     }
 
     [Fact]
+    public async Task Blocks_the_store_leaves_out_take_no_room_and_the_list_ends_with_the_video_offer()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-stack", 20000);
+        await server.BuyAsync("store-stack", "SkinAutumn", 20000);
+        await server.SetStoreAsync("store_main", new object[]
+        {
+            new { ItemId = "AvatarBag", VirtualCurrencyPrices = new { GL = 5000 } },
+            new { ItemId = "SkinAutumn", VirtualCurrencyPrices = new { GL = 20000 } },
+        }, new { specialOfferId = "SkinAutumn", offerActive = true });
+        await using var game = Start(server, "store-stack");
+        OpenStore(game);
+        game.Frames(1);
+        Assert.False(Store.specialBlock!.activeSelf);
+        Assert.False(Store.skinBlock!.activeSelf);
+
+        static Engine.RectF Box(Engine.GameObject block) => ((Engine.RectTransform)block.transform).canvasRect;
+        var list = Box(Store.storeScroll!.gameObject);
+        var avatars = Box(Store.avatarBlock!);
+        var leaves = Box(Store.leavesBlock!);
+        var video = Box(Store.adButton!.transform.parent!.gameObject);
+        Assert.Equal(list.y + 20f, avatars.y, 1);       // the first block shown starts the list
+        Assert.Equal(avatars.yMax + 30f, leaves.y, 1);  // and the skins leave no hole
+        Assert.Equal(leaves.yMax + 30f, video.y, 1);
+        Assert.Equal(video.yMax + 30f - list.y, Store.storeScroll.content!.size.Y, 1);
+    }
+
+    [Fact]
     public async Task A_free_avatar_reads_free_and_claim_and_an_owned_offer_hides_its_block()
     {
         await using var server = await StoreServer.StartAsync();
