@@ -54,6 +54,45 @@ public static class TextFit
 
     public const string Ellipsis = "\u2026";
 
+    /// <summary>
+    /// The estimated width in ems of a text in bold capitals (names shown upper case), where a
+    /// count of characters misleads: an M or W takes about half as much again as an average capital,
+    /// an I or a full stop about half. Each estimate is a little above the font's own.
+    /// </summary>
+    public static float CapitalsEm(string text)
+    {
+        float em = 0f;
+        foreach (char c in text)
+            em += c switch
+            {
+                'M' or 'W' => 0.9f,
+                'I' or 'J' or '1' or '.' or ',' or ':' or ';' or '!' or '\'' or ' ' or '|' => 0.34f,
+                _ => 0.62f,
+            };
+        return em;
+    }
+
+    /// <summary>
+    /// Sets a one-line text in bold capitals at the largest size up to <paramref name="largest"/>
+    /// that fits its box, never below <paramref name="smallest"/>: what does not fit even then is
+    /// cut, ending in an ellipsis.
+    /// </summary>
+    public static void SetCapitals(Text label, string text, int largest, int smallest)
+    {
+        float width = ((RectTransform)label.transform).size.X;
+        float em = CapitalsEm(text);
+        int size = em <= 0f ? largest : Math.Clamp((int)MathF.Floor(width / em), smallest, largest);
+        if (em * size > width)
+        {
+            int keep = text.Length;
+            while (keep > 0 && (CapitalsEm(text[..keep]) + CapitalsEm(Ellipsis)) * size > width) keep--;
+            if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
+            text = text[..keep].TrimEnd() + Ellipsis;
+        }
+        label.text = text;
+        label.fontSize = size;
+    }
+
     /// <summary>Line height as a share of the font size, a little above the game's font's own.</summary>
     public const float LineHeightEm = 1.25f;
 

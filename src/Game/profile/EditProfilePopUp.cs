@@ -1,6 +1,7 @@
 using SprigoRecycle.Engine;
 using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Backend;
+using SprigoRecycle.Game.Presentation;
 using SprigoRecycle.Game.Shell;
 
 namespace SprigoRecycle.Game.Profile;
@@ -25,6 +26,9 @@ public class EditProfilePopUp : Component
     public Slider? musicSlider;
     public Slider? soundFXSlider;
     public PlayerData? playerData;
+    /// <summary>The name's size; a long name is set smaller, down to the second size, then cut with an ellipsis.</summary>
+    public int nameFontSize = 54;
+    public int nameSmallestFontSize = 36;
 
     private Action? onDataChanged;
 
@@ -57,8 +61,8 @@ public class EditProfilePopUp : Component
         bool changeUsed = player.userData.TryGetValue("NameChanges", out var changes) && changes.Value == "0";
         currentNameSpace?.SetActive(!changeUsed);
         displayName?.gameObject.SetActive(changeUsed);
-        if (changeUsed && displayName is not null) displayName.text = name;
-        if (!changeUsed && playerName is not null) playerName.text = name;
+        if (changeUsed && displayName is not null) TextFit.SetCapitals(displayName, name, nameFontSize, nameSmallestFontSize);
+        if (!changeUsed && playerName is not null) TextFit.SetCapitals(playerName, name, nameFontSize, nameSmallestFontSize);
 
         createAccountButton?.SetActive(true);
         loginAccountButton?.SetActive(true);

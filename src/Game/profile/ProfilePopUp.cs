@@ -32,6 +32,9 @@ public class ProfilePopUp : Component
     /// <summary>Shown in the own profile while no e-mail address is recorded: leads to the register pop-up.</summary>
     public GameObject? addEmailButton;
     public GameBackend? backend;
+    /// <summary>The name's size; a long name is set smaller, down to the second size, then cut with an ellipsis.</summary>
+    public int nameFontSize = 60;
+    public int nameSmallestFontSize = 40;
 
     public List<InventoryItem> defaultInventory = new();
     public PlayerData? playerData;
@@ -78,7 +81,7 @@ public class ProfilePopUp : Component
         ownMedalContainer?.SetActive(true);
         externalMedalContainer?.SetActive(false);
         tabControl = TabsOf(ownMedalContainer);
-        if (playerName is not null) playerName.text = Named(player.displayName);
+        ShowName(player.displayName);
         if (hiscoreText is not null) hiscoreText.text = player.GetHighScore().ToString(CultureInfo.InvariantCulture);
         if (twrText is not null) twrText.text = player.GetTWR().ToString(CultureInfo.InvariantCulture);
         bool hasEmail = player.userData.TryGetValue("Email", out var e) && e.Value.Length > 0;
@@ -116,7 +119,7 @@ public class ProfilePopUp : Component
                 avatar.enabled = true;
                 avatar.sprite = profile.AvatarUrl is { Length: > 0 } url ? player?.GetAvatarSpriteFromURL(url) : player?.GetDefaultAvatarSprite();
             }
-            if (playerName is not null) playerName.text = Named(profile.DisplayName);
+            ShowName(profile.DisplayName);
             backend.CallCloudFunction("getExternalProfile", new Dictionary<string, string> { ["accountid"] = playerId }, false, result =>
             {
                 if (!ExternalPlayerStats.TryParse(result, out var stats, out _)) return;
@@ -130,6 +133,11 @@ public class ProfilePopUp : Component
                 externalInventory.noMedals?.SetActive(medals == 0);
             }, _ => { });
         }, error => Managers.popUpManager?.PopConectionError("Player profile. " + error.GenerateErrorReport(), this));
+    }
+
+    private void ShowName(string? name)
+    {
+        if (playerName is not null) TextFit.SetCapitals(playerName, Named(name), nameFontSize, nameSmallestFontSize);
     }
 
     private static string Named(string? name) => (string.IsNullOrEmpty(name) ? PlayerData.UnregisteredPlayer : name).ToUpperInvariant();
