@@ -14,6 +14,7 @@ public class NewsPopUp : Component, IConnectionRetry
 {
     public const int MaxBlocks = 8;
     public const string PicturePrefix = "Images/News/";
+    public const string NoNewsText = "No news right now.\nCheck back soon!";
 
     public GameObject? newsContainer;
     public Func<GameObject, NewsBlock>? newsBlock;
@@ -23,6 +24,8 @@ public class NewsPopUp : Component, IConnectionRetry
     public bool load;
     public float padding = 50f;
     public Button? close;
+    /// <summary>Says so when there is no news, instead of an empty panel.</summary>
+    public GameObject? noNews;
     public GameBackend? backend;
     public INewsPictures? pictures;
 
@@ -60,6 +63,7 @@ public class NewsPopUp : Component, IConnectionRetry
     {
         loadingCircle?.gameObject.parent?.SetActive(true);
         load = true;
+        noNews?.SetActive(false);
         backend?.ReadNews(GameManager.NewsCount,
             news =>
             {
@@ -87,6 +91,7 @@ public class NewsPopUp : Component, IConnectionRetry
     {
         load = false;
         loadingCircle?.gameObject.parent?.SetActive(false);
+        noNews?.SetActive(newsItems.Count == 0);
         if (newsContainer is not null && newsBlock is not null)
         {
             for (int i = 0; i < MaxBlocks && i < newsItems.Count; i++)

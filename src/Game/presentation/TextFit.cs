@@ -12,6 +12,7 @@ public static class TextFit
 {
     public const float EmPerCharacter = 0.5f;
     public const int SmallestFontSize = 14;
+    public const string Ellipsis = "\u2026";
 
     /// <summary>The largest size up to <paramref name="largest"/> at which <paramref name="length"/> characters fit in <paramref name="width"/>.</summary>
     public static int FontSizeFor(int length, float width, int largest)
@@ -29,30 +30,25 @@ public static class TextFit
     /// <paramref name="smallest"/>: a text too long even at that size is cut to what fits, ending
     /// in an ellipsis, so a long name stays readable instead of shrinking to a smudge.
     /// </summary>
-    public static void SetReadable(Text label, string text, int largest, int smallest)
-    {
-        float width = ((RectTransform)label.transform).size.X;
-        int size = FontSizeFor(text.Length, width, largest);
-        if (size < smallest)
-        {
-            size = smallest;
-            text = Clipped(text, (int)MathF.Floor(width / (smallest * EmPerCharacter)));
-        }
-        label.text = text;
-        label.fontSize = size;
-    }
+    public static void SetReadable(Text label, string text, int largest, int smallest) => SetOneLine(label, text, largest, smallest, WidthEm);
 
-    /// <summary><paramref name="text"/> in at most <paramref name="room"/> characters, the last of them an ellipsis when it had to be cut.</summary>
-    public static string Clipped(string text, int room)
+    /// <summary>
+    /// The estimated width in ems of a text in the regular weight: the average advance for most
+    /// characters, and more for the wide letters (an M or W takes nearly twice an average one),
+    /// which a count of characters misleads on.
+    /// </summary>
+    public static float WidthEm(string text)
     {
-        if (text.Length <= room) return text;
-        if (room <= 1) return Ellipsis;
-        int keep = room - 1;
-        if (char.IsHighSurrogate(text[keep - 1])) keep--;
-        return text[..keep].TrimEnd() + Ellipsis;
+        float em = 0f;
+        foreach (char c in text)
+            em += c switch
+            {
+                'M' or 'W' => 0.9f,
+                'm' or 'w' => 0.78f,
+                _ => EmPerCharacter,
+            };
+        return em;
     }
-
-    public const string Ellipsis = "\u2026";
 
     /// <summary>
     /// The estimated width in ems of a text in bold capitals (names shown upper case), where a
@@ -77,15 +73,17 @@ public static class TextFit
     /// that fits its box, never below <paramref name="smallest"/>: what does not fit even then is
     /// cut, ending in an ellipsis.
     /// </summary>
-    public static void SetCapitals(Text label, string text, int largest, int smallest)
+    public static void SetCapitals(Text label, string text, int largest, int smallest) => SetOneLine(label, text, largest, smallest, CapitalsEm);
+
+    private static void SetOneLine(Text label, string text, int largest, int smallest, Func<string, float> widthEm)
     {
         float width = ((RectTransform)label.transform).size.X;
-        float em = CapitalsEm(text);
+        float em = widthEm(text);
         int size = em <= 0f ? largest : Math.Clamp((int)MathF.Floor(width / em), smallest, largest);
         if (em * size > width)
         {
             int keep = text.Length;
-            while (keep > 0 && (CapitalsEm(text[..keep]) + CapitalsEm(Ellipsis)) * size > width) keep--;
+            while (keep > 0 && (widthEm(text[..keep]) + widthEm(Ellipsis)) * size > width) keep--;
             if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--;
             text = text[..keep].TrimEnd() + Ellipsis;
         }

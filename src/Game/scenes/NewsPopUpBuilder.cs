@@ -47,6 +47,8 @@ public static class NewsPopUpBuilder
         popUp.padding = 30f;
         popUp.newsBlock = parent => Deferred.Build(parent, () => Block(scene, parent));
 
+        popUp.noNews = DialogFactory.Body(scene, panel, NewsPopUp.NoNewsText, -500f, new Vector2(860f, 160f), 46).gameObject;
+        popUp.noNews.SetActive(false);
         var holder = UiFactory.Rect(scene, "Spinner", panel, Middle, Vector2.Zero, new Vector2(140f, 140f));
         popUp.loadingCircle = UiFactory.Image(scene, "Circle", holder, "spinner", Middle, Vector2.Zero, new Vector2(130f, 130f));
         holder.SetActive(false);

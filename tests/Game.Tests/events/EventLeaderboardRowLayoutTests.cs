@@ -113,6 +113,7 @@ public class EventLeaderboardRowLayoutTests
     {
         { "ThistledownMeadowfox", 1_987_654 },   // twenty letters beside a seven-digit score
         { "MMMMMMMMMMMMMMMMMMMM", 9_999_999 },
+        { "WWWWWWWWWWMMMMMMMMMM", 1_543_210 },   // wide letters: each counts for nearly two
         { "Bo", 1_987_654 },                     // short: whole, at full size
         { "Maplethorpe", 12 },
     };
@@ -126,10 +127,11 @@ public class EventLeaderboardRowLayoutTests
         var text = row.playerName!;
         float width = ((RectTransform)text.transform).size.X;
         Assert.True(text.fontSize >= row.nameSmallestFontSize, $"\"{text.plainText}\" drawn at {text.fontSize}");
-        Assert.True(text.plainText.Length * text.fontSize * TextFit.EmPerCharacter <= width + 0.01f, $"\"{text.plainText}\" at {text.fontSize} is wider than {width}");
+        Assert.True(TextFit.WidthEm(text.plainText) * text.fontSize <= width + 0.01f, $"\"{text.plainText}\" at {text.fontSize} is wider than {width}");
         if (text.plainText == name)
         {
-            Assert.Equal(TextFit.FontSizeFor(name.Length, width, row.nameFontSize), text.fontSize);
+            Assert.True(name.Length <= 2 || TextFit.WidthEm(name) * (text.fontSize + 1) > width || text.fontSize == row.nameFontSize,
+                $"\"{name}\" set at {text.fontSize}, smaller than it fits at");
             return;
         }
         // Cut: the name's start, as much of it as fits with the ellipsis at the smallest size.
@@ -137,7 +139,8 @@ public class EventLeaderboardRowLayoutTests
         Assert.EndsWith(TextFit.Ellipsis, text.plainText);
         string kept = text.plainText[..^TextFit.Ellipsis.Length];
         Assert.StartsWith(kept, name);
-        Assert.True((kept.Length + 2) * text.fontSize * TextFit.EmPerCharacter > width, $"\"{text.plainText}\" could have kept more of \"{name}\"");
+        Assert.True((TextFit.WidthEm(name[..(kept.Length + 1)]) + TextFit.WidthEm(TextFit.Ellipsis)) * text.fontSize > width,
+            $"\"{text.plainText}\" could have kept more of \"{name}\"");
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using SprigoRecycle.Game.Tests.Shell;
 
 namespace SprigoRecycle.Game.Tests.News;
 
-/// <summary>What a news block writes: a text kept inside its block, and the link line only where there is a link.</summary>
+/// <summary>What the news dialog writes: a text kept inside its block, the link line only where there is a link, and a line when there is no news.</summary>
 public class NewsBlockTextTests
 {
     private const string Long =
@@ -50,6 +50,25 @@ public class NewsBlockTextTests
         Assert.True(longText.plainText.Length > Long.Length / 3, "cut far shorter than its box holds: " + longText.plainText);
 
         Assert.Equal((Welcome, blocks[1].contentFontSize), (welcome.plainText, welcome.fontSize));
+    }
+
+    [Fact]
+    public void With_no_news_the_dialog_says_so_and_with_news_it_does_not()
+    {
+        var game = ShellGame.Start();
+        game.WaitForMenu();
+        var popUp = game.PopUps.newsPopUp!.GetComponent<NewsPopUp>()!;
+        GameManager.newsServer = new List<NewsItem>();
+        game.PopUps.PopNews();
+        game.Frames(2);
+        Assert.True(popUp.noNews!.activeInHierarchy);
+        Assert.Equal(NewsPopUp.NoNewsText, popUp.noNews.GetComponent<Text>()!.text);
+
+        game.PopUps.ClosePopUp(popUp.gameObject);
+        GameManager.newsServer = new List<NewsItem> { Item("Welcome", Welcome, "") };
+        game.PopUps.PopNews();
+        game.Frames(2);
+        Assert.False(popUp.noNews.activeSelf);
     }
 
     [Fact]
