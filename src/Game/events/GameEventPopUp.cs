@@ -19,6 +19,8 @@ public partial class GameEventPopUp : Component, IGameEventPopUp
 {
     public const string EndedText = "Event ended";
     public const string EndedNotice = "This event has ended...\n\nStay alert for upcoming events!";
+    public const string JoinNotice = "Join the event to get your place on the board!";
+    public const string NotStartedNotice = "The board opens when the event starts.";
     public const string ReadyDescription = "Get ready to win some medals!";
     public const string AfterStagesDescription = "Stay alert for new upcoming events and prizes!";
     public const string ClaimLaterDescription = "You can claim your reward at the end of the event";
@@ -221,6 +223,8 @@ public partial class GameEventPopUp : Component, IGameEventPopUp
             return false;
         }
         bool running;
+        // The dialog is shared by every event: the notice says what this one's state allows.
+        if (joinNotice is not null) joinNotice.text = now < gameEventStartTime ? NotStartedNotice : JoinNotice;
         if (now < gameEventStartTime)
         {
             eventButton?.gameObject.SetActive(false);

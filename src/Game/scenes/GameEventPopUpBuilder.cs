@@ -68,7 +68,7 @@ public static class GameEventPopUpBuilder
         UiFactory.Text(scene, "YouCaption", board, "AROUND YOU", new Vector2(0.75f, 0f), new Vector2(0f, 25f), new Vector2(440f, 50f), 38, UiFactory.TextDark);
         popUp.listTop = List(scene, board, "ListTop", 0.25f);
         popUp.listPlayer = List(scene, board, "ListPlayer", 0.75f);
-        popUp.joinNotice = DialogFactory.Body(scene, board, "Join the event to get your place on the board!", 0f, new Vector2(420f, 300f), 38);
+        popUp.joinNotice = DialogFactory.Body(scene, board, GameEventPopUp.JoinNotice, 0f, new Vector2(420f, 300f), 38);
         ((RectTransform)popUp.joinNotice.transform).anchorMin = new Vector2(0.75f, 0.5f);
         ((RectTransform)popUp.joinNotice.transform).anchorMax = new Vector2(0.75f, 0.5f);
         popUp.joinNotice.transform.SetAsLastSibling();

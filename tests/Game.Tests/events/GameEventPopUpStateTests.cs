@@ -139,6 +139,29 @@ public class GameEventPopUpStateTests
     }
 
     [Fact]
+    public void The_notice_beside_the_board_follows_each_events_own_state()
+    {
+        var ended = Board(-1, 0, -9, -1);
+        var (game, popUp) = Show(ended);
+        Assert.Equal(GameEventPopUp.EndedNotice, popUp.joinNotice!.text);
+        foreach (var (code, gameEvent, notice) in new[]
+        {
+            ("Running", Board(-1, 0, -1, 5), GameEventPopUp.JoinNotice),
+            ("Later", Board(-1, 0, 2, 5), GameEventPopUp.NotStartedNotice),
+            ("Ended", Board(-1, 0, -9, -1), GameEventPopUp.EndedNotice),
+        })
+        {
+            game.PopUps.ClosePopUp(popUp.gameObject);
+            gameEvent.code = code;
+            game.Data.gameEvents!.gameEvents.Add(gameEvent);
+            game.PopUps.PopGameEvent(gameEvent);
+            game.Seconds(1f);
+            Assert.True(popUp.joinNotice.gameObject.activeSelf, code);
+            Assert.Equal(notice, popUp.joinNotice.text);
+        }
+    }
+
+    [Fact]
     public void Opening_an_event_marks_it_seen()
     {
         var gameEvent = Board(-1, 0, -1, 5);
