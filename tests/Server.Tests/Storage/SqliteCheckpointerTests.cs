@@ -18,7 +18,7 @@ public class SqliteCheckpointerTests
             for (int i = 0; i < 500 && copier != Math.Min(19, opener + 10); i++)
             {
                 var task = Directory.GetDirectories("/proc/self/task")
-                    .FirstOrDefault(t => File.ReadAllText(Path.Combine(t, "comm")).Trim() == "sqlite-log-copy");
+                    .FirstOrDefault(t => NameOf(t) == "sqlite-log-copy");
                 if (task is not null) copier = Nice("self/task/" + Path.GetFileName(task));
                 if (copier != Math.Min(19, opener + 10)) await Task.Delay(10); // the thread lowers itself as it starts
             }
@@ -28,6 +28,13 @@ public class SqliteCheckpointerTests
         {
             folder.Delete(recursive: true);
         }
+    }
+
+    /// <summary>A thread's name, or null when the thread ended since the folder was listed (other tests' threads come and go).</summary>
+    private static string? NameOf(string taskFolder)
+    {
+        try { return File.ReadAllText(Path.Combine(taskFolder, "comm")).Trim(); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or IOException) { return null; }
     }
 
     /// <summary>The nice value of a thread, from /proc/{path}/stat (the 19th field).</summary>
