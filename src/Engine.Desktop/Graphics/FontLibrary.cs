@@ -38,7 +38,13 @@ public sealed class FontLibrary : IDisposable
     {
         string path = Path.Combine(folder, file);
         if (!File.Exists(path)) throw new FileNotFoundException($"The game's font is missing: {path}", path);
-        var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, TextureWidth = 2048, TextureHeight = 2048 });
+        var system = new FontSystem(new FontSystemSettings
+        {
+            PremultiplyAlpha = true,
+            TextureWidth = 2048,
+            TextureHeight = 2048,
+            FontLoader = new NoKerningBesideSpaces(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings())),
+        });
         system.AddFont(File.ReadAllBytes(path));
         return system;
     }
