@@ -152,6 +152,16 @@ public class QuestsPopUp : Component
                 }
                 break;
             case "Skin":
+                // The skin's own picture, as the store shows it; one the player owns already (the server then
+                // gives the default leaves) or one the game does not know shows the default prize.
+                bool ownedSkin = !set.prizeClaimed && (Managers.dataManager?.playerData.inventory.Exists(i => i.ItemId == set.prizeId) ?? false);
+                prizeSprite = ownedSkin ? null : Store.StoreButtonItem.SkinOf(set.prizeId)?.sprite;
+                if (prizeSprite is null) SetDefaultGLPrize();
+                else
+                {
+                    if (prize is not null) prize.sprite = prizeSprite;
+                    prizeAmount?.gameObject.SetActive(false);
+                }
                 break;
             case GoldenLeaves:
                 prizeAmount?.gameObject.SetActive(true);

@@ -65,6 +65,12 @@ public sealed class StorePageBuilder
         var skins = BuildItemBlock(content, "SkinBlock", "SKINS", 1300f, SkinButtons, out var skinButtons);
         var leaves = BuildLeavesBlock(content, 1720f);
         BuildVideoButton(content, 2470f);
+        // The blocks stack: one the store leaves out (an owned or inactive offer, no skins) takes no room,
+        // and the list ends with the video offer.
+        var stack = content.AddComponent<VerticalLayoutGroup>();
+        stack.padding = new RectOffset(0, 0, 20, 30);
+        stack.spacing = 30f;
+        stack.fitContent = true;
         Manager.avatarButtons = avatarButtons;
         Manager.skinButtons = skinButtons;
         Manager.avatarBlock = avatars;
@@ -122,13 +128,15 @@ public sealed class StorePageBuilder
         panel.color = OfferGold;
         var button = Presentation.AnimatedButton.AddTo(panel.gameObject);
         UiFactory.FieldText(scene, "OfferTitle", panel.gameObject, "SPECIAL OFFER", Top, new Vector2(0f, 60f), new Vector2(900f, 90f), 64);
-        var icon = UiFactory.Image(scene, "Icon", panel.gameObject, "default_icon", Middle, new Vector2(-250f, 40f), new Vector2(260f, 260f));
-        var name = UiFactory.Text(scene, "Name", panel.gameObject, "", Middle, new Vector2(170f, -20f), new Vector2(560f, 90f), 60, UiFactory.TextDark);
-        var priceBlock = UiFactory.Rect(scene, "PriceBlock", panel.gameObject, Middle, new Vector2(170f, 90f), new Vector2(420f, 110f));
+        // The picture keeps its own place left of the name: the owned look centres it there and enlarges it, clear of the texts.
+        var iconSlot = UiFactory.Rect(scene, "IconSlot", panel.gameObject, Middle, new Vector2(-250f, 50f), new Vector2(260f, 260f));
+        var icon = UiFactory.Image(scene, "Icon", iconSlot, "default_icon", Middle, Vector2.Zero, new Vector2(260f, 260f));
+        var name = UiFactory.Text(scene, "Name", panel.gameObject, "", Middle, new Vector2(190f, -20f), new Vector2(520f, 90f), 60, UiFactory.TextDark);
+        var priceBlock = UiFactory.Rect(scene, "PriceBlock", panel.gameObject, Middle, new Vector2(190f, 90f), new Vector2(420f, 110f));
         var pill = UiFactory.Image(scene, "Pill", priceBlock, "ui_button_green", Middle, Vector2.Zero, new Vector2(420f, 110f), ImageType.Sliced);
         var currency = UiFactory.Image(scene, "Currency", pill.gameObject, "icon_leaf_gold", Middle, new Vector2(-130f, 0f), new Vector2(70f, 70f));
         var price = UiFactory.FieldText(scene, "Price", pill.gameObject, "", Middle, new Vector2(40f, 0f), new Vector2(300f, 90f), 58);
-        var owned = UiFactory.FieldText(scene, "Owned", panel.gameObject, "OWNED", Middle, new Vector2(170f, 90f), new Vector2(420f, 90f), 58).gameObject;
+        var owned = UiFactory.FieldText(scene, "Owned", panel.gameObject, "OWNED", Middle, new Vector2(190f, 90f), new Vector2(420f, 90f), 58).gameObject;
         owned.SetActive(false);
         var offer = panel.gameObject.AddComponent<StoreOfferButton>();
         offer.button = button;

@@ -151,7 +151,7 @@ public partial class GameManager : Component
     {
         bool playing = gameplayObjects?.activeSelf ?? false;
         CheckRunStartGivenUp();
-        if (Input.backKeyDown && !playing) BackKey();
+        if (Input.backKeyDown && !Store.Platform.SimulatedPlatform.TakeBackKey(Services) && !playing) BackKey();
         if (!playing) PageByKeys();
 
         float now = Time.realtimeSinceStartup;

@@ -37,6 +37,7 @@ public class PurchasePopUp : Component
     private CatalogEntry? bundleItem;
     private Coroutine? waitDisplay;
     private Action? onPress, onClose;
+    private float priceBesideIconX;
 
     public bool IsAd => isAd;
     public bool IsBundle => isBundle;
@@ -47,6 +48,7 @@ public class PurchasePopUp : Component
         onClose = Close;
         buyButton?.onClick.AddListener(onPress);
         closeButton?.onClick.AddListener(onClose);
+        if (price?.rectTransform is { } rect) priceBesideIconX = rect.anchoredPosition.X;
     }
 
     public override void OnDisable()
@@ -129,6 +131,15 @@ public class PurchasePopUp : Component
                 ShowIcon(cItem.ItemId);
             }
         }
+        PlacePrice();
+    }
+
+    /// <summary>The price sits beside its leaf; without the leaf ("VIDEO") it is centred.</summary>
+    private void PlacePrice()
+    {
+        if (price?.rectTransform is not { } rect || currencyIcon is null) return;
+        float x = currencyIcon.gameObject.activeSelf ? priceBesideIconX : 0f;
+        rect.anchoredPosition = new System.Numerics.Vector2(x, rect.anchoredPosition.Y);
     }
 
     private void SetBundleUI()

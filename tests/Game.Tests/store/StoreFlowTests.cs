@@ -85,6 +85,40 @@ public class StoreFlowTests
     }
 
     [Fact]
+    public async Task The_special_offer_bought_shows_owned_with_its_enlarged_picture_clear_of_its_texts()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-offer", 15000);
+        await using var game = Start(server, "store-offer");
+        OpenStore(game);
+        var offer = Store.specialButton!;
+        Assert.Equal("NIGHT", offer.itemName!.text);
+        game.Tap(offer.gameObject);
+        Assert.True(PopUp.goldenPanel!.activeSelf);
+        Assert.Equal(PurchasePopUp.OfferNameColor, PopUp.itemName!.color);
+        game.Tap(PopUp.buyBtn!);
+        game.StepUntil(() => !PopUp.gameObject.activeSelf);
+        game.Frames(1);
+
+        Assert.True(offer.owned);
+        Assert.False(offer.priceBlock!.activeSelf);
+        Assert.True(offer.ownedIcon!.activeSelf);
+        Assert.Equal(1.25f, offer.productIcon!.transform.localScale.X, 3);
+        Assert.Equal(0, game.Player.virtualCurrency["GL"]);
+        // What the player reads on the owned card: no text under the picture.
+        var picture = offer.productIcon.rectTransform!.canvasRect;
+        var texts = new List<Engine.UI.Text>();
+        offer.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.text == "OWNED");
+        foreach (var text in texts)
+        {
+            var r = text.rectTransform!.canvasRect;
+            bool overlap = r.x < picture.xMax && picture.x < r.xMax && r.y < picture.yMax && picture.y < r.yMax;
+            Assert.False(overlap, $"the picture {picture} covers \"{text.text}\" {r}");
+        }
+    }
+
+    [Fact]
     public async Task Too_few_leaves_offer_the_store_and_another_error_closes_only_itself()
     {
         await using var server = await StoreServer.StartAsync();
@@ -158,6 +192,47 @@ public class StoreFlowTests
         Assert.Equal(20000, game.Player.virtualCurrency["GL"]);
         Assert.Empty(sim.Pending);
         Assert.Equal(20000, (await server.InventoryAsync("store-pack")).VirtualCurrency["GL"]);
+    }
+
+    private static void Back(OnlineGame game)
+    {
+        game.World.InputEvents.Back();
+        game.Frames(1);
+    }
+
+    [Fact]
+    public async Task The_back_key_answers_the_simulated_store_window_and_video_card_and_not_the_menu_under_them()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-back", 0);
+        await using var game = Start(server, "store-back");
+        var sim = SimStore(game);
+        var ads = SimAds(game);
+        OpenStore(game);
+
+        // The store's window: back cancels the purchase, as a phone's store sheet does.
+        OpenPack(game, 0);
+        game.Tap(PopUp.buyBtn!);
+        Assert.NotNull(sim.OpenWindow);
+        Back(game);
+        Assert.Null(sim.OpenWindow);
+        game.Frames(2);
+        Assert.True(PopUp.gameObject.activeSelf);
+        Assert.True(PopUp.buyBtn!.activeSelf);
+        Back(game); // now the purchase pop-up itself
+        Assert.False(PopUp.gameObject.activeSelf);
+        Assert.True(Menu.StoreShown);
+
+        // The video card: back ends it early (no reward); the store page under it stays, and the game keeps running.
+        Managers.gameManager!.DisplayVideo(0);
+        game.StepUntil(() => ads.Showing is not null);
+        Back(game);
+        Assert.Null(ads.Showing);
+        Assert.True(Menu.StoreShown);
+        Assert.False(game.World.QuitRequested);
+        game.Frames(30);
+        Assert.Equal(0, game.Player.virtualCurrency.GetValueOrDefault("GL"));
+        Assert.Empty(sim.Pending);
     }
 
     [Theory]
@@ -244,6 +319,36 @@ public class StoreFlowTests
     }
 
     [Fact]
+    public async Task A_price_sits_beside_its_leaf_and_the_video_label_without_one_is_centred()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-labels", 0);
+        await using var game = Start(server, "store-labels");
+        OpenStore(game);
+        game.Tap(Avatar("AvatarBag").gameObject);
+        var leaf = PopUp.currencyIcon!.rectTransform!.canvasRect;
+        var price = PopUp.price!.rectTransform!.canvasRect;
+        Assert.True(price.center.X > leaf.xMax, $"the price {price} beside its leaf {leaf}");
+        Managers.popUpManager!.ClosePopUp(PopUp.gameObject);
+
+        Store.JumpToBlock((Engine.RectTransform)Store.leavesBlock!.transform);
+        game.Frames(1);
+        game.Tap(Store.adButton!.gameObject);
+        Assert.Equal("VIDEO", PopUp.price.text);
+        Assert.False(PopUp.currencyIcon.gameObject.activeSelf);
+        Assert.Equal(game.World.CanvasSize.X / 2f, PopUp.price.rectTransform.canvasRect.center.X, 1);
+
+        // and back beside the leaf for the next item
+        Managers.popUpManager.ClosePopUp(PopUp.gameObject);
+        game.Tap(Store.leavesButtons[0].gameObject);
+        Managers.popUpManager.ClosePopUp(PopUp.gameObject);
+        Store.JumpToBlock((Engine.RectTransform)Store.avatarBlock!.transform);
+        game.Frames(1);
+        game.Tap(Avatar("AvatarCan").gameObject);
+        Assert.Equal(price.center.X, PopUp.price.rectTransform.canvasRect.center.X, 1);
+    }
+
+    [Fact]
     public async Task A_finished_video_grants_300_once_and_its_token_cannot_be_spent_again()
     {
         await using var server = await StoreServer.StartAsync();
@@ -266,6 +371,34 @@ public class StoreFlowTests
         game.Frames(60);
         Assert.Equal(300, game.Player.virtualCurrency["GL"]);
         Assert.Equal(300, (await server.InventoryAsync("store-video")).VirtualCurrency["GL"]);
+    }
+
+    [Fact]
+    public async Task Blocks_the_store_leaves_out_take_no_room_and_the_list_ends_with_the_video_offer()
+    {
+        await using var server = await StoreServer.StartAsync();
+        await server.PlayerWithLeavesAsync("store-stack", 20000);
+        await server.BuyAsync("store-stack", "SkinAutumn", 20000);
+        await server.SetStoreAsync("store_main", new object[]
+        {
+            new { ItemId = "AvatarBag", VirtualCurrencyPrices = new { GL = 5000 } },
+            new { ItemId = "SkinAutumn", VirtualCurrencyPrices = new { GL = 20000 } },
+        }, new { specialOfferId = "SkinAutumn", offerActive = true });
+        await using var game = Start(server, "store-stack");
+        OpenStore(game);
+        game.Frames(1);
+        Assert.False(Store.specialBlock!.activeSelf);
+        Assert.False(Store.skinBlock!.activeSelf);
+
+        static Engine.RectF Box(Engine.GameObject block) => ((Engine.RectTransform)block.transform).canvasRect;
+        var list = Box(Store.storeScroll!.gameObject);
+        var avatars = Box(Store.avatarBlock!);
+        var leaves = Box(Store.leavesBlock!);
+        var video = Box(Store.adButton!.transform.parent!.gameObject);
+        Assert.Equal(list.y + 20f, avatars.y, 1);       // the first block shown starts the list
+        Assert.Equal(avatars.yMax + 30f, leaves.y, 1);  // and the skins leave no hole
+        Assert.Equal(leaves.yMax + 30f, video.y, 1);
+        Assert.Equal(video.yMax + 30f - list.y, Store.storeScroll.content!.size.Y, 1);
     }
 
     [Fact]

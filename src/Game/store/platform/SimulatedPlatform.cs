@@ -38,6 +38,25 @@ public static class SimulatedPlatform
             });
     }
 
+    /// <summary>
+    /// The back key while a simulated window covers the game answers that window (the store's Cancel, the
+    /// video's close), as a phone's own store sheet or ad takes the key: the game under it never gets it.
+    /// </summary>
+    public static bool TakeBackKey(EngineServices services)
+    {
+        if (services.Get<IPlatformStore>() is SimulatedStore { OpenWindow: { } window })
+        {
+            window.Cancel();
+            return true;
+        }
+        if (services.Get<IRewardedVideoAds>() is SimulatedRewardedVideoAds { Showing: { } card })
+        {
+            card.Close();
+            return true;
+        }
+        return false;
+    }
+
     /// <summary>The simulated store sells the catalogue's packs at their catalogue price.</summary>
     private static SimulatedProduct? CatalogueProduct(string productId)
     {
