@@ -37,9 +37,8 @@ internal static class AccountPopUpBuilder
         var toggleBack = UiFactory.Image(scene, "ShowPassword", password.Holder, "ui_round", new Vector2(1f, 0f), new Vector2(-50f, 120f),
             new Vector2(80f, 80f), raycastTarget: true);
         toggleBack.color = Soft;
-        var eye = UiFactory.Image(scene, "Eye", toggleBack.gameObject, "icon_star", Middle, Vector2.Zero, new Vector2(60f, 60f));
         var toggle = toggleBack.gameObject.AddComponent<Toggle>();
-        toggle.graphic = eye;
+        toggle.graphic = Eye(scene, toggleBack.gameObject);
         toggle.onValueChanged.AddListener(account.TogglePasswordView);
         account.passwordViewToogle = toggle;
 
@@ -56,5 +55,21 @@ internal static class AccountPopUpBuilder
         account.loadingCircle = SpinnerAt(scene, panel, new Vector2(0f, 400f));
         dialog.Finish();
         return account;
+    }
+
+    /// <summary>
+    /// The show-password control's picture: an eye, always there, and a stroke across it (answered:
+    /// the toggle's graphic, shown while the password is masked) — a crossed eye while hidden, an
+    /// open one while shown.
+    /// </summary>
+    private static Image Eye(Scene scene, GameObject parent)
+    {
+        var outline = UiFactory.Image(scene, "Eye", parent, "ui_round", Middle, Vector2.Zero, new Vector2(62f, 40f));
+        outline.color = UiFactory.TextDark;
+        UiFactory.Image(scene, "White", outline.gameObject, "ui_round", Middle, Vector2.Zero, new Vector2(52f, 30f)).color = Color.white;
+        UiFactory.Image(scene, "Pupil", outline.gameObject, "ui_round", Middle, Vector2.Zero, new Vector2(22f, 22f)).color = UiFactory.TextDark;
+        var stroke = UiFactory.Image(scene, "Hidden", parent, "ui_white", Middle, Vector2.Zero, new Vector2(8f, 68f));
+        stroke.transform.Rotate(0f, 0f, 45f);
+        return stroke;
     }
 }

@@ -1,3 +1,5 @@
+using SprigoRecycle.Engine;
+using SprigoRecycle.Engine.UI;
 using SprigoRecycle.Game.Profile;
 using SprigoRecycle.Game.Tests.Shell;
 
@@ -19,5 +21,36 @@ public class AccountPopUpTests
             Assert.Equal(caption, account.buttonText.text);
             game.PopUps.ClosePopUp(account.gameObject);
         }
+    }
+
+    [Fact]
+    public void The_show_password_control_stays_in_sight_in_both_states_and_marks_the_hidden_one()
+    {
+        var game = ShellGame.Start();
+        var account = game.PopUps.accountPopUp!.GetComponent<AccountPopUp>()!;
+        game.PopUps.PopAccountSettings(1);
+        game.Frames(1);
+        var toggle = account.passwordViewToogle!;
+        var input = account.fieldPassword!.GetComponentInChildren<InputField>()!;
+        List<Image> Drawn()
+        {
+            var images = new List<Image>();
+            toggle.gameObject.GetComponentsInChildren(images);
+            return images.Where(i => i.gameObject != toggle.gameObject && i.enabled && i.gameObject.activeInHierarchy && i.color.a > 0f).ToList();
+        }
+        Assert.Equal(ContentType.Password, input.contentType);
+        var masked = Drawn();
+        Assert.Contains(toggle.graphic as Image, masked);
+
+        game.Tap(toggle.gameObject);
+        Assert.Equal(ContentType.Standard, input.contentType);
+        var shown = Drawn();
+        Assert.NotEmpty(shown);                                    // the control does not vanish once pressed
+        Assert.DoesNotContain(toggle.graphic as Image, shown);     // and looks other than while masked
+        Assert.All(shown, i => Assert.Contains(i, masked));
+
+        game.Tap(toggle.gameObject);
+        Assert.Equal(ContentType.Password, input.contentType);
+        Assert.Equal(masked.Count, Drawn().Count);
     }
 }
