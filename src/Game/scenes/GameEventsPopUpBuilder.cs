@@ -40,26 +40,9 @@ public static class GameEventsPopUpBuilder
     /// <param name="bottom">Where the list ends below the top of <paramref name="area"/>; more blocks than fit scroll.</param>
     private static GameEventsUI List(Scene scene, GameObject owner, GameObject area, float top, float bottom)
     {
-        // The drawing has no clip: blocks not wholly inside the viewport are hidden as the list scrolls.
         var viewport = UiFactory.Rect(scene, "Viewport", area, new Vector2(0.5f, 0f), new Vector2(0f, (top + bottom) / 2f),
             new Vector2(ListWidth, bottom - top));
-        var container = UiFactory.Rect(scene, "Container", viewport, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(920f, 300f));
-        var rect = (RectTransform)container.transform;
-        rect.pivot = new Vector2(0.5f, 0f);
-        rect.anchoredPosition = Vector2.Zero;
-        var grid = container.AddComponent<GridLayoutGroup>();
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.content = rect;
-        scroll.viewport = (RectTransform)viewport.transform;
-        // Catches drags that start between two blocks.
-        var touch = viewport.AddComponent<Image>();
-        touch.sprite = "ui_white";
-        touch.color = new Color(1f, 1f, 1f, 0f);
-        var culling = viewport.AddComponent<Presentation.ViewportCulling>();
-        culling.viewport = scroll.viewport;
-        culling.content = container;
+        var container = ScrollingColumn.Build(scene, viewport, 920f);
         var list = owner.AddComponent<GameEventsUI>();
         list.container = container;
         list.blockSize = new Vector2(920f, 320f);

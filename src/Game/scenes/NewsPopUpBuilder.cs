@@ -25,23 +25,7 @@ public static class NewsPopUpBuilder
         popUp.close = DialogFactory.Button(scene, panel, "Close", "X", "ui_button_orange", new Vector2(420f, -740f), new Vector2(110f, 110f), 60);
 
         var viewport = UiFactory.Rect(scene, "Viewport", panel, Middle, new Vector2(0f, 60f), new Vector2(940f, 1420f));
-        var container = UiFactory.Rect(scene, "Container", viewport, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(920f, 300f));
-        var rect = (RectTransform)container.transform;
-        rect.pivot = new Vector2(0.5f, 0f);
-        rect.anchoredPosition = Vector2.Zero;
-        var grid = container.AddComponent<GridLayoutGroup>();
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 1;
-        grid.padding = new RectOffset(0, 0, 10, 0);
-        var scroll = viewport.AddComponent<ScrollRect>();
-        scroll.content = rect;
-        scroll.viewport = (RectTransform)viewport.transform;
-        var touch = viewport.AddComponent<Image>();
-        touch.sprite = "ui_white";
-        touch.color = new Color(1f, 1f, 1f, 0f);
-        var culling = viewport.AddComponent<ViewportCulling>();
-        culling.viewport = (RectTransform)viewport.transform;
-        culling.content = container;
+        var container = ScrollingColumn.Build(scene, viewport, 920f, topPadding: 10);
         popUp.newsContainer = container;
         popUp.blockSize = new Vector2(920f, 320f);
         popUp.padding = 30f;
